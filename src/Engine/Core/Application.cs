@@ -1,0 +1,116 @@
+namespace Engine;
+
+/// <summary>Draws the frame between BeginDraw and the end-of-frame tasks; the rendering layer installs one.</summary>
+public interface IFrameRenderer
+{
+    void RenderFrame(Scene scene, IPlatformBackend backend);
+}
+
+/// <summary>
+/// The frame loop on the main thread. Order of a frame: clock, posted completions, Start and Update,
+/// frame tasks, LateUpdate, drawing, end-of-frame tasks, present, deferred destroys.
+/// </summary>
+public static class Application
+{
+    private static volatile bool _quitRequested;
+
+    public static IPlatformBackend Backend { get; private set; } = new HeadlessBackend();
+    public static IFrameRenderer? Renderer { get; set; }
+    public static bool IsRunning { get; private set; }
+    public static bool IsQuitting => _quitRequested;
+    /// <summary>Quit after this many frames (0: no limit).</summary>
+    public static int FrameLimit { get; set; }
+    /// <summary>Called after the frame was drawn, before end-of-frame tasks (overlays such as the UI canvas).</summary>
+    public static event Action? AfterSceneDrawn;
+    /// <summary>Called once before the loop ends (last-frame screenshots, flushing logs).</summary>
+    public static event Action? Quitting;
+    /// <summary>Per-frame hook before Update (input snapshot).</summary>
+    public static event Action? FrameStarted;
+
+    public static int ScreenWidth => Backend.ScreenWidth;
+    public static int ScreenHeight => Backend.ScreenHeight;
+
+    /// <summary>Uses the given backend (window or headless) and a fresh clock; the current scene stays.</summary>
+    public static void Initialize(IPlatformBackend backend)
+    {
+        Backend = backend;
+        MainThread.BindToCurrentThread();
+        Time.Reset();
+        _quitRequested = false;
+    }
+
+    public static void Quit() => _quitRequested = true;
+
+    /// <summary>Runs one frame.</summary>
+    public static void RunFrame()
+    {
+        var scene = Scene.Current;
+        Time.BeginFrame();
+        Backend.BeginFrame();
+        FrameStarted?.Invoke();
+        MainThread.Drain();
+        scene.RunUpdate();
+        scene.Tasks.ResumeFrame();
+        scene.RunLateUpdate();
+        Backend.BeginDraw();
+        try { Renderer?.RenderFrame(scene, Backend); }
+        catch (Exception e) { Log.Exception(e, "frame rendering"); }
+        try { AfterSceneDrawn?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "overlay drawing"); }
+        scene.Tasks.ResumeEndOfFrame();
+        if (FrameLimit > 0 && Time.frameCount >= FrameLimit) _quitRequested = true;
+        if (_quitRequested) RaiseQuitting();
+        Backend.EndFrame();
+        scene.ProcessDeferredDestroys();
+    }
+
+    private static bool _quittingRaised;
+    private static void RaiseQuitting()
+    {
+        if (_quittingRaised) return;
+        _quittingRaised = true;
+        try { Quitting?.Invoke(); } catch (Exception e) { Log.Exception(e, "quit handler"); }
+    }
+
+    /// <summary>Runs frames until Quit, the frame limit or the window closes.</summary>
+    public static void Run()
+    {
+        IsRunning = true;
+        try
+        {
+            while (!_quitRequested && !Backend.ShouldClose) RunFrame();
+            RaiseQuitting();
+        }
+        finally
+        {
+            IsRunning = false;
+            Backend.Shutdown();
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds or the frame count is reached; for tests.</summary>
+    public static bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            RunFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>Back to a clean state (tests): new scene, headless backend, no hooks.</summary>
+    public static void ResetForTests(IPlatformBackend? backend = null)
+    {
+        Scene.Current.Clear();
+        Scene.Current = new Scene();
+        Renderer = null;
+        AfterSceneDrawn = null;
+        Quitting = null;
+        FrameStarted = null;
+        FrameLimit = 0;
+        _quittingRaised = false;
+        Initialize(backend ?? new HeadlessBackend());
+        MainThread.Drain();
+    }
+}

@@ -1,0 +1,9 @@
+namespace Viewer;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        return ViewerApp.Run(args);
+    }
+}

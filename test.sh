@@ -1,0 +1,27 @@
+#!/usr/bin/env bash
+# Builds and runs every test; window tests draw in a hidden window on a virtual screen.
+set -uo pipefail
+cd "$(dirname "$0")"
+bash scripts/install-deps || exit 1
+dotnet build Viewer.sln -c Debug -nologo -v quiet 2>&1 | tail -n 30
+[ "${PIPESTATUS[0]}" -eq 0 ] || { echo "build failed"; exit 1; }
+out=$(mktemp -d)
+export LIBGL_ALWAYS_SOFTWARE=1
+# Output goes to a file, not a pipe: a pipe closed early would leave Xvfb running.
+xvfb-run -a -s "-screen 0 1280x800x24" \
+  dotnet test Viewer.sln --no-build -nologo --logger "trx" --results-directory "$out" "$@" > "$out/test.log" 2>&1
+rc=$?
+grep -E '^(Passed!|Failed!|  Failed |Test Run|Total tests|\s+Passed:|\s+Failed:|\[xUnit.net.*\]\s+.*\[FAIL\])' "$out/test.log" | head -n 200
+grep -E 'error|Error Message|Stack Trace' -A 6 "$out/test.log" | head -n 150 || true
+python3 - "$out" <<'PY' || true
+import sys, glob, re
+p = f = s = 0
+for t in glob.glob(sys.argv[1] + "/*.trx"):
+    x = open(t, encoding="utf-8").read()
+    m = re.search(r'<Counters [^>]*', x)
+    if m:
+        c = dict(re.findall(r'(\w+)="(\d+)"', m.group(0)))
+        p += int(c.get("passed", 0)); f += int(c.get("failed", 0)); s += int(c.get("notExecuted", 0))
+print(f"{p} passed, {f} failed, {s} skipped")
+PY
+exit $rc

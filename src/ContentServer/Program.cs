@@ -83,7 +83,7 @@ public static class Program
 
     private static int Serve(string data, Dictionary<string, string> opts)
     {
-        var options = new ContentServerOptions { DataDirectory = data }.WithEnvironment();
+        var options = new ContentServerOptions { DataDirectory = data, HandleConsoleSignals = true }.WithEnvironment();
         if (opts.TryGetValue("--port", out var p))
         {
             if (!int.TryParse(p, out int port) || port is < 0 or > 65535) throw new UsageException("--port must be 0..65535");
@@ -94,10 +94,7 @@ public static class Program
 
         var host = ContentServerHost.StartAsync(options).GetAwaiter().GetResult();
         Console.WriteLine($"Content server listening on {host.BaseUrl} (data {Path.GetFullPath(data)})");
-        var done = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
-        done.Wait();
+        host.WaitForShutdownAsync().GetAwaiter().GetResult();
         host.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
     }

@@ -145,6 +145,8 @@ public class ConsumedEvent : Component
         {
             default_touch_action_type_prev = DefaultEventActionType.NONE;
             pinch_reference_distance = -1;
+            // All fingers up ends the gesture: the next one must not be compared with stale touches.
+            if (touches.Count == 0) touch_events_prev.Clear();
             return new ViewAreaEvent(ViewAreaEventType.TOUCH_EVENT_NONE, DefaultEventActionType.NONE, Vector3.Zero, 0, cam, false, false, false);
         }
         int n = touches.Count, p = touch_events_prev.Count;

@@ -165,7 +165,7 @@ public sealed class CatalogueTests(CatalogueFixture f) : IClassFixture<Catalogue
         Assert.Equal("ready", j.GetProperty("record").GetProperty("status").GetString());
         var index = await f.Http.GetByteArrayAsync(j.GetProperty("record").GetProperty("url").GetString() + "/android/scnidx/scnidxbundle");
         Assert.Equal(ServerFixture.Bytes(4000, 22), index);
-        Assert.Empty(Directory.GetDirectories(f.Host.ModelsDirectory).Where(d => Path.GetFileName(d).Contains('.')));
+        Assert.DoesNotContain(Directory.GetDirectories(f.Host.ModelsDirectory), d => Path.GetFileName(d).Contains('.'));
     }
 
     [Fact]

@@ -49,6 +49,23 @@ public static class FontsBench
                 Console.WriteLine($"atlas of {n} CJK glyphs: {buildMs[^1]:F1} ms");
             }
             results["atlas_cjk_glyphs"] = counts;
+
+            // Growing an atlas of 2000 CJK glyphs by one new character at a time (a new page each, merged every eight).
+            using (var grow = new FontService())
+            {
+                grow.Prepare(string.Concat(Enumerable.Range(0x4E00, 2000).Select(char.ConvertFromUtf32)));
+                var steps = new List<double>();
+                for (int i = 0; i < 40; i++)
+                {
+                    var t = Stopwatch.StartNew();
+                    grow.Prepare(char.ConvertFromUtf32(0x6000 + i));
+                    steps.Add(t.Elapsed.TotalMilliseconds);
+                }
+                results["grow_by_one_after_2000_mean_ms"] = steps.Average();
+                steps.Sort();
+                results["grow_by_one_after_2000_median_ms"] = steps[steps.Count / 2];
+                results["grow_by_one_after_2000_max_ms"] = steps[^1];
+            }
             results["atlas_build_ms"] = buildMs;
 
             // One frame of 60 lines in seven scripts, after the atlases hold every code point.

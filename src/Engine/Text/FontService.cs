@@ -54,7 +54,7 @@ public sealed class FontService : IDisposable
     private readonly HashSet<int> _missing = new();
     private bool _disposed;
 
-    /// <summary>How many times an atlas was built (grows when new text appears).</summary>
+    /// <summary>How many atlas pages were built so far (new text adds pages; merging builds one more).</summary>
     public int AtlasBuilds { get; private set; }
 
     public FontService(FontServiceOptions? options = null)

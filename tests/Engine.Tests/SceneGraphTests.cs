@@ -8,13 +8,13 @@ namespace Engine.Tests;
 public sealed class Recorder : Component
 {
     public readonly List<string> Events = new();
-    protected internal override void Awake() => Events.Add("Awake");
-    protected internal override void OnEnable() => Events.Add("OnEnable");
-    protected internal override void Start() => Events.Add("Start");
-    protected internal override void Update() => Events.Add("Update");
-    protected internal override void LateUpdate() => Events.Add("LateUpdate");
-    protected internal override void OnDisable() => Events.Add("OnDisable");
-    protected internal override void OnDestroy() => Events.Add("OnDestroy");
+    protected override void Awake() => Events.Add("Awake");
+    protected override void OnEnable() => Events.Add("OnEnable");
+    protected override void Start() => Events.Add("Start");
+    protected override void Update() => Events.Add("Update");
+    protected override void LateUpdate() => Events.Add("LateUpdate");
+    protected override void OnDisable() => Events.Add("OnDisable");
+    protected override void OnDestroy() => Events.Add("OnDestroy");
 }
 
 public class SceneGraphTests

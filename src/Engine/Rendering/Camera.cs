@@ -35,9 +35,9 @@ public sealed class Camera : Component
         }
     }
 
-    protected internal override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }
-    protected internal override void OnDisable() => _all.Remove(this);
-    protected internal override void OnDestroy() => _all.Remove(this);
+    protected override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }
+    protected override void OnDisable() => _all.Remove(this);
+    protected override void OnDestroy() => _all.Remove(this);
 
     /// <summary>The viewport in window pixels (origin bottom-left).</summary>
     public Rect pixelRect

@@ -19,9 +19,9 @@ public sealed class Light : Component
 
     public static IReadOnlyList<Light> allLights => _all;
 
-    protected internal override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }
-    protected internal override void OnDisable() => _all.Remove(this);
-    protected internal override void OnDestroy() => _all.Remove(this);
+    protected override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }
+    protected override void OnDisable() => _all.Remove(this);
+    protected override void OnDestroy() => _all.Remove(this);
 }
 
 public enum AmbientMode { Skybox = 0, Trilight = 1, Flat = 3 }

@@ -71,7 +71,7 @@ public sealed class Scene
     {
         _all.Add(c);
         c.awoken = true;
-        try { c.Awake(); } catch (Exception e) { Log.Exception(e, $"Awake of {c.GetType().Name} on '{c.sceneObject.name}'"); }
+        try { c.InvokeAwake(); } catch (Exception e) { Log.Exception(e, $"Awake of {c.GetType().Name} on '{c.sceneObject.name}'"); }
         RefreshEnabledState(c);
     }
 
@@ -83,13 +83,13 @@ public sealed class Scene
         {
             c.enabledNotified = true;
             if (!c.started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
-            try { c.OnEnable(); } catch (Exception e) { Log.Exception(e, $"OnEnable of {c.GetType().Name} on '{c.sceneObject.name}'"); }
+            try { c.InvokeOnEnable(); } catch (Exception e) { Log.Exception(e, $"OnEnable of {c.GetType().Name} on '{c.sceneObject.name}'"); }
         }
         else if (!should && c.enabledNotified)
         {
             c.enabledNotified = false;
             Tasks.StopAllOwnedBy(c);
-            try { c.OnDisable(); } catch (Exception e) { Log.Exception(e, $"OnDisable of {c.GetType().Name} on '{c.sceneObject.name}'"); }
+            try { c.InvokeOnDisable(); } catch (Exception e) { Log.Exception(e, $"OnDisable of {c.GetType().Name} on '{c.sceneObject.name}'"); }
         }
     }
 
@@ -108,7 +108,7 @@ public sealed class Scene
         foreach (var c in _updateSnapshot)
         {
             if (!c.isActiveAndEnabled || !c.started) continue;
-            try { c.Update(); } catch (Exception e) { Log.Exception(e, $"Update of {c.GetType().Name} on '{c.sceneObject.name}'"); }
+            try { c.InvokeUpdate(); } catch (Exception e) { Log.Exception(e, $"Update of {c.GetType().Name} on '{c.sceneObject.name}'"); }
         }
     }
 
@@ -118,7 +118,7 @@ public sealed class Scene
         foreach (var c in _updateSnapshot)
         {
             if (!c.isActiveAndEnabled || !c.started) continue;
-            try { c.LateUpdate(); } catch (Exception e) { Log.Exception(e, $"LateUpdate of {c.GetType().Name} on '{c.sceneObject.name}'"); }
+            try { c.InvokeLateUpdate(); } catch (Exception e) { Log.Exception(e, $"LateUpdate of {c.GetType().Name} on '{c.sceneObject.name}'"); }
         }
     }
 
@@ -134,7 +134,7 @@ public sealed class Scene
                 if (c.started || c.destroyed) continue;
                 if (!c.isActiveAndEnabled) { continue; }
                 c.started = true;
-                try { c.Start(); } catch (Exception e) { Log.Exception(e, $"Start of {c.GetType().Name} on '{c.sceneObject.name}'"); }
+                try { c.InvokeStart(); } catch (Exception e) { Log.Exception(e, $"Start of {c.GetType().Name} on '{c.sceneObject.name}'"); }
             }
         }
     }
@@ -185,11 +185,11 @@ public sealed class Scene
         if (c.enabledNotified)
         {
             c.enabledNotified = false;
-            try { c.OnDisable(); } catch (Exception e) { Log.Exception(e, $"OnDisable of {c.GetType().Name}"); }
+            try { c.InvokeOnDisable(); } catch (Exception e) { Log.Exception(e, $"OnDisable of {c.GetType().Name}"); }
         }
         Tasks.StopAllOwnedBy(c);
         c.destroyed = true;
-        try { c.OnDestroy(); } catch (Exception e) { Log.Exception(e, $"OnDestroy of {c.GetType().Name}"); }
+        try { c.InvokeOnDestroy(); } catch (Exception e) { Log.Exception(e, $"OnDestroy of {c.GetType().Name}"); }
         c.sceneObject.components.Remove(c);
         _all.Remove(c);
         _pendingStart.Remove(c);

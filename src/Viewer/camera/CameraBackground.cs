@@ -1,0 +1,6 @@
+using Engine;
+
+namespace Viewer;
+
+/// <summary>The gradient behind the model.</summary>
+public class CameraBackground : Component { }

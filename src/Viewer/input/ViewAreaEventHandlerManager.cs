@@ -1,0 +1,4 @@
+namespace Viewer;
+
+/// <summary>Owner of the active tool.</summary>
+public class ViewAreaEventHandlerManager { }

@@ -1,0 +1,11 @@
+using Engine;
+
+namespace Viewer;
+
+/// <summary>Main screen of the VR viewer.</summary>
+public class ViewerVRUI : Component
+{
+    public ConsumedEvent? consumed_event;
+    public ViewerActionListenerData? viewer_action_listener_data;
+    public ViewAreaEventHandlerManager? view_area_event_handler_manager;
+}

@@ -766,6 +766,8 @@ public sealed class SceneRenderer : IFrameRenderer
                 case UniformType.FloatVec4:
                 {
                     Vector4 x = found ? v.v : (pu.propertyId == Material.ColorId ? Vector4.One : Vector4.Zero);
+                    // Colour components above 1 (an alpha of 255) count as 1.
+                    if (found && v.kind == PropKind.Color) x = Vector4.Clamp(x, Vector4.Zero, Vector4.One);
                     if (pu.propertyId == ClipPlaneId)
                     {
                         // The plane is given in world space; the shader sees camera-relative positions.

@@ -33,10 +33,14 @@ public static class RenderBench
             r.Add("gl", GLDevice.Version + " / " + GLDevice.Renderer);
 
             // Empty frame, with and without the float-depth target (the blit is its extra cost).
-            Fig("empty_frame_float_depth", Measure(frames * 4));
-            renderer.UseReversedFloatDepth = false;
-            Fig("empty_frame_window_depth", Measure(frames * 4));
+            var empty = Interleaved(frames * 2, new (Action, Action?)[]
+            {
+                (() => renderer.UseReversedFloatDepth = true, null),
+                (() => renderer.UseReversedFloatDepth = false, null),
+            });
             renderer.UseReversedFloatDepth = true;
+            Fig("empty_frame_float_depth", empty[0]);
+            Fig("empty_frame_window_depth", empty[1]);
 
             // 1. One 1M-triangle mesh: scene shader (lit, visibility array) vs one bare draw.
             var big = Grid(708, 708, 20f);
@@ -51,24 +55,26 @@ public static class RenderBench
             void DrawBig() => Graphics.DrawMesh(big, Engine.Matrix4x4.identity, sceneMat, 0, null, 0, block);
             long tris = big.TriangleCount(0);
             r.Add("big_mesh_triangles", tris);
-            double scene = Measure(frames, DrawBig);
-            Fig("mesh_1M_scene_shader", scene);
-            r.Add("mesh_1M_scene_shader_triangles_submitted", renderer.LastFrameStatistics.triangles);
-            sun.shadows = LightShadows.Soft;
-            Fig("mesh_1M_scene_shader_with_shadow_map", Measure(frames, DrawBig));
-            sun.shadows = LightShadows.None;
-            renderer.UseReversedFloatDepth = false;
-            Fig("mesh_1M_scene_shader_window_depth", Measure(frames, DrawBig));
-            renderer.UseReversedFloatDepth = true;
-
+            // Measured in turns (one frame each) so that load from other processes hits every case alike.
             var bare = new BareRenderer(big, cam);
-            Application.Renderer = bare;
-            double bareMs = Measure(frames);
+            var res = Interleaved(frames, new (Action, Action?)[]
+            {
+                (() => { Application.Renderer = renderer; renderer.UseReversedFloatDepth = true; sun.shadows = LightShadows.None; }, DrawBig),
+                (() => { Application.Renderer = renderer; renderer.UseReversedFloatDepth = false; sun.shadows = LightShadows.None; }, DrawBig),
+                (() => Application.Renderer = bare, null),
+                (() => { Application.Renderer = renderer; renderer.UseReversedFloatDepth = true; sun.shadows = LightShadows.Soft; }, DrawBig),
+            });
+            Application.Renderer = renderer; renderer.UseReversedFloatDepth = true; sun.shadows = LightShadows.None;
+            double scene = res[0], bareMs = res[2];
+            Fig("mesh_1M_scene_shader", scene);
+            Fig("mesh_1M_scene_shader_window_depth", res[1]);
             Fig("mesh_1M_bare_gl_call", bareMs);
-            Application.Renderer = renderer;
+            Fig("mesh_1M_scene_shader_with_shadow_map", res[3]);
             r.Add("mesh_1M_ratio_scene_to_bare", Math.Round(scene / bareMs, 3));
+            r.Add("mesh_1M_ratio_window_depth_to_bare", Math.Round(res[1] / bareMs, 3));
             r.Add("mesh_1M_target_ratio", 1.25);
             r.Add("mesh_1M_within_target", scene <= bareMs * 1.25);
+            r.Add("load_average_1min", File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?");
 
             // 2. 1000 draws of 1000 triangles (per-draw property blocks, as combined meshes draw).
             var k1 = Grid(23, 22, 0.5f);
@@ -159,6 +165,25 @@ public static class RenderBench
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
         return BenchResult.Median(times);
+    }
+
+    /// <summary>Medians of several set-ups measured in turns, one frame each, so that load from other processes hits them alike.</summary>
+    private static double[] Interleaved(int rounds, (Action setup, Action? perFrame)[] cases)
+    {
+        var gl = GLDevice.Gl!;
+        var times = cases.Select(_ => new List<double>()).ToArray();
+        for (int round = -2; round < rounds; round++)
+            for (int c = 0; c < cases.Length; c++)
+            {
+                cases[c].setup();
+                cases[c].perFrame?.Invoke(); Application.RunFrame(); gl.Finish();   // settle after the switch
+                var sw = Stopwatch.StartNew();
+                cases[c].perFrame?.Invoke();
+                Application.RunFrame();
+                gl.Finish();
+                if (round >= 0) times[c].Add(sw.Elapsed.TotalMilliseconds);
+            }
+        return times.Select(BenchResult.Median).ToArray();
     }
 
     /// <summary>The same vertex and index buffers drawn by one glDrawElements with position-only shading.</summary>

@@ -598,6 +598,8 @@ public sealed class SceneRenderer : IFrameRenderer
         VariantFlags flags = 0;
         if (!shadow0 && it.material.mainTexture is { IsDestroyed: false }) flags |= VariantFlags.MainTexture;
         if (!shadow0 && _shadowValid && it.receiveShadows) flags |= VariantFlags.ReceiveShadows;
+        // With every object of the draw visible (the usual case) the variant without the per-vertex lookup is used.
+        if (it.material.shader.Description.PerObjectVisibility && AllVisible(it.block, it.material)) flags |= VariantFlags.AllVisible;
         var prog = it.material.shader.GetVariant(it.material.keywordKey, pass, instanced, flags);
         if (prog == null) return;
         bool shadow = pass == ShaderPass.ShadowCaster;
@@ -659,6 +661,17 @@ public sealed class SceneRenderer : IFrameRenderer
         gl.BindVertexArray(0);
         if (shadow) { _stats.shadowDrawCalls++; _stats.shadowTriangles += tris; }
         else { _stats.drawCalls++; _stats.triangles += tris; }
+    }
+
+    private static bool AllVisible(PropertySheet? block, Material m)
+    {
+        PropValue v = default;
+        if (!((block != null && block.TryGet(Shader.VisibleSubmeshesId, out v)) || m.sheet.TryGet(Shader.VisibleSubmeshesId, out v))) return true;
+        if (v.kind != PropKind.FloatArray || v.array == null) return true;
+        int n = Math.Min(v.arrayCount, 256);
+        var a = v.array;
+        for (int i = 0; i < n; i++) if (a[i] < 0.5f) return false;
+        return true;
     }
 
     private unsafe uint InstanceBuffer(GL gl, Graphics.Request r)

@@ -107,7 +107,7 @@ public sealed class Shader
         if (instanced) defines.Add("INSTANCING");
         if (Description.Lit) defines.Add("LIT");
         if (Description.Blend) defines.Add("BLEND");
-        if (Description.PerObjectVisibility) defines.Add("VISIBILITY");
+        if (Description.PerObjectVisibility && (flags & VariantFlags.AllVisible) == 0) defines.Add("VISIBILITY");
         if (Description.VertexColor) defines.Add("VERTEX_COLOR");
         if (pass == ShaderPass.ShadowCaster) defines.Add("PASS_SHADOW");
         if ((flags & VariantFlags.MainTexture) != 0) defines.Add("MAINTEX");
@@ -121,12 +121,14 @@ public sealed class Shader
     /// <summary>Number of compiled variants (tests check the cache).</summary>
     internal int VariantCount => _variants.Count;
 
+    internal static readonly int VisibleSubmeshesId = PropertyToID("_tl_visible_submeshes");
+
     public override string ToString() => name;
 }
 
 /// <summary>Variant switches the renderer decides per draw (not material keywords).</summary>
 [Flags]
-internal enum VariantFlags { MainTexture = 1, ReceiveShadows = 2 }
+internal enum VariantFlags { MainTexture = 1, ReceiveShadows = 2, AllVisible = 4 }
 
 /// <summary>Compiled programs by their full define list, shared by shaders with equal defines.</summary>
 internal static class ShaderCache

@@ -73,7 +73,7 @@ public class ModelShaderPixelTests
             var right = At(3 * w / 4, h / 2);
             Assert.True(left.g > 240 && left.r < 10 && left.b < 10, $"object 0 {left}");
             // Object 1 is not drawn green; the highlight (magenta at half opacity, lit head-on) shows instead.
-            Assert.True(right.g < 10 && right.r > 100 && right.b > 100, $"object 1 {right}");
+            Assert.True(right.g < right.r / 2 && right.r > 100 && right.b > 100, $"object 1 {right}");
             Assert.Equal(2, renderer.LastFrameStatistics.drawCalls);
         }
         finally

@@ -92,10 +92,20 @@ public sealed class RaylibWindow : IPlatformBackend
 
     public void SetTitle(string title) => Raylib.SetWindowTitle(title);
 
+    /// <summary>Closes the window and its GL context; GPU objects made in it are gone.</summary>
     public void Shutdown()
     {
         if (!_open) return;
         _open = false;
+        GLDevice.ContextLost();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Closes whatever window the process has open (end of the process, test clean-up).</summary>
+    public static void CloseNativeWindow()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        GLDevice.ContextLost();
         Raylib.CloseWindow();
     }
 }

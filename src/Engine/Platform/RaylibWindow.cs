@@ -83,6 +83,7 @@ public sealed class RaylibWindow : IPlatformBackend
     {
         if (!_open) return;
         _open = false;
+        GLDevice.ContextLost();
         Raylib.CloseWindow();
     }
 }

@@ -80,9 +80,9 @@ public sealed class MeshRenderer : Component
     public void SetPropertyBlock(MaterialPropertyBlock? block) => propertyBlock = block;
 
     private static int _order;
-    protected internal override void OnEnable() { if (!_active.Contains(this)) { registrationOrder = _order++; _active.Add(this); } }
-    protected internal override void OnDisable() => _active.Remove(this);
-    protected internal override void OnDestroy()
+    protected override void OnEnable() { if (!_active.Contains(this)) { registrationOrder = _order++; _active.Add(this); } }
+    protected override void OnDisable() => _active.Remove(this);
+    protected override void OnDestroy()
     {
         _active.Remove(this);
         if (_ownCopy != null) Asset.Destroy(_ownCopy);

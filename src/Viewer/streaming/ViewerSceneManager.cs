@@ -15,7 +15,7 @@ public class ViewerSceneManager : Component
     public const string kFreeingVisibleNodes = "Freeing visible nodes...";
 
     /// <summary>Makes the download side when the component is first enabled; replaced by the wiring of the download layer.</summary>
-    public static Func<IStreamingBackend> StreamingBackendFactory = () => new OfflineStreamingBackend();
+    public static Func<IStreamingBackend> StreamingBackendFactory = () => new AssetBrokerBackend(AssetBroker.makeAssetBroker());
 
     public readonly List<SceneManager> scene_managers = new();
     public IStreamingBackend? asset_broker;

@@ -17,7 +17,7 @@ public class AssetBrokerTests : IDisposable
         host = new SceneObject("ViewerManager").AddComponent<TaskHost>();
         broker = AssetBroker.makeAssetBroker();
         broker.SetParentComponent(host);
-        broker.BundleParser = TestBundles.Parse;
+        broker.BundleParser = (bytes, _) => TestBundles.Parse(bytes);
         broker.RetryPolicy = DownloadRetryPolicy.None;
     }
 

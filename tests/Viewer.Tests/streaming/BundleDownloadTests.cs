@@ -1,5 +1,7 @@
 using ContentServer;
 using Engine;
+using tlviewer;
+using Bundle = Engine.Bundle;
 
 namespace Viewer.Tests.Streaming;
 
@@ -19,12 +21,10 @@ public class BundleDownloadTests : IClassFixture<LoopbackServerFixture>
         host = new SceneObject("ViewerManager").AddComponent<TaskHost>();
         broker = AssetBroker.makeAssetBroker();
         broker.SetParentComponent(host);
-        broker.BundleParser = TestBundles.Parse;
         broker.RetryPolicy = new DownloadRetryPolicy { MaxRetries = 2, BaseDelay = TimeSpan.FromMilliseconds(20) };
     }
 
-    private string PublishMesh(string name = "b12", string asset = "mesh_a") =>
-        fx.Publish(key, "meshes/" + name, TestBundles.Write((asset, "payload of " + name), ("mesh_b", "second asset")));
+    private string PublishMesh(string name = "b12") => fx.Publish(key, "meshes/" + name, RealBundles.MeshBundle(quads: 4));
 
     /// <summary>One requester's answers, in order of arrival across all requesters.</summary>
     private sealed class Answers
@@ -38,7 +38,7 @@ public class BundleDownloadTests : IClassFixture<LoopbackServerFixture>
             Bundles.Add(b);
             PerRequester[idx] = PerRequester.GetValueOrDefault(idx) + 1;
             Assert.False(b?.IsUnloaded ?? false); // still usable while handed out
-            if (b != null) Assert.Equal("payload of b12", b.LoadAsset<string>("mesh_a"));
+            if (b != null) Assert.Equal(16, b.LoadAsset<CombinedMeshDefinitionBundleGroup>("mesh_a")!.meshes_definition[0].serializable_mesh.vertices.Length);
         };
         public Action Error(string tag, int idx) => () =>
         {
@@ -80,7 +80,7 @@ public class BundleDownloadTests : IClassFixture<LoopbackServerFixture>
     [InlineData(Failure.ServerErrorOnce, true, 2, null)]
     [InlineData(Failure.Stall, false, 3, "timed out")]
     [InlineData(Failure.Truncated, false, 3, "cut short|connection failed")]
-    [InlineData(Failure.Corrupted, false, 1, "checksum mismatch")]
+    [InlineData(Failure.Corrupted, false, 1, "bundle \"")] // the reader names the bundle and what is wrong
     public void Failures_end_in_exactly_one_callback_per_requester_and_a_clear_log_line(Failure failure, bool succeeds, int httpRequests, string? logged)
     {
         var baseUrl = PublishMesh();
@@ -118,7 +118,7 @@ public class BundleDownloadTests : IClassFixture<LoopbackServerFixture>
     public void A_slow_trickle_within_the_time_out_still_delivers()
     {
         var baseUrl = PublishMesh();
-        fx.Server.Faults.Add(new FaultRule(FaultKind.Trickle) { PathPattern = new Uri(baseUrl + "/meshes/b12").AbsolutePath, TrickleBytesPerSecond = 400 });
+        fx.Server.Faults.Add(new FaultRule(FaultKind.Trickle) { PathPattern = new Uri(baseUrl + "/meshes/b12").AbsolutePath, TrickleBytesPerSecond = 2000 });
         var a = new Answers();
         var t = Request(a, baseUrl, 0);
         Assert.True(Frames.RunUntil(() => t.IsDone));
@@ -156,7 +156,7 @@ public class BundleDownloadTests : IClassFixture<LoopbackServerFixture>
         var baseA = PublishMesh();
         fx.Server.Faults.Add(FaultKind.NotFound, new Uri(baseA + "/meshes/b12").AbsolutePath);
         var otherKey = key + "x";
-        var baseB = fx.Publish(otherKey, "meshes/b12", TestBundles.Write(("mesh_a", "payload of b12")));
+        var baseB = fx.Publish(otherKey, "meshes/b12", RealBundles.MeshBundle());
         fx.Server.Faults.Add(FaultKind.NotFound, new Uri(baseB + "/meshes/b12").AbsolutePath, times: 1);
         var a = new Answers();
         var t1 = Request(a, baseA, 0);
@@ -199,15 +199,15 @@ public class BundleDownloadTests : IClassFixture<LoopbackServerFixture>
     [Fact]
     public void The_scene_index_comes_from_its_fixed_address_and_its_assets_stay_usable_after_release()
     {
-        var baseUrl = fx.Publish(key, "scnidx/scnidxbundle", TestBundles.Write((AssetBroker.SceneIdxObjectNameAsset, "the index")));
-        string? index = null;
+        var baseUrl = fx.Publish(key, "scnidx/scnidxbundle", RealBundles.SceneIndex());
+        PartitionedScene? index = null;
         Bundle? got = null;
         int errors = 0;
         broker.verbose_download = true;
         using var logs = new LogCapture();
-        var t = broker.StartFrameTask(broker.GetSceneIndexBundle(baseUrl, b => { got = b; index = b.LoadAsset<string>("adr_scnidx"); }, () => errors++));
+        var t = broker.StartFrameTask(broker.GetSceneIndexBundle(baseUrl, b => { got = b; index = b.LoadAsset<PartitionedScene>("adr_scnidx"); }, () => errors++));
         Assert.True(Frames.RunUntil(() => t.IsDone));
-        Assert.Equal("the index", index);
+        Assert.Equal(new Vector3(10, 0, 5), index!.bbox_wcs.center);
         Assert.Equal(0, errors);
         Assert.True(got!.IsUnloaded);
         Assert.True(logs.Has("Issued webrequest scnidx model: " + baseUrl));

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using ContentServer;
 using Engine;
+using tlviewer;
 
 namespace Viewer.Tests.Streaming;
 
@@ -86,6 +87,38 @@ public static class TestBundles
             return true;
         }
     }
+}
+
+/// <summary>Real partitioned-scene bundles written with the format's writer.</summary>
+public static class RealBundles
+{
+    public static SerializableMesh Mesh(int quads)
+    {
+        var v = new List<Vector3>();
+        var idx = new List<int>();
+        for (int q = 0; q < quads; q++)
+        {
+            int b = v.Count;
+            v.Add(new Vector3(q, 0, 0)); v.Add(new Vector3(q + 1, 0, 0)); v.Add(new Vector3(q + 1, 1, 0)); v.Add(new Vector3(q, 1, 0));
+            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        var m = new SerializableMesh { vertices = v.ToArray(), normals = v.Select(_ => new Vector3(0, 0, -1)).ToArray(), submeshes = { new SerializableSubMesh { indices = idx.ToArray() } } };
+        m.RecalculateBounds();
+        return m;
+    }
+
+    /// <summary>A mesh bundle with a combined group "mesh_a" (<paramref name="quads"/> quads) and an instanced source "mesh_b".</summary>
+    public static byte[] MeshBundle(int quads = 4) => new BundleWriter("test mesh bundle")
+        .Add("mesh_a", new CombinedMeshDefinitionBundleGroup
+        {
+            meshes_definition = new[] { new CombinedMeshBundleDefinition { serializable_mesh = Mesh(quads), material_ids = new[] { 0 }, submeshes_ids = new[] { 0 } } },
+        })
+        .Add("mesh_b", MeshGroupDefinition.MakeMeshGroupDefinition(Mesh(1), new[] { 0 }, new[] { 0 }))
+        .ToArray();
+
+    public static byte[] SceneIndex() => new BundleWriter("test index")
+        .Add(AssetBroker.SceneIdxObjectNameAsset, PartitionedScene.MakePartitionedSceneInstance(new SerializableBounds(new Vector3(10, 0, 5), new Vector3(1, 2, 3)), 0, 0, 0))
+        .ToArray();
 }
 
 /// <summary>A content server on a loopback port serving model folders written by the tests.</summary>

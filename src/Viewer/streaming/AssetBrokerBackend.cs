@@ -124,14 +124,14 @@ public sealed class DownloadOnlyRepresentation : IModelRepresentation
         {
             var name = group.asset_location.addressable_mesh_definition_name_in_bundle;
             yield return broker.GetCombinedMeshBundle(group.asset_location, base_url, 0,
-                (bundle, _) => { if (bundle == null || !bundle.TryLoadAsset<CombinedMeshDefinitionBundleGroup>(name, out _, out _)) error = true; },
+                (bundle, idx) => { if (bundle == null || !bundle.TryLoadAsset<CombinedMeshDefinitionBundleGroup>(name, out _, out _)) error = true; },
                 () => error = true);
         }
         foreach (var geometry in node.instanced_geometries)
         {
             var name = geometry.instanced_geometry_location.addressable_mesh_definition_name_in_bundle;
             yield return broker.GetInstancedMeshBundle(geometry.instanced_geometry_location, base_url, 0,
-                (bundle, _) => { if (bundle != null && !bundle.TryLoadAsset<MeshGroupDefinition>(name, out _, out _)) error = true; },
+                (bundle, idx) => { if (bundle != null && !bundle.TryLoadAsset<MeshGroupDefinition>(name, out _, out _)) error = true; },
                 () => error = true);
         }
         if (released) yield break;
@@ -155,6 +155,7 @@ public sealed class DownloadOnlyRepresentation : IModelRepresentation
     }
 
     public void DrawInstancedMeshes() { }
+    public void IntersectsWithRay(Ray ray, List<PickingResult> results) { }
     public void SetObjectOwnVisibility(string object_db_id, bool visible) { }
     public void ResetObjectsOwnVisibility() { }
     public void IsolateObjects(IReadOnlyCollection<string> object_db_ids) { }

@@ -404,6 +404,19 @@ public sealed class SceneManager
         scene_engine_representation?.DrawInstancedMeshes();
     }
 
+    /// <summary>Hits of the model's loaded nodes; nothing is tested when the ray misses the placed scene box.</summary>
+    public List<PickingResult> IntersectsWithRay(Ray ray, bool consider_psnode_bboxes)
+    {
+        var results = new List<PickingResult>();
+        var rep = scene_engine_representation;
+        if (!canProcessScene() || rep == null) return results;
+        var placed = rep.TransformBounds(PartitionedSceneExtension.ToBounds(scene_definition!.bbox_wcs));
+        if (!placed.IntersectRay(ray)) return results;
+        rep.IntersectsWithRay(ray, results);
+        foreach (var r in results) r.scene_manager = this;
+        return results;
+    }
+
     public void SetObjectOwnVisibility(string object_db_id, bool visible) => scene_engine_representation?.SetObjectOwnVisibility(object_db_id, visible);
     public void ResetObjectsOwnVisibility() => scene_engine_representation?.ResetObjectsOwnVisibility();
     public void IsolateObjects(IReadOnlyCollection<string> object_db_ids) => scene_engine_representation?.IsolateObjects(object_db_ids);

@@ -34,6 +34,9 @@ public interface IModelRepresentation
     void ReleaseResources();
     void DrawInstancedMeshes();
 
+    /// <summary>Appends the hits of every loaded node, in node order.</summary>
+    void IntersectsWithRay(Ray ray, List<PickingResult> results);
+
     void SetObjectOwnVisibility(string object_db_id, bool visible);
     void ResetObjectsOwnVisibility();
     void IsolateObjects(IReadOnlyCollection<string> object_db_ids);

@@ -6,7 +6,7 @@ namespace Viewer;
 /// Runs model streaming for the whole viewer: the list of per-model managers, the per-frame plan within the
 /// memory budget, memory warnings, and the questions about the scene as a whole (centre, bounds, picking).
 /// </summary>
-public class ViewerSceneManager : Component
+public class ViewerSceneManager : Component, ISceneQueries
 {
     public delegate void OnModelLoadedDelegate();
     public delegate void OnUpdateCameraNearFarPlanesDelegate();
@@ -325,6 +325,49 @@ public class ViewerSceneManager : Component
     public void MaximizeBoundingBox(ref Bounds scene_bounds)
     {
         foreach (var m in scene_managers) m.MaximizeBoundingBox(ref scene_bounds);
+    }
+
+    public Bounds MaximizeBoundingBox(Bounds start)
+    {
+        MaximizeBoundingBox(ref start);
+        return start;
+    }
+
+    public IViewerArSceneManager ArSceneManager => ar_scene_manager;
+
+    public bool HasVisibleModels
+    {
+        get
+        {
+            foreach (var m in scene_managers) if (m.canProcessScene()) return true;
+            return false;
+        }
+    }
+
+    /// <summary>How far from the centre the camera must stand to see every enabled, loaded model (zoom to fit).</summary>
+    public float FitDistance(Vector3 forward, Vector3 up, Vector3 right, float half_vertical_angle_rad, float half_horizontal_angle_rad, Vector3 center, float near_plane)
+    {
+        var projected = new ViewportProjectedBBox(forward, up, right, half_horizontal_angle_rad, half_vertical_angle_rad, center);
+        ProjectScenesBBoxOnPlane(projected);
+        return projected.DistanceToSceneCenter(near_plane);
+    }
+
+    /// <summary>Hits on the clipped-away side, when clipping is on; set by the clipping manager.</summary>
+    public Func<Vector3, bool>? picking_discard;
+
+    /// <summary>The best hit over every model in list order; an empty result, never null, when nothing is hit.</summary>
+    public PickingResult performPicking(Ray ray, bool consider_psnode_bboxes)
+    {
+        PickingResult? best = null;
+        foreach (var m in scene_managers)
+        {
+            foreach (var result in m.IntersectsWithRay(ray, consider_psnode_bboxes))
+            {
+                if (picking_discard != null && result.ContainsIntersection() && picking_discard(result.IntersectionPoint)) continue;
+                if (best == null || result.IsBetterThan(best)) best = result;
+            }
+        }
+        return best ?? new PickingResult();
     }
 
     public Bounds VisibleBounds()

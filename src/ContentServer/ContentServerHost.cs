@@ -91,6 +91,8 @@ public sealed partial class ContentServerHost : IAsyncDisposable
         builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
         builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(c => c.LogToStandardErrorThreshold = LogLevel.Trace);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        if (!options.HandleConsoleSignals)
+            builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -141,6 +143,16 @@ public sealed partial class ContentServerHost : IAsyncDisposable
 
     /// <summary>Set by the catalogue part when bundles need a session.</summary>
     private Func<HttpContext, bool>? BundleAccessCheck { get; set; }
+
+    /// <summary>Completes when the server has been asked to stop (a signal, with <see cref="ContentServerOptions.HandleConsoleSignals"/>).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => app.WaitForShutdownAsync(cancellationToken);
+
+    /// <summary>Leaves process signals alone.</summary>
+    private sealed class EmbeddedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -41,6 +41,12 @@ public sealed class ContentServerOptions
     /// <summary>Whether the catalogue, sign-in and platform API (and the database behind them) run; off gives a plain static bundle server.</summary>
     public bool EnableCatalogue { get; set; } = true;
 
+    /// <summary>Whether Ctrl+C and SIGTERM stop the server. Off for a server hosted inside another program, which keeps its own signal handling.</summary>
+    public bool HandleConsoleSignals { get; set; }
+
+    /// <summary>Clock for session and sign-in expiry (tests move it forward).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>Reads the client credentials from the environment when set there ("CONTENTSERVER_API_CLIENT_ID", "CONTENTSERVER_API_CLIENT_SECRET").</summary>
     public ContentServerOptions WithEnvironment()
     {

@@ -140,7 +140,10 @@ public sealed class HttpWebTransport : IWebTransport
 
     private static string DescribeConnectionError(HttpRequestException e)
     {
-        if (e.InnerException is SocketException se) return $"connection failed ({se.SocketErrorCode}): {e.Message}";
-        return "connection failed: " + e.Message;
+        Exception inner = e;
+        while (inner.InnerException != null) inner = inner.InnerException;
+        string detail = ReferenceEquals(inner, e) ? e.Message : $"{e.Message} ({inner.Message})";
+        if (inner is SocketException se) return $"connection failed ({se.SocketErrorCode}): {detail}";
+        return "connection failed: " + detail;
     }
 }

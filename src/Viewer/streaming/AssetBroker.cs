@@ -19,8 +19,8 @@ public sealed partial class AssetBroker
     public int total_webrequest_combined_mesh_issued;
     public int total_webrequest_issued;
 
-    /// <summary>Turns downloaded bytes into bundle contents; runs off the main thread.</summary>
-    public Func<byte[], IBundleContents> BundleParser { get; set; } = DefaultBundleParser;
+    /// <summary>Turns downloaded bytes (and the bundle's name for error messages) into bundle contents; runs off the main thread.</summary>
+    public Func<byte[], string, IBundleContents> BundleParser { get; set; } = PartitionedBundleContents.Read;
 
     public DownloadRetryPolicy RetryPolicy { get; set; } = DownloadRetryPolicy.Default;
 
@@ -69,7 +69,8 @@ public sealed partial class AssetBroker
     public WebRequest MakeBundleRequest(string url)
     {
         var parser = BundleParser;
-        var req = WebRequest.GetBundle(url, parser);
+        string name = WebRequest.RedactForLog(url);
+        var req = WebRequest.GetBundle(url, bytes => parser(bytes, name));
         if (RequestTimeout is TimeSpan t) req.Timeout = t;
         var server = _contentServerUrl;
         var auth = _authorization;
@@ -200,6 +201,4 @@ public sealed partial class AssetBroker
         try { cb?.Invoke(); } catch (Exception e) { Log.Exception(e, "bundle error callback"); }
     }
 
-    private static IBundleContents DefaultBundleParser(byte[] bytes) =>
-        throw new InvalidDataException("no bundle reader installed");
 }

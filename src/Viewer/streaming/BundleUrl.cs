@@ -37,6 +37,7 @@ public static class BundleUrl
             }
         }
         if (single_segment && part.Contains('/')) { reason = "name contains a slash"; return false; }
+        if (!tlviewer.SceneNodeAssetLocation.IsSafeRelativePath(part, !single_segment)) { reason = "unsafe path"; return false; }
         return true;
     }
 

@@ -207,7 +207,8 @@ public sealed class PartitionedSceneNodeBuildData
             entry = new SceneEngineInstancedMeshData(definition, manager);
             map.Add(key, entry);
         }
-        if (instanced_meshes != null) instanced_meshes[current_idx] = MakeInstancedMesh(entry, geometry, current_idx);
+        instanced_meshes ??= new InstancedMesh?[instanced_geometries.Count];
+        instanced_meshes[current_idx] = MakeInstancedMesh(entry, geometry, current_idx);
     }
 
     private InstancedMesh MakeInstancedMesh(SceneEngineInstancedMeshData entry, InstancedMeshDefinition geometry, int j)

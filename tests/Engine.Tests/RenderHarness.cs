@@ -9,10 +9,27 @@ internal sealed class RenderHarness : IDisposable
     public readonly SceneRenderer Renderer;
     public readonly int Width, Height;
 
-    public RenderHarness(int width = 160, int height = 120)
+    // One window for the whole test run: opening and closing GL windows repeatedly is slow and
+    // exhausts the virtual display's connections.
+    private static RaylibWindow? _shared;
+    public const int Size_W = 200, Size_H = 150;
+
+    public static RaylibWindow SharedWindow => _shared ??= Open();
+
+    private static RaylibWindow Open()
     {
-        Width = width; Height = height;
-        Window = new RaylibWindow(new WindowOptions { Width = width, Height = height, Hidden = true, Title = "render test", Resizable = false });
+        // The virtual display sometimes refuses the very first connection of a run; try again briefly.
+        for (int attempt = 0; ; attempt++)
+        {
+            try { return new RaylibWindow(new WindowOptions { Width = Size_W, Height = Size_H, Hidden = true, Title = "render test", Resizable = false }); }
+            catch (InvalidOperationException) when (attempt < 20) { Thread.Sleep(100); }
+        }
+    }
+
+    public RenderHarness()
+    {
+        Width = Size_W; Height = Size_H;
+        Window = SharedWindow;
         Application.ResetForTests(Window);
         Renderer = SceneRenderer.Install();
         RenderSettings.ambientLight = new Color(0.4f, 0.4f, 0.4f, 1);
@@ -48,7 +65,8 @@ internal sealed class RenderHarness : IDisposable
 
     public void Dispose()
     {
-        Window.Shutdown();
+        Application.ResetForTests(Window);
+        Graphics.EndFrame();
         Application.ResetForTests();
     }
 }

@@ -356,8 +356,10 @@ public sealed class SceneRenderer : IFrameRenderer
         var L = _lightDir[_shadowLight];
         var lrot = Quaternion.LookRotation(L, MathF.Abs(L.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         Vector3 right = lrot * Vector3.UnitX, up = lrot * Vector3.UnitY;
-        // Snap the centre to whole shadow texels in world space so the map does not shimmer as the camera moves.
-        float texel = 2 * radius / _shadowSize;
+        // Texels of a power-of-two size, and the centre snapped to whole texels in world space: the map
+        // does not shimmer as the camera moves, and looks the same wherever the model stands.
+        float texel = MathF.Pow(2, MathF.Ceiling(MathF.Log2(2 * radius / _shadowSize)));
+        radius = texel * _shadowSize / 2;
         double wx = center.X + cx, wy = center.Y + cy, wz = center.Z + cz;
         double pr = wx * right.X + wy * right.Y + wz * right.Z, pu = wx * up.X + wy * up.Y + wz * up.Z;
         double dr = Math.Floor(pr / texel) * texel - pr, du = Math.Floor(pu / texel) * texel - pu;
@@ -764,6 +766,8 @@ public sealed class SceneRenderer : IFrameRenderer
                 case UniformType.FloatVec4:
                 {
                     Vector4 x = found ? v.v : (pu.propertyId == Material.ColorId ? Vector4.One : Vector4.Zero);
+                    // Colour components above 1 (an alpha of 255) count as 1.
+                    if (found && v.kind == PropKind.Color) x = Vector4.Clamp(x, Vector4.Zero, Vector4.One);
                     if (pu.propertyId == ClipPlaneId)
                     {
                         // The plane is given in world space; the shader sees camera-relative positions.

@@ -54,6 +54,10 @@ public sealed partial class ContentServerHost
         return Importer.Publish(modelFolder, projectName, collaborationName, modelName, owner?.Id, template);
     }
 
+    /// <summary>A model published earlier under these names (for instance on an earlier run), or null.</summary>
+    public PublishedModel? FindPublished(string projectName, string collaborationName, string modelName)
+        => (Importer ?? throw new InvalidOperationException("The catalogue is switched off on this host")).FindPublished(projectName, collaborationName, modelName);
+
     /// <summary>The catalogue address of one model, as a viewer forms it for a selected model.</summary>
     public string CatalogueModelUrl(string modelId, int apiVersion = 1) => $"{ContentBaseUrl}v{apiVersion}/VIEWER/DOCUMENTS/{Uri.EscapeDataString(modelId)}";
 }

@@ -96,6 +96,8 @@ public sealed partial class ContentServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
+            // No route takes more than a small JSON or form body.
+            k.Limits.MaxRequestBodySize = 1024 * 1024;
             k.Listen(ip, options.Port);
         });
 

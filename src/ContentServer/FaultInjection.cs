@@ -17,6 +17,10 @@ public enum FaultKind
     Corrupt,
     /// <summary>Send the right body slowly, <see cref="FaultRule.TrickleBytesPerSecond"/> at a time.</summary>
     Trickle,
+    /// <summary>Answer <see cref="FaultRule.StatusCode"/> with no body.</summary>
+    Status,
+    /// <summary>Answer <see cref="FaultRule.StatusCode"/> (200 unless set) with <see cref="FaultRule.ReplacementBody"/> instead of the real answer.</summary>
+    Replace,
 }
 
 /// <summary>
@@ -50,6 +54,17 @@ public sealed class FaultRule
 
     public int TrickleBytesPerSecond { get; init; } = 16 * 1024;
 
+    /// <summary>Status of <see cref="FaultKind.Status"/> and <see cref="FaultKind.Replace"/> answers.</summary>
+    public int StatusCode { get; init; } = 200;
+
+    public byte[] ReplacementBody { get; init; } = Array.Empty<byte>();
+
+    public string ReplacementContentType { get; init; } = "application/json";
+
+    /// <summary>A rule that answers every matching request with this text (for instance malformed JSON).</summary>
+    public static FaultRule ReplaceWith(string text, string? pathPattern = null, int statusCode = 200)
+        => new(FaultKind.Replace) { PathPattern = pathPattern, StatusCode = statusCode, ReplacementBody = System.Text.Encoding.UTF8.GetBytes(text) };
+
     internal int Fired;
     internal Regex? PathRegex;
     internal int Id;
@@ -73,6 +88,7 @@ public sealed class FaultInjection
     {
         if (rule.Share is < 0 or > 1 || double.IsNaN(rule.Share)) throw new ArgumentOutOfRangeException(nameof(rule), "Share must be between 0 and 1");
         if (rule.TruncateAt is < 0 or > 1 || double.IsNaN(rule.TruncateAt)) throw new ArgumentOutOfRangeException(nameof(rule), "TruncateAt must be between 0 and 1");
+        if (rule.StatusCode is < 100 or > 599) throw new ArgumentOutOfRangeException(nameof(rule), "StatusCode must be an HTTP status");
         if (rule.TrickleBytesPerSecond <= 0) throw new ArgumentOutOfRangeException(nameof(rule), "TrickleBytesPerSecond must be positive");
         rule.PathRegex = rule.PathPattern == null ? null : GlobToRegex(rule.PathPattern);
         lock (gate)

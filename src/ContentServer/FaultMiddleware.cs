@@ -20,6 +20,15 @@ internal static class FaultMiddleware
             case FaultKind.ServerError:
                 ctx.Response.StatusCode = StatusCodes.Status500InternalServerError;
                 return;
+            case FaultKind.Status:
+                ctx.Response.StatusCode = rule.StatusCode;
+                return;
+            case FaultKind.Replace:
+                ctx.Response.StatusCode = rule.StatusCode;
+                ctx.Response.ContentType = rule.ReplacementContentType;
+                ctx.Response.ContentLength = rule.ReplacementBody.Length;
+                await ctx.Response.Body.WriteAsync(rule.ReplacementBody, ctx.RequestAborted);
+                return;
             case FaultKind.Stall:
                 using (var cts = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, hostStopping))
                 {

@@ -165,7 +165,27 @@ public sealed class CatalogueTests(CatalogueFixture f) : IClassFixture<Catalogue
         Assert.Equal("ready", j.GetProperty("record").GetProperty("status").GetString());
         var index = await f.Http.GetByteArrayAsync(j.GetProperty("record").GetProperty("url").GetString() + "/android/scnidx/scnidxbundle");
         Assert.Equal(ServerFixture.Bytes(4000, 22), index);
-        Assert.Empty(Directory.GetDirectories(f.Host.ModelsDirectory).Where(d => Path.GetFileName(d).Contains('.')));
+        Assert.DoesNotContain(Directory.GetDirectories(f.Host.ModelsDirectory), d => Path.GetFileName(d).Contains('.'));
+    }
+
+    [Fact]
+    public async Task AModelIsProcessingWhileItsFilesAreCopiedAndReadyAfter()
+    {
+        string? seen = null, idSeen = null;
+        f.Host.Importer!.AfterCopy = id =>
+        {
+            idSeen = id;
+            seen = f.GetJson(Url(2, "DOCUMENTS", id), f.OwnerToken).GetAwaiter().GetResult().GetProperty("record").GetProperty("status").GetString();
+        };
+        try
+        {
+            var m = f.Host.Publish(f.MakeModelFolder("depot", 31), "Harbour", "Architecture", "Depot", f.Owner);
+            Assert.Equal(m.ModelId, idSeen);
+            Assert.Equal("processing", seen);
+            var j = await f.GetJson(Url(2, "DOCUMENTS", m.ModelId), f.OwnerToken);
+            Assert.Equal("ready", j.GetProperty("record").GetProperty("status").GetString());
+        }
+        finally { f.Host.Importer!.AfterCopy = null; }
     }
 
     [Fact]

@@ -44,6 +44,19 @@ public sealed class FaultInjectionTests : IAsyncLifetime
         Assert.Equal(Body, await http.GetByteArrayAsync(Url("a")));
     }
 
+    [Theory]
+    [InlineData(503, "")]
+    [InlineData(200, "{\"status\":\"ok\"")]
+    [InlineData(401, "{\"status\":\"ERROR\"}")]
+    public async Task ReplacedAnswersCarryTheGivenStatusAndBody(int status, string body)
+    {
+        host.Faults.Add(body == "" ? new FaultRule(FaultKind.Status) { PathPattern = "**/a", StatusCode = status } : FaultRule.ReplaceWith(body, "**/a", status));
+        using var http = Client();
+        using var resp = await http.GetAsync(Url("a"));
+        Assert.Equal(status, (int)resp.StatusCode);
+        Assert.Equal(body, await resp.Content.ReadAsStringAsync());
+    }
+
     [Fact]
     public async Task ALimitedFaultFiresThatManyTimesThenServesNormally()
     {

@@ -78,6 +78,10 @@ public sealed partial class ContentServerHost
         {
             return Envelope(HttpStatusCode.BadRequest, "ERROR", 400, "Malformed login request");
         }
+        catch (BadHttpRequestException)
+        {
+            return Envelope(HttpStatusCode.BadRequest, "ERROR", 400, "Malformed login request");
+        }
         if (req == null) return Envelope(HttpStatusCode.BadRequest, "ERROR", 400, "Malformed login request");
         bool idOk = Tokens.FixedTimeEquals(req.ClientId ?? "", Options.ApiClientId);
         bool secretOk = Tokens.FixedTimeEquals(req.ClientSecret ?? "", Options.ApiClientSecret);
@@ -185,7 +189,14 @@ public sealed partial class ContentServerHost
         string temp = PathSegment(ctx, 1, session_temp);
         if (!ctx.Request.HasFormContentType || (ctx.Request.ContentLength ?? 0) > MaxBodyBytes)
             return Page(ctx, HttpStatusCode.BadRequest, SignInHtml.Form("Please use the form."));
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        var size = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (size is { IsReadOnly: false }) size.MaxRequestBodySize = MaxBodyBytes;
+        IFormCollection form;
+        try { form = await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException)
+        {
+            return Page(ctx, HttpStatusCode.BadRequest, SignInHtml.Form("Please use the form."));
+        }
         string email = form["email"].ToString(), password = form["password"].ToString();
         var result = Store!.CompleteSignIn(temp, email, password);
         return result switch

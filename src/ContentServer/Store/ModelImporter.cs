@@ -14,6 +14,18 @@ public sealed class ModelImporter
     private readonly ContentStore store;
     private readonly string modelsDirectory;
 
+    /// <summary>Called between the copy and the swap into place (tests look at the record then).</summary>
+    internal Action<string>? AfterCopy { get; set; }
+
+    /// <summary>A model published earlier under these names, or null.</summary>
+    public PublishedModel? FindPublished(string projectName, string collaborationName, string modelName)
+    {
+        var project = store.FindProjectByName(projectName);
+        var collab = project == null ? null : store.FindCollaborationByName(project.Id, collaborationName);
+        var model = collab == null ? null : store.FindModelByName(collab.Id, modelName);
+        return model == null ? null : new PublishedModel(project!.Id, collab!.Id, model.Id, model.Name);
+    }
+
     public ModelImporter(ContentStore store, string modelsDirectory)
     {
         this.store = store;
@@ -49,6 +61,7 @@ public sealed class ModelImporter
         try
         {
             CopyTree(source, work);
+            AfterCopy?.Invoke(model.Id);
             if (Directory.Exists(target)) Directory.Move(target, old);
             Directory.Move(work, target);
             store.SetModelStatus(model.Id, ContentStore.StatusReady, assetSize ?? index.Length);

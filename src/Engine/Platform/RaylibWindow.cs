@@ -22,16 +22,28 @@ public sealed class RaylibWindow : IPlatformBackend
 
     private bool _open;
 
+    /// <summary>Counts the GL contexts created so far; GPU resources made under an older one are gone.</summary>
+    public static int ContextGeneration { get; private set; }
+
     /// <summary>True when an X display can be opened (raylib's InitWindow kills the process otherwise).</summary>
     public static bool DisplayAvailable()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            // A server that has just dropped a closed window's connection now and then refuses the next one:
+            // try a few times before calling the display absent.
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                var d = XOpenDisplay(IntPtr.Zero);
+                if (d != IntPtr.Zero)
+                {
+                    XCloseDisplay(d);
+                    return true;
+                }
+                Thread.Sleep(20);
+            }
+            return false;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
@@ -49,6 +61,7 @@ public sealed class RaylibWindow : IPlatformBackend
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be created");
+        ContextGeneration++;
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;

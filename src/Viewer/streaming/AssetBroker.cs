@@ -85,7 +85,7 @@ public sealed partial class AssetBroker
     /// <summary>Downloads the scene index bundle of the model at <paramref name="base_url"/>; one request per call.</summary>
     public IEnumerator GetSceneIndexBundle(string base_url, Action<Bundle>? cb_on_success, Action? cb_on_error)
     {
-        if (verbose_download) Log.Info("Issued webrequest scnidx model: " + base_url);
+        if (verbose_download) Log.Info("Issued webrequest scnidx model: " + WebRequest.RedactForLog(base_url ?? ""));
         if (!BundleUrl.TryCombineFixed(base_url, SceneIdxObjectName, SceneBundleName, out var url, out var reason))
         {
             Log.Warning($"Scene index not requested, invalid model address: {WebRequest.RedactForLog(base_url ?? "")}: {reason}");
@@ -108,14 +108,14 @@ public sealed partial class AssetBroker
         }
         if (bundle != null)
         {
-            if (verbose_download) Log.Info("Finished webrequest scnidx model: " + base_url);
+            if (verbose_download) Log.Info("Finished webrequest scnidx model: " + WebRequest.RedactForLog(base_url!));
             try { cb_on_success?.Invoke(bundle); }
             catch (Exception e) { Log.Exception(e, "scene index success callback"); }
             finally { bundle.Unload(false); } // the index and its textures stay in use
         }
         else
         {
-            if (verbose_download) Log.Info("error on webrequest scnidx model: " + base_url);
+            if (verbose_download) Log.Info("error on webrequest scnidx model: " + WebRequest.RedactForLog(base_url!));
             Log.Warning($"Scene index download failed: {WebRequest.RedactForLog(url)}: {error}");
             Answer(cb_on_error);
         }

@@ -113,6 +113,7 @@ public static class DownloadBench
             r.Add(label + ".mb_per_s", requests * (double)bundleBytes / (1024 * 1024) / secs, "MB/s");
             r.Add(label + ".frames", frameMs.Count);
             r.Add(label + ".completion_ms_per_frame_avg", drainMs.Average(), "ms");
+            r.Add(label + ".completion_us_per_request", drainMs.Sum() * 1000 / requests, "us");
             r.Add(label + ".completion_ms_per_frame_p99", BenchResult.Percentile(drainMs, 0.99), "ms");
             r.Add(label + ".completion_ms_per_frame_max", drainMs.Max(), "ms");
             r.Add(label + ".frame_ms_avg", frameMs.Average(), "ms");

@@ -88,7 +88,9 @@ public static class Program
             {
                 if (input != null) throw new UsageException($"unexpected argument \"{input}\"");
                 int seed = IntOpt("seed", 1, int.MinValue, int.MaxValue);
-                var options = SampleBuildingOptions.ForSizeOrFail(Opt("size", "small"), seed);
+                string size = Opt("size", "small");
+                if (size is not ("small" or "large")) throw new UsageException($"--size must be small or large, not \"{size}\"");
+                var options = SampleBuildingOptions.ForSizeOrFail(size, seed);
                 int storeys = IntOpt("storeys", options.Storeys, 1, 500);
                 int rooms = IntOpt("rooms", -1, 1, 200);
                 options = options with { Storeys = storeys, RoomsX = rooms > 0 ? rooms : options.RoomsX, RoomsZ = rooms > 0 ? rooms : options.RoomsZ };

@@ -106,8 +106,14 @@ public sealed class WebRequest : IFrameWait, IDisposable
         _ => false,
     };
 
-    /// <summary>Raised on the main thread once, when the request ends however it ends.</summary>
-    public event Action<WebRequest>? Completed;
+    private Action<WebRequest>? _completed;
+
+    /// <summary>Raised on the main thread once, when the request ends however it ends; a handler added after the end runs at once.</summary>
+    public event Action<WebRequest>? Completed
+    {
+        add { if (value == null) return; if (IsDone) value(this); else _completed += value; }
+        remove { _completed -= value; }
+    }
 
     public bool KeepWaiting => !IsDone;
 
@@ -224,8 +230,8 @@ public sealed class WebRequest : IFrameWait, IDisposable
         IsDone = true;
         _cts?.Dispose();
         _cts = null;
-        var done = Completed;
-        Completed = null;
+        var done = _completed;
+        _completed = null;
         if (done != null)
         {
             foreach (Action<WebRequest> d in done.GetInvocationList())

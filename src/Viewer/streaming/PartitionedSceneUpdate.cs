@@ -89,11 +89,15 @@ public sealed class PartitionedSceneUpdate
     public void AddLoadedNode(PartitionedSceneNode psnode, int idx, float distance_to_camera, SceneManager scene_manager) =>
         nodes_loaded.Add(new PartitionedSceneUpdateNode { psnode = psnode, node_idx = idx, distance_to_camera = distance_to_camera, scene_manager = scene_manager, is_visible = true });
 
+    // Cached delegates: sorting through an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<PartitionedSceneUpdateNode> s_nearest_first = PartitionedSceneUpdateNode.NearestFirst.Instance.Compare;
+    private static readonly Comparison<PartitionedSceneUpdateNode> s_unload_order = PartitionedSceneUpdateNode.UnloadOrder.Instance.Compare;
+
     public void Sort()
     {
-        nodes_to_load.Sort(PartitionedSceneUpdateNode.NearestFirst.Instance);
-        nodes_to_unload.Sort(PartitionedSceneUpdateNode.UnloadOrder.Instance);
-        nodes_loaded.Sort(PartitionedSceneUpdateNode.NearestFirst.Instance);
+        nodes_to_load.Sort(s_nearest_first);
+        nodes_to_unload.Sort(s_unload_order);
+        nodes_loaded.Sort(s_nearest_first);
     }
 
     public double computeRequiredMemoryForUpdate()

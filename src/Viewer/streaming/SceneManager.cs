@@ -212,11 +212,7 @@ public sealed class SceneManager
         var rep = scene_engine_representation;
         if (rep == null || scene_definition == null || !rep.ShouldLoad(node_idx)) return false;
         // The cost is in the estimate before anything starts, so a build that fails at once gives back exactly what it took.
-        if (!node_cost_counted[node_idx])
-        {
-            memory_manager.increaseUsedMemory(node_cost[node_idx]);
-            node_cost_counted[node_idx] = true;
-        }
+        CountNodeCost(node_idx, memory_manager);
         rep.BeginLoad(node_idx);
         bool first_attempt = node_failures[node_idx] == 0;
         var progress = context.node_load_progress_manager;
@@ -305,6 +301,13 @@ public sealed class SceneManager
         rep.ReleaseSceneObject(node_idx, free_memory_as_soon_as_possible);
         var node = scene_definition.scene_nodes[node_idx];
         if (node != null) rep.BuildImpostorObject(node_idx, PartitionedSceneExtension.ToBounds(node.bbox_wcs));
+    }
+
+    internal void CountNodeCost(int node_idx, MemoryManager memory_manager)
+    {
+        if (node_cost_counted[node_idx]) return;
+        node_cost_counted[node_idx] = true;
+        memory_manager.increaseUsedMemory(node_cost[node_idx]);
     }
 
     private void ReleaseNodeCost(int node_idx, MemoryManager memory_manager)

@@ -142,15 +142,16 @@ public class ViewerSceneManager : Component, ISceneQueries
     public void ResetToInitialState()
     {
         generation++;
-        StopAllTasks();
+        node_load_progress_manager.ResetForNewGeneration(generation);
+        // Models first, so that builds ending as their tasks stop find a newer generation.
         foreach (var m in scene_managers) m.Drop();
         scene_managers.Clear();
+        StopAllTasks();
         asset_broker = StreamingBackendFactory();
         asset_broker.SetParentComponent(this);
         asset_broker.verbose_download = DebugLogs;
         memory_manager?.ResetUsedMemory();
         scene_update_buffer = new PartitionedSceneUpdate();
-        node_load_progress_manager.ResetForNewGeneration(generation);
         context = new StreamingContext(asset_broker, node_load_progress_manager, generation);
         clear_memory_on_update = true;
         center_of_interest = Vector3.Zero;
@@ -209,6 +210,7 @@ public class ViewerSceneManager : Component, ISceneQueries
     {
         var mm = memory_manager!;
         var broker = asset_broker!;
+        if (context!.backend != broker) context = new StreamingContext(broker, node_load_progress_manager, generation);
         if (scene_managers.Count > 0)
         {
             for (int i = 0; i < scene_managers.Count; i++) scene_managers[i].updatePartitionedSceneData(broker, mm);

@@ -25,6 +25,34 @@ internal readonly record struct Frame(byte[] Rgba, int Width, int Height)
     }
 }
 
+/// <summary>One hidden window for the whole run: raylib does not always open a second one after closing the first.</summary>
+internal static class TestWindow
+{
+    private static RaylibWindow? window;
+    private static (int w, int h) size;
+
+    public static RaylibWindow Get(int w, int h)
+    {
+        if (window == null)
+        {
+            window = new RaylibWindow(new WindowOptions { Width = w, Height = h, Hidden = true, Title = "scene test", Resizable = false });
+            size = (w, h);
+        }
+        Assert.Equal(size, (w, h));
+        return window;
+    }
+
+    public static Frame Grab(RaylibWindow window)
+    {
+        byte[]? px = null; int w = 0, h = 0;
+        void Take() => px = window.ReadPixelsRgba(out w, out h);
+        Application.AfterSceneDrawn += Take;
+        try { Application.RunFrame(); }
+        finally { Application.AfterSceneDrawn -= Take; }
+        return new Frame(px!, w, h);
+    }
+}
+
 /// <summary>Screen rectangle of a world box, in pixels from the bottom-left.</summary>
 internal readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
 {
@@ -41,15 +69,14 @@ public sealed class ScenePixelTests : ViewerTestBase
     private const int W = 160, H = 120;
     private static readonly Color Background = new(0.1f, 0.1f, 0.5f, 1);
 
-    // One hidden window for the whole run: raylib does not always open a second one after closing the first.
-    private static RaylibWindow? window;
+    private RaylibWindow? window;
     private Camera? camera;
     private SceneTestWorld? world;
 
     private void Setup()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        window ??= new RaylibWindow(new WindowOptions { Width = W, Height = H, Hidden = true, Title = "scene test", Resizable = false });
+        window = TestWindow.Get(W, H);
         Application.ResetForTests(window);
         SceneRenderer.Install();
         RenderSettings.ambientLight = new Color(1, 1, 1, 1);

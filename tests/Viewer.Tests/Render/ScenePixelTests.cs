@@ -206,6 +206,9 @@ public sealed class ScenePixelTests : ViewerTestBase
         AssertChangedExactly(f0, Render(), Door, Window(0), Window(1), Window(2));
         world.cathegories.ResetVisibility();
         AssertChangedExactly(f0, Render());
+        // The placements went to the GPU once, however many frames drew them and categories switched.
+        var batch = Assert.Single(world.representation.engine_instanced_meshes_data.Values.Single().instanced_mesh_manager.batches);
+        Assert.Equal(1, batch.matrix_buffer!.Uploads);
 
         world.cathegories.Find("Door")!.ShowTransparent = true;
         var f1 = Render();

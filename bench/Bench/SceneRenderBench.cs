@@ -73,6 +73,7 @@ public static class SceneRenderBench
             var objects = rep.representation;
             var (combinedMeshes, slots, instancedPlacements, gpuBytes) = Census(objects);
             r.Add("combined_meshes", combinedMeshes);
+            r.Add("single_object_combined_meshes", objects.engine_scene_nodes.Where(n => n.psnoi != null).Sum(n => n.psnoi!._combined_meshes.Count(c => c.SlotCount == 1)));
             r.Add("objects_in_combined_meshes", slots);
             r.Add("instanced_placements", instancedPlacements);
             r.Add("scene_object_ids", objects.scene_object_db.Count);

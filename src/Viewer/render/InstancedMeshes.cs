@@ -351,6 +351,8 @@ public sealed class InstancedMesh
     public TransformProvider? transform_provider;
     /// <summary>Scene-object id of each placement, fixed when registered in its node.</summary>
     public string[] instances_object_ids = Array.Empty<string>();
+    /// <summary>The database's number of each placement's id.</summary>
+    public int[] instances_object_indices = Array.Empty<int>();
 
     public InstancedMesh(InstancedMeshManager instanced_mesh_manager, Matrix4x4 base_transform_wcs, Matrix4x4[] instances_transforms,
         MetaData[] instances_metadatas, CathegoryManager cathegory_manager)
@@ -380,10 +382,12 @@ public sealed class InstancedMesh
     {
         int n = Math.Min(instances_metadatas.Length, instances_transforms.Length);
         instances_object_ids = new string[n];
+        instances_object_indices = new int[n];
         for (int k = 0; k < n; k++)
         {
             var id = instances_metadatas[k].InstancedMeshSceneObjectDBId(node_idx, instance_idx, k);
             instances_object_ids[k] = id;
+            instances_object_indices[k] = scene_object_db.ObjectIndex(id);
             scene_object_db.RegisterObject(id, SceneObjectLocation.MakeInstancedMeshLocation(node_idx, instance_idx, k));
         }
     }
@@ -435,6 +439,19 @@ public sealed class InstancedMesh
             instances_not_rendered.Add(k);
             instanced_mesh_manager.NeedsUpdate = true;
         }
+    }
+
+    /// <summary>Isolation by the database's id numbers: placements whose number is not flagged are hidden.</summary>
+    public void IsolateObjects(bool[] isolated)
+    {
+        instances_not_rendered.Clear();
+        for (int k = 0; k < instances_transforms.Length; k++)
+        {
+            int i = k < instances_object_indices.Length ? instances_object_indices[k] : -1;
+            if ((uint)i < (uint)isolated.Length && isolated[i]) continue;
+            instances_not_rendered.Add(k);
+        }
+        instanced_mesh_manager.NeedsUpdate = true;
     }
 
     /// <summary>The placement's id as registered (placements without metadata take the generated form).</summary>

@@ -379,6 +379,17 @@ public class ViewerSceneManager : Component, ISceneQueries
         return b;
     }
 
+    /// <summary>Places a box the way the AR anchor places the models; set by the scene representation.</summary>
+    public Func<Bounds, Bounds>? ar_bounds_transform;
+
+    /// <summary><see cref="VisibleBounds"/>, placed under the AR anchor when AR is on.</summary>
+    public Bounds ScaledVisibleBounds()
+    {
+        var b = VisibleBounds();
+        if (ar_scene_manager.IsEnabled() && ar_bounds_transform != null) b = ar_bounds_transform(b);
+        return b;
+    }
+
     public void ResetObjectsOwnVisibility()
     {
         foreach (var m in scene_managers) m.ResetObjectsOwnVisibility();

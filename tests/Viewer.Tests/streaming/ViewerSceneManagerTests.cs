@@ -314,6 +314,20 @@ public class ViewerSceneManagerTests : ViewerTestBase
     }
 
     [Fact]
+    public void A_steady_frame_update_allocates_nothing()
+    {
+        Make(1);
+        backend.Scenes[A] = () => Row(40, 100);    // more than fits: every frame plans loads that cannot start
+        vm.AddModelManager(A, KB, true, false);
+        for (int f = 0; f < 20; f++) Application.RunFrame();
+        for (int f = 0; f < 200; f++) vm.applySceneUpdate();   // past the compiler's tier-up, which allocates itself
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 20; f++) vm.applySceneUpdate();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(vm.scene_update_buffer.nodes_to_load);
+    }
+
+    [Fact]
     public void Progress_counts_without_a_canvas_and_ends_when_all_are_solved()
     {
         var p = new NodeLoadProgressManager();

@@ -96,6 +96,7 @@ public sealed class RaylibWindow : IPlatformBackend
     {
         if (!_open) return;
         _open = false;
+        GLDevice.ContextLost();
         Raylib.CloseWindow();
     }
 }

@@ -160,7 +160,11 @@ public class ViewerSceneManager : Component, ISceneQueries
         first_model_has_been_loaded = false;
         temporary_operation_on_course = false;
         low_memory_warning_notified = false;
+        onResetToInitialState?.Invoke();
     }
+
+    /// <summary>Called at the end of <see cref="ResetToInitialState"/> (the scene representation renews its category registry).</summary>
+    public Action? onResetToInitialState;
 
     // ---- memory and logging ----
 

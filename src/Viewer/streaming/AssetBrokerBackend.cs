@@ -99,6 +99,8 @@ public sealed class DownloadOnlyRepresentation : IModelRepresentation
     public bool Released => released;
     public int LoadedNodes { get { int n = 0; foreach (var s in slots) if (s == SlotState.Loaded) n++; return n; } }
     public bool HasImpostor(int node_idx) => impostors[node_idx];
+    /// <summary>Builds that ended loaded (statistics).</summary>
+    public int SuccessfulLoads { get; private set; }
 
     public int NodeCount => slots.Length;
     public bool ShouldLoad(int node_idx) => slots[node_idx] is SlotState.NotLoaded or SlotState.Error;
@@ -106,6 +108,7 @@ public sealed class DownloadOnlyRepresentation : IModelRepresentation
     public bool IsLoadPending(int node_idx) => slots[node_idx] == SlotState.Pending;
     public bool IsLoadFailed(int node_idx) => slots[node_idx] == SlotState.Error;
     public Bounds TransformBounds(in Bounds wcs_bounds) => wcs_bounds;
+    public bool NeedsPlacement => false;
     public void BuildImpostorObject(int node_idx, in Bounds wcs_bounds) => impostors[node_idx] = true;
     public void BeginLoad(int node_idx) => slots[node_idx] = SlotState.Pending;
     public void EndErrorLoad(int node_idx) => slots[node_idx] = SlotState.Error;
@@ -136,7 +139,7 @@ public sealed class DownloadOnlyRepresentation : IModelRepresentation
         }
         if (released) yield break;
         slots[node_idx] = error ? SlotState.Error : SlotState.Loaded;
-        if (!error) impostors[node_idx] = false;
+        if (!error) { impostors[node_idx] = false; SuccessfulLoads++; }
     }
 
     public bool Enabled { set => IsEnabled = value; }

@@ -19,12 +19,14 @@ public static class PartitionedSceneExtension
         var nodes = psscene.scene_nodes;
         int count = Math.Min(nodes.Length, rep.NodeCount);
         bool enabled = model.enabled;
+        bool placement = rep.NeedsPlacement;
         double now = Time.unscaledTime;
+        var boxes = model.NodeBoxes;
         for (int i = 0; i < count; i++)
         {
             var node = nodes[i];
             if (node == null) continue;
-            var placed = rep.TransformBounds(ToBounds(node.bbox_wcs));
+            var placed = placement ? rep.TransformBounds(boxes[i]) : boxes[i];
             float depth = camera_frustrum.DistanceToCamera(placed.center.X, placed.center.Y, placed.center.Z);
             if (camera_frustrum.isBBoxVisible(placed))
             {

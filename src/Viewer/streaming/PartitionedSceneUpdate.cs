@@ -37,23 +37,6 @@ public struct PartitionedSceneUpdateNode
         if (MathF.Abs(d - o) < 0.001f) return 0;
         return d > o ? -1 : 1;
     }
-
-    internal sealed class NearestFirst : IComparer<PartitionedSceneUpdateNode>
-    {
-        public static readonly NearestFirst Instance = new();
-        public int Compare(PartitionedSceneUpdateNode a, PartitionedSceneUpdateNode b) => a.CompareTo(b);
-    }
-
-    /// <summary>Nodes out of view before nodes in view; within each, farthest first.</summary>
-    internal sealed class UnloadOrder : IComparer<PartitionedSceneUpdateNode>
-    {
-        public static readonly UnloadOrder Instance = new();
-        public int Compare(PartitionedSceneUpdateNode a, PartitionedSceneUpdateNode b)
-        {
-            if (a.is_visible != b.is_visible) return a.is_visible ? 1 : -1;
-            return a.CompareToInverse(b);
-        }
-    }
 }
 
 /// <summary>
@@ -89,15 +72,32 @@ public sealed class PartitionedSceneUpdate
     public void AddLoadedNode(PartitionedSceneNode psnode, int idx, float distance_to_camera, SceneManager scene_manager) =>
         nodes_loaded.Add(new PartitionedSceneUpdateNode { psnode = psnode, node_idx = idx, distance_to_camera = distance_to_camera, scene_manager = scene_manager, is_visible = true });
 
-    // Cached delegates: sorting through an IComparer would wrap it in a new delegate on every call.
-    private static readonly Comparison<PartitionedSceneUpdateNode> s_nearest_first = PartitionedSceneUpdateNode.NearestFirst.Instance.Compare;
-    private static readonly Comparison<PartitionedSceneUpdateNode> s_unload_order = PartitionedSceneUpdateNode.UnloadOrder.Instance.Compare;
+    // Sorting by a numeric key is several times faster than through a comparison delegate, and exact
+    // distances give an order the tolerant comparison agrees with.
+    private double[] sort_keys = new double[256];
+    private const double kVisibleKeyOffset = 1e12;
 
     public void Sort()
     {
-        nodes_to_load.Sort(s_nearest_first);
-        nodes_to_unload.Sort(s_unload_order);
-        nodes_loaded.Sort(s_nearest_first);
+        SortByKey(nodes_to_load, unload_order: false);
+        SortByKey(nodes_to_unload, unload_order: true);
+        SortByKey(nodes_loaded, unload_order: false);
+    }
+
+    private void SortByKey(List<PartitionedSceneUpdateNode> list, bool unload_order)
+    {
+        int n = list.Count;
+        if (n < 2) return;
+        if (sort_keys.Length < n) sort_keys = new double[Math.Max(n, sort_keys.Length * 2)];
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        var keys = sort_keys.AsSpan(0, n);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var e = ref items[i];
+            // Unload order: out of view before in view, farthest first within each.
+            keys[i] = unload_order ? (e.is_visible ? kVisibleKeyOffset : 0) - e.distance_to_camera : e.distance_to_camera;
+        }
+        keys.Sort(items);
     }
 
     public double computeRequiredMemoryForUpdate()
@@ -197,16 +197,23 @@ public sealed class StreamingContext
     }
 }
 
-/// <summary>The engine's request to collect unused memory, counted so that tests can see it.</summary>
+/// <summary>
+/// The request to collect unused memory after unloads. Engine resources are destroyed explicitly by their
+/// owners and the runtime collects managed memory on its own, so by default the request is only counted;
+/// <see cref="Requested"/> lets a layer that holds caches react, and <see cref="ForceCollection"/> turns on
+/// a forced (non-blocking, youngest-generation) collection.
+/// </summary>
 public static class EngineMemory
 {
     public static int Collections { get; private set; }
-    public static bool Enabled = true;
+    public static bool ForceCollection = false;
+    public static event Action? Requested;
 
     public static void CollectUnused()
     {
         Collections++;
-        if (Enabled) GC.Collect(0, GCCollectionMode.Optimized, blocking: false);
+        Requested?.Invoke();
+        if (ForceCollection) GC.Collect(0, GCCollectionMode.Optimized, blocking: false);
     }
 }
 

@@ -41,6 +41,10 @@ public sealed class SceneManager
     private bool[] node_cost_counted = Array.Empty<bool>();
     private byte[] node_failures = Array.Empty<byte>();
     private double[] node_retry_at = Array.Empty<double>();
+    private Bounds[] node_boxes = Array.Empty<Bounds>();
+
+    /// <summary>The nodes' boxes in the engine's form, made once when the index arrives.</summary>
+    internal Bounds[] NodeBoxes => node_boxes;
 
     public SceneManager(string base_url, double asset_size, bool enabled, Action<SceneManager>? onModelLoadedDelegate,
         Action<SceneManager>? onModelNotLoadedDelegate, IViewerArSceneManager? ar_scene_manager = null)
@@ -114,6 +118,12 @@ public sealed class SceneManager
         memory_manager.increaseUsedMemory(asset_size);
         index_reservation_counted = true;
         scene_definition_status = PartitionedSceneStatus.LOAD_REQUESTED;
+        RequestSceneIndex(backend);
+    }
+
+    // Apart from the checks above: the callbacks' captured state would otherwise be allocated on every call.
+    private void RequestSceneIndex(IStreamingBackend backend)
+    {
         int gen = generation;
         backend.StartFrameTask(backend.GetSceneIndexBundle(base_url,
             delivery => { if (gen == generation) OnSceneIndexBundleDownloaded(delivery); },
@@ -162,12 +172,14 @@ public sealed class SceneManager
         node_cost_counted = new bool[n];
         node_failures = new byte[n];
         node_retry_at = new double[n];
+        node_boxes = new Bounds[n];
         double factor = GlobalEnvironment.global_settings?.memory_cost_factor_binary_to_runtime ?? 1.05;
         for (int i = 0; i < n; i++)
         {
             var node = scene.scene_nodes[i];
             if (node == null) continue;
             node_cost[i] = PartitionedSceneNodeExtension.AssetSize(node, factor);
+            node_boxes[i] = PartitionedSceneExtension.ToBounds(node.bbox_wcs);
             if (i < representation.NodeCount)
                 representation.BuildImpostorObject(i, PartitionedSceneExtension.ToBounds(node.bbox_wcs));
         }
@@ -372,6 +384,7 @@ public sealed class SceneManager
         node_cost_counted = Array.Empty<bool>();
         node_failures = Array.Empty<byte>();
         node_retry_at = Array.Empty<double>();
+        node_boxes = Array.Empty<Bounds>();
     }
 
     // ---- scene questions ----

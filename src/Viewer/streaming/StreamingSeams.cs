@@ -21,6 +21,9 @@ public interface IModelRepresentation
     /// <summary>The model's placement applied to a box in model coordinates (identity outside AR).</summary>
     Bounds TransformBounds(in Bounds wcs_bounds);
 
+    /// <summary>False when <see cref="TransformBounds"/> is the identity, so planning can skip it.</summary>
+    bool NeedsPlacement => true;
+
     void BuildImpostorObject(int node_idx, in Bounds wcs_bounds);
     void BeginLoad(int node_idx);
     /// <summary>Marks a slot failed when its build ended without saying so (stopped or threw).</summary>

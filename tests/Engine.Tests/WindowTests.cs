@@ -8,7 +8,7 @@ public class WindowTests
     public void A_hidden_window_clears_to_the_camera_background_and_reads_back()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        var window = RenderHarness.SharedWindow;
+        var window = new RaylibWindow(new WindowOptions { Width = 320, Height = 200, Hidden = true, Title = "test" });
         try
         {
             Application.ResetForTests(window);
@@ -20,8 +20,8 @@ public class WindowTests
             Application.RunFrame();
             Application.RunFrame();
             Assert.NotNull(px);
-            Assert.Equal(RenderHarness.Size_W, w);
-            Assert.Equal(RenderHarness.Size_H, h);
+            Assert.Equal(320, w);
+            Assert.Equal(200, h);
             int mid = ((h / 2) * w + w / 2) * 4;
             Assert.InRange(px![mid], 180, 184);
             Assert.InRange(px[mid + 1], 206, 210);
@@ -29,7 +29,28 @@ public class WindowTests
         }
         finally
         {
+            window.Shutdown();
             Application.ResetForTests();
         }
+    }
+}
+
+public class WindowReuseTests
+{
+    [Fact]
+    public void A_second_window_in_the_process_reuses_the_first_at_its_own_size()
+    {
+        Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
+        var a = new RaylibWindow(new WindowOptions { Width = 320, Height = 200, Hidden = true, Title = "a" });
+        int generation = RaylibWindow.ContextGeneration;
+        a.Shutdown();
+        var b = new RaylibWindow(new WindowOptions { Width = 200, Height = 60, Hidden = true, Title = "b" });
+        try
+        {
+            Assert.Equal(200, b.ScreenWidth);
+            Assert.Equal(60, b.ScreenHeight);
+            Assert.Equal(generation, RaylibWindow.ContextGeneration);
+        }
+        finally { b.Shutdown(); }
     }
 }

@@ -32,9 +32,34 @@ public class Canvas : Component
 
     public Vector2 ScreenSize => screenSizeOverride ?? new Vector2(Application.ScreenWidth, Application.ScreenHeight);
 
+    /// <summary>Raised by the layout when the canvas's size in canvas units has changed.</summary>
+    public event Action? sizeChanged;
+    private Vector2 _lastSize = new(-1, -1);
+
+    /// <summary>Sizes the root rectangle to the screen without running the layout.</summary>
+    public void RefreshRootSize()
+    {
+        var screen = ScreenSize;
+        var scaler = GetComponent<CanvasScaler>();
+        scaleFactor = scaler != null && scaler.enabled ? scaler.ComputeScaleFactor(screen) : 1f;
+        if (!(scaleFactor > 0) || !float.IsFinite(scaleFactor)) scaleFactor = 1f;
+        var rt = rectTransform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.anchoredPosition = Vector2.Zero;
+        rt.sizeDelta = new Vector2(Math.Max(0, screen.X), Math.Max(0, screen.Y)) / scaleFactor;
+    }
+
     /// <summary>Sizes the root rectangle to the screen and runs the layout (pure: no drawing).</summary>
     public void UpdateLayout()
     {
+        RefreshRootSize();
+        var rt0 = rectTransform;
+        if (rt0.sizeDelta != _lastSize)
+        {
+            bool first = _lastSize.X < 0;
+            _lastSize = rt0.sizeDelta;
+            if (!first) sizeChanged?.Invoke();
+        }
         var screen = ScreenSize;
         var scaler = GetComponent<CanvasScaler>();
         scaleFactor = scaler != null && scaler.enabled ? scaler.ComputeScaleFactor(screen) : 1f;

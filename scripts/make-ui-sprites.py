@@ -8,6 +8,7 @@ import math, os, struct, zlib
 
 OUT = os.path.join(os.path.dirname(__file__), "..", "src", "Viewer", "Resources", "Sprites")
 SS = 4  # supersampling per axis
+ONLY_CONTROLS = False
 
 
 class Canvas:
@@ -157,8 +158,8 @@ def cube(cx, cy, s, fill_face=None):
 def controls():
     # Frame of buttons, fields, boxes: white with a soft grey edge, 9-sliced.
     c = Canvas(32, 32)
-    c.shape(rrect(0.5, 0.5, 31.5, 31.5, 6), rgb=(0.72, 0.72, 0.72))
-    c.shape(rrect(1.5, 1.5, 30.5, 30.5, 5), rgb=W)
+    c.shape(rrect(0.5, 0.5, 31.5, 31.5, 4.5), rgb=(0.72, 0.72, 0.72))
+    c.shape(rrect(1.5, 1.5, 30.5, 30.5, 3.5), rgb=W)
     c.save(os.path.join(OUT, "ComponentUI", "udefUISprite.png"))
     # Tracks and list grounds: flat rounded.
     c = Canvas(32, 32)
@@ -167,6 +168,8 @@ def controls():
     c = Canvas(32, 32)
     c.shape(rrect(0.5, 0.5, 31.5, 31.5, 6), rgb=W)
     c.save(os.path.join(OUT, "ComponentUI", "udefUIMask.png"))
+    if ONLY_CONTROLS:
+        return
     # Tick in the accent colour.
     c = Canvas(S, S)
     c.shape(polyline([(14, 33), (27, 46), (50, 19)], 8), rgb=(0.0, 0.592, 0.757))

@@ -113,6 +113,7 @@ public class Dropdown : Selectable, IPointerClickHandler
         var own = rectTransform.canvasRect;
         float contentH = options.Count * itemHeight;
         float h = Math.Min(listHeight, contentH + 4);
+        bool needsBar = contentH + 4 > listHeight + 0.5f;
         var screenCanvas = c.rectTransform.size;
         float top = own.y;
         if (top - h < 0 && own.yMax + h <= screenCanvas.Y) top = own.yMax + h;
@@ -125,7 +126,6 @@ public class Dropdown : Selectable, IPointerClickHandler
         bg.sprite = listBackground; bg.type = Image.Type.Sliced; bg.color = listColor;
         var scroll = list.AddComponent<ScrollRect>();
         scroll.movementType = ScrollRect.MovementType.Clamped; scroll.scrollSensitivity = itemHeight;
-        bool needsBar = contentH + 4 > h;
         float barW = needsBar ? 12 : 0;
         var viewport = UIObject("Viewport", list);
         RectTransform.Of(viewport).SetInsets(2, 2, 2 + barW, 2);

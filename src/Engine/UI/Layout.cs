@@ -145,9 +145,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             return;
         }
         float pos = padStart;
-        float flexMul = 0, lerp = 0;
+        float flexMul = 0, lerp = 1;
         float surplus = size - totalPreferred[axis];
-        if (surplus > 0)
+        if (surplus >= 0)
         {
             if (totalFlexible[axis] <= 0) pos += surplus * align;
             else flexMul = surplus / totalFlexible[axis];

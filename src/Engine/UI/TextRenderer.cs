@@ -79,6 +79,8 @@ internal sealed class RaylibTextBackend : ITextBackend
         public Font font;
         public bool loaded;
         public bool dirty = true;
+        /// <summary>Drawing size relative to the requested one, so faces with taller line boxes match the others' glyph size.</summary>
+        public float scale = 1;
     }
 
     private readonly Dictionary<(FontStyle, bool), Face> _faces = new();
@@ -93,6 +95,7 @@ internal sealed class RaylibTextBackend : ITextBackend
             var bytes = Resources.LoadBytes("Fonts/" + file) ?? ReadFirst($"/usr/share/fonts/opentype/noto/{file}.ttc", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc");
             f.data = bytes != null ? TrueTypeCollection.FirstFace(bytes) : null;
             f.fileType = ".otf";
+            f.scale = 1.22f;
         }
         else
         {
@@ -158,7 +161,7 @@ internal sealed class RaylibTextBackend : ITextBackend
         foreach (var (run, face) in Runs(text, style))
         {
             var font = FontFor(face);
-            w += Raylib.MeasureTextEx(font, run, sizePx, 0).X;
+            w += Raylib.MeasureTextEx(font, run, sizePx * face.scale, 0).X;
         }
         return new Vector2(w, TextRenderer.LineHeight(sizePx));
     }
@@ -167,12 +170,13 @@ internal sealed class RaylibTextBackend : ITextBackend
     {
         var c = new Raylib_cs.Color((byte)(color.r * 255 + 0.5f), (byte)(color.g * 255 + 0.5f), (byte)(color.b * 255 + 0.5f), (byte)(color.a * 255 + 0.5f));
         float x = topLeft.X;
-        float y = topLeft.Y + (TextRenderer.LineHeight(sizePx) - sizePx) * 0.5f;
         foreach (var (run, face) in Runs(text, style))
         {
             var font = FontFor(face);
-            Raylib.DrawTextEx(font, run, new System.Numerics.Vector2(MathF.Round(x), MathF.Round(y)), sizePx, 0, c);
-            x += Raylib.MeasureTextEx(font, run, sizePx, 0).X;
+            float px = sizePx * face.scale;
+            float y = topLeft.Y + (TextRenderer.LineHeight(sizePx) - px) * 0.5f;
+            Raylib.DrawTextEx(font, run, new System.Numerics.Vector2(MathF.Round(x), MathF.Round(y)), px, 0, c);
+            x += Raylib.MeasureTextEx(font, run, px, 0).X;
         }
     }
 }

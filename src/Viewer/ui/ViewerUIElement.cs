@@ -28,7 +28,7 @@ public static class ViewerCanvas
         if (_registered) return;
         _registered = true;
         Engine.Resources.RegisterAssembly(typeof(ViewerCanvas).Assembly);
-        Sprite.RegisterBorder(kUISprite, new Vector4(8, 8, 8, 8));
+        Sprite.RegisterBorder(kUISprite, new Vector4(6, 6, 6, 6));
         Sprite.RegisterBorder(kBackground, new Vector4(9, 9, 9, 9));
         Sprite.RegisterBorder(kUIMask, new Vector4(8, 8, 8, 8));
     }

@@ -63,7 +63,7 @@ public sealed class InputSnapshot
     public void Clear()
     {
         mouseDelta = scrollDelta = Vector2.Zero;
-        buttonEvents.Clear(); keysDown.Clear(); keysUp.Clear(); keysRepeated.Clear(); chars.Clear();
+        buttonEvents.Clear(); keysHeld.Clear(); keysDown.Clear(); keysUp.Clear(); keysRepeated.Clear(); chars.Clear();
     }
 }
 

@@ -109,12 +109,25 @@ public static class ViewerApp
             var channel = new HostChannel(Console.In, Console.Out)
             {
                 Receiver = () => initializer,
-                OnShareScreenshot = () => Scene.Current.FindComponent<ViewerUI>()?.DisableCanvasAndTakeScreenshot(),
+                OnShareScreenshot = () => Scene.Current.Tasks.Start(ShareWhenBuilt()),
             };
             channel.Start();
         }
         Application.Run();
         return 0;
+    }
+
+    /// <summary>A share request that arrives while the viewer is still being built waits for the main screen.</summary>
+    private static System.Collections.IEnumerator ShareWhenBuilt()
+    {
+        double until = Time.realtimeSinceStartup + 30;
+        ViewerUI? ui;
+        while ((ui = Scene.Current.FindComponent<ViewerUI>()) == null)
+        {
+            if (Time.realtimeSinceStartup > until) { Log.Warning("ShareScreenshot ignored: the viewer has no main screen"); yield break; }
+            yield return null;
+        }
+        ui.DisableCanvasAndTakeScreenshot();
     }
 
     /// <summary>Prepares the configuration sources and creates the launch scene's one component.</summary>

@@ -337,17 +337,4 @@ public class UICanvasTests
         Assert.Equal("three", dd.captionText!.text);
         Assert.False(dd.IsExpanded);
     }
-
-    [Fact]
-    public void The_first_face_of_a_font_collection_is_cut_out_and_bad_collections_are_refused()
-    {
-        var plain = new byte[] { 0, 1, 0, 0, 1, 2, 3 };
-        Assert.Same(plain, TrueTypeCollection.FirstFace(plain));
-        var bad = new byte[] { (byte)'t', (byte)'t', (byte)'c', (byte)'f', 0, 1, 0, 0, 0, 0, 0, 1, 0x7f, 0, 0, 0 };
-        Assert.Null(TrueTypeCollection.FirstFace(bad));
-        const string cjk = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
-        Assert.SkipUnless(File.Exists(cjk), "no CJK font collection installed");
-        var face = TrueTypeCollection.FirstFace(File.ReadAllBytes(cjk))!;
-        Assert.Equal(new byte[] { (byte)'O', (byte)'T', (byte)'T', (byte)'O' }, face.Take(4).ToArray());
-    }
 }

@@ -22,16 +22,28 @@ public sealed class RaylibWindow : IPlatformBackend
 
     private bool _open;
 
+    /// <summary>Counts the GL contexts created so far; GPU resources made under an older one are gone.</summary>
+    public static int ContextGeneration { get; private set; }
+
     /// <summary>True when an X display can be opened (raylib's InitWindow kills the process otherwise).</summary>
     public static bool DisplayAvailable()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            // A server that has just dropped a closed window's connection now and then refuses the next one:
+            // try a few times before calling the display absent.
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                var d = XOpenDisplay(IntPtr.Zero);
+                if (d != IntPtr.Zero)
+                {
+                    XCloseDisplay(d);
+                    return true;
+                }
+                Thread.Sleep(20);
+            }
+            return false;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
@@ -40,6 +52,24 @@ public sealed class RaylibWindow : IPlatformBackend
     {
         if (!DisplayAvailable())
             throw new InvalidOperationException("No X display: set DISPLAY or run under xvfb-run");
+        if (_kept)
+        {
+            // raylib keeps one window per process and re-creating it after a close is fragile on some GL
+            // drivers, so a closed window is kept and handed to the next one asked for, resized.
+            _kept = false;
+            Raylib.SetWindowTitle(o.Title);
+            if (Raylib.GetRenderWidth() != o.Width || Raylib.GetRenderHeight() != o.Height)
+            {
+                Raylib.SetWindowSize(o.Width, o.Height);
+                for (int i = 0; i < 50 && (Raylib.GetRenderWidth() != o.Width || Raylib.GetRenderHeight() != o.Height); i++)
+                {
+                    Raylib.PollInputEvents();
+                    Thread.Sleep(2);
+                }
+            }
+            _open = true;
+            return;
+        }
         ConfigFlags flags = 0;
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -49,6 +79,7 @@ public sealed class RaylibWindow : IPlatformBackend
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be created");
+        ContextGeneration++;
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
@@ -79,10 +110,21 @@ public sealed class RaylibWindow : IPlatformBackend
 
     public void SetTitle(string title) => Raylib.SetWindowTitle(title);
 
+    /// <summary>Ends this window's use. The native window stays for the next RaylibWindow of the process.</summary>
     public void Shutdown()
     {
         if (!_open) return;
         _open = false;
+        _kept = true;
+    }
+
+    /// <summary>Closes the native window for good (end of the process).</summary>
+    public static void CloseNativeWindow()
+    {
+        if (!_kept && !Raylib.IsWindowReady()) return;
+        _kept = false;
         Raylib.CloseWindow();
     }
+
+    private static bool _kept;
 }

@@ -2,8 +2,6 @@ using StbImageSharp;
 
 namespace Engine;
 
-public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
-
 /// <summary>A picture: RGBA pixels (top row first) with an optional 9-slice border (left, bottom, right, top, in pixels).</summary>
 public sealed class Sprite
 {

@@ -2,5 +2,65 @@ using Engine;
 
 namespace Viewer;
 
-/// <summary>The axis gizmo's camera in the top-right corner, turning with the main camera.</summary>
-public class AxisCameraController : Component { }
+/// <summary>
+/// The gizmo camera: a square viewport in the top-right corner showing the labelled axis cube turned
+/// opposite to the main camera, so its faces tell which side of the model is seen.
+/// </summary>
+public class AxisCameraController : Component
+{
+    public const float square_size_percentage = 0.15f;
+    public const float kMaxSquareSizePx = 300f;
+
+    public Camera? source_camera;
+    public SceneObject? axis_cube;
+    public float screen_width, screen_height;
+    public float cubeSize = 1f;
+
+    /// <summary>Builds the labelled cube; the mesh utilities install the real builder.</summary>
+    public static Func<float, SceneObject?> BuildAxisCube = _ => null;
+
+    public Vector3 LastRotation { get; private set; }
+
+    protected override void Awake()
+    {
+        source_camera = GetComponent<Camera>();
+        if (source_camera == null) return;
+        source_camera.farClipPlane = 10f;
+        // The field of view is used whole (not halved), as the placement has always been.
+        float back = source_camera.nearClipPlane + cubeSize * MathF.Tan(source_camera.fieldOfView * Mathf.Deg2Rad);
+        transform.position = -transform.forward * back;
+        screen_width = Application.ScreenWidth;
+        screen_height = Application.ScreenHeight;
+        UpdateCameraViewportRect();
+        axis_cube = BuildAxisCube(cubeSize);
+    }
+
+    protected override void Update()
+    {
+        if (Application.ScreenWidth != screen_width || Application.ScreenHeight != screen_height)
+        {
+            screen_width = Application.ScreenWidth;
+            screen_height = Application.ScreenHeight;
+            UpdateCameraViewportRect();
+        }
+    }
+
+    /// <summary>Side of the gizmo square in pixels for a screen size.</summary>
+    public static float SquareSide(float w, float h) => Math.Min(Math.Min(w, h) * square_size_percentage, kMaxSquareSizePx);
+
+    public void UpdateCameraViewportRect()
+    {
+        if (source_camera == null) return;
+        float w = screen_width, h = screen_height;
+        // A minimised window has no size: keep the last viewport instead of dividing by zero.
+        if (w <= 0 || h <= 0) return;
+        float s = SquareSide(w, h);
+        source_camera.rect = new Rect(1 - s / w, 1 - s / h, s / w, s / h);
+    }
+
+    public virtual void UpdateRotation(Vector3 euler_angles)
+    {
+        LastRotation = euler_angles;
+        if (axis_cube != null) axis_cube.transform.eulerAngles = euler_angles;
+    }
+}

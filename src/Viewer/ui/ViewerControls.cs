@@ -263,7 +263,7 @@ public class ViewerText : ViewerUIElement
         _text.resizeTextForBestFit = resizeTextForBestFit;
         _text.resizeTextMinSize = font_size - 5;
         _text.resizeTextMaxSize = font_size + 5;
-        _text.fontStyle = appearance switch { AppearanceType.BOLD => FontStyle.Bold, AppearanceType.ITALIC => FontStyle.Italic, _ => FontStyle.Normal };
+        _text.fontStyle = appearance switch { AppearanceType.BOLD => FontStyle.Bold, AppearanceType.ITALIC => FontStyle.Italic, _ => FontStyle.Regular };
     }
 
     public override void AppendToParent(Transform parent, bool parent_has_content_size_fitter)

@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Text.Json;
+using tlviewer;
+
+namespace Publisher;
+
+/// <summary>
+/// Writes a model folder: "scnidx/scnidxbundle" (the index and textures), "nodes/…" and "instanced/…" mesh
+/// bundles and "model.json" (a summary). Any static HTTP server can serve the folder as a model's base
+/// address. Files are written through temporary names and the index comes last, so a reader never sees an
+/// index that names bundles not yet written.
+/// </summary>
+public sealed class ModelFolderWriter : IBundleSink
+{
+    public const string ManifestName = "model.json";
+    public string Folder { get; }
+
+    public ModelFolderWriter(string folder)
+    {
+        Folder = Path.GetFullPath(folder);
+    }
+
+    public void Write(string relativePath, byte[] bytes)
+    {
+        if (!SceneNodeAssetLocation.IsSafeRelativePath(relativePath, allowSeveralSegments: true))
+            throw new ArgumentException($"unsafe bundle path \"{relativePath}\"");
+        var path = Path.Combine(Folder, relativePath.Replace('/', Path.DirectorySeparatorChar));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// Makes the folder ready for a new model: creates it, or clears the bundles of an earlier model there.
+    /// Refuses a non-empty folder that is not a model folder, so nothing else is ever deleted.
+    /// </summary>
+    public void Prepare()
+    {
+        if (!Directory.Exists(Folder)) { Directory.CreateDirectory(Folder); return; }
+        bool isModelFolder = File.Exists(Path.Combine(Folder, ManifestName));
+        if (!isModelFolder)
+        {
+            if (Directory.EnumerateFileSystemEntries(Folder).Any())
+                throw new IOException($"output folder \"{Folder}\" is not empty and holds no {ManifestName}; choose an empty or new folder");
+            return;
+        }
+        foreach (var sub in new[] { ScenePartitioner.SceneIndexFolder, ScenePartitioner.NodeBundleFolder, ScenePartitioner.InstancedBundleFolder })
+        {
+            var d = Path.Combine(Folder, sub);
+            if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+        }
+        File.Delete(Path.Combine(Folder, ManifestName));
+    }
+
+    /// <summary>Partitions <paramref name="model"/> into <paramref name="folder"/>.</summary>
+    public static PartitionResult Publish(SourceModel model, string folder, PartitionOptions? options = null, IProgress<(string Stage, double Fraction)>? progress = null)
+    {
+        var writer = new ModelFolderWriter(folder);
+        writer.Prepare();
+        var result = ScenePartitioner.Partition(model, options ?? new PartitionOptions(), writer, progress);
+        var manifest = new Dictionary<string, object>
+        {
+            ["name"] = model.Name,
+            ["scene_index"] = ScenePartitioner.SceneIndexPath,
+            ["scene_index_bytes"] = result.SceneIndexBytes,
+            ["nodes"] = result.NodeCount,
+            ["objects"] = result.ObjectCount,
+            ["triangles"] = result.TriangleCount,
+            ["mesh_bundles"] = result.MeshBundleCount,
+            ["mesh_bundle_bytes"] = result.MeshBundleBytes,
+            ["format_version"] = (int)BundleLayout.FormatVersion,
+            ["created_utc"] = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture),
+        };
+        writer.Write(ManifestName, JsonSerializer.SerializeToUtf8Bytes(manifest, new JsonSerializerOptions { WriteIndented = true }));
+        return result;
+    }
+}
+
+/// <summary>A text progress bar on standard error; redrawn in place on a terminal, a line per tenth otherwise.</summary>
+public sealed class ConsoleProgressBar : IProgress<(string Stage, double Fraction)>
+{
+    readonly bool interactive = !Console.IsErrorRedirected;
+    string stage = "";
+    int lastTenth = -1;
+    int lastWidth = -1;
+
+    public void Report((string Stage, double Fraction) value)
+    {
+        double f = Math.Clamp(value.Fraction, 0, 1);
+        if (value.Stage != stage) { Finish(); stage = value.Stage; lastTenth = -1; lastWidth = -1; }
+        const int width = 30;
+        int filled = (int)(f * width);
+        if (interactive)
+        {
+            if (filled == lastWidth) return;
+            lastWidth = filled;
+            Console.Error.Write($"\r{stage,-16} [{new string('#', filled)}{new string('.', width - filled)}] {f * 100,5:0}%");
+        }
+        else
+        {
+            int tenth = (int)(f * 10);
+            if (tenth == lastTenth) return;
+            lastTenth = tenth;
+            Console.Error.WriteLine($"{stage}: {tenth * 10}%");
+        }
+    }
+
+    public void Finish()
+    {
+        if (interactive && lastWidth >= 0) Console.Error.WriteLine();
+        lastWidth = -1;
+    }
+}

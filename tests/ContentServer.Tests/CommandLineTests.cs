@@ -1,0 +1,37 @@
+namespace ContentServer.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public async Task AdminCommandsPrepareADataFolderThatTheServerThenServes()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "cs-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var src = Path.Combine(data, "..", Path.GetFileName(data) + "-src");
+            Directory.CreateDirectory(Path.Combine(src, "android", "scnidx"));
+            File.WriteAllBytes(Path.Combine(src, "android", "scnidx", "scnidxbundle"), ServerFixture.Bytes(1234, 3));
+
+            Environment.SetEnvironmentVariable("CONTENTSERVER_PASSWORD", ServerFixture.Password);
+            try { Assert.Equal(0, Program.Run(new[] { "add-user", "--data", data, "--email", "cli@example.com", "--name", "Cli" })); }
+            finally { Environment.SetEnvironmentVariable("CONTENTSERVER_PASSWORD", null); }
+            Assert.Equal(0, Program.Run(new[] { "publish", "--data", data, "--project", "Site", "--collaboration", "Main", "--name", "Hall", "--owner", "cli@example.com", src }));
+            Assert.Equal(0, Program.Run(new[] { "list", "--data", data }));
+            Assert.Equal(2, Program.Main(new[] { "add-user", "--data", data, "--email", "x@example.com", "--password", "hunter22" }));
+            Assert.Equal(2, Program.Main(new[] { "publish", "--data", data }));
+
+            await using var host = await ContentServerHost.StartAsync(new ContentServerOptions { DataDirectory = data });
+            var user = host.Store!.FindUser("cli@example.com")!;
+            Assert.NotNull(host.Store.CheckPassword("cli@example.com", ServerFixture.Password));
+            var project = host.Store.ProjectsOfUser(user.Id, Store.ContentStore.ProjectOrder.Name, 0).Single();
+            var model = host.Store.ModelsOfCollaboration(host.Store.CollaborationsOfProject(project.Id).Single().Id).Single();
+            Assert.Equal(("Hall", "ready", 1234.0), (model.Name, model.Status, model.AssetSize));
+            using var http = new HttpClient();
+            Assert.Equal(1234, (await http.GetByteArrayAsync(host.ModelUrl(model.Id) + "/android/scnidx/scnidxbundle")).Length);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); Directory.Delete(data + "-src", true); } catch (IOException) { }
+        }
+    }
+}

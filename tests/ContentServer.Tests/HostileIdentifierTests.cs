@@ -1,0 +1,69 @@
+using System.Text.Json;
+
+namespace ContentServer.Tests;
+
+public sealed class HostileIdentifierTests : IAsyncLifetime
+{
+    private readonly ServerFixture f = new();
+    private string token = "";
+    public static readonly TheoryData<string> Ids = new() { "../x", "a?b", "#", "x/y", "%2F", "a b", "ü&=;", "..%2Fx" };
+
+    public async ValueTask InitializeAsync()
+    {
+        await f.InitializeAsync();
+        var user = f.Store.AddUser("h@example.com", ServerFixture.Password);
+        token = f.Host.IssueSessionToken(user);
+        // A decoy whose id is what a path-walking id would turn into.
+        foreach (var id in new[] { "x", "a", "y" }) MakeProject(id, user.Id);
+        foreach (var id in Ids) MakeProject(id, user.Id);
+    }
+
+    private void MakeProject(string id, int owner)
+    {
+        f.Store.CreateProject("project " + id, owner, id);
+        f.Store.CreateCollaboration(id, "collab of " + id, id: "c:" + id);
+    }
+
+    public ValueTask DisposeAsync() => f.DisposeAsync();
+
+    [Theory]
+    [MemberData(nameof(Ids))]
+    public async Task AnEncodedIdentifierNamesExactlyItsOwnRecord(string id)
+    {
+        foreach (int v in new[] { 1, 2 })
+        {
+            var j = await f.GetJson($"{f.Host.ContentBaseUrl}v{v}/VIEWER/PROJECTS/{Uri.EscapeDataString(id)}", token);
+            Assert.Equal("collab of " + id, j.GetProperty("record").GetProperty("collaborations")[0].GetProperty("name").GetString());
+            var c = await f.GetJson($"{f.Host.ContentBaseUrl}v{v}/VIEWER/CONTRIBUTIONS/{Uri.EscapeDataString("c:" + id)}", token);
+            Assert.Equal("collab of " + id, (v == 1 ? c.GetProperty("record") : c.GetProperty("records")[0]).GetProperty("name").GetString());
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Ids))]
+    public async Task UnknownHostileIdentifiersStayInTheirRoute(string id)
+    {
+        // Models, sign-ins and model files know none of these ids; each answer comes from the route asked.
+        var j = await f.GetJson($"{f.Host.ContentBaseUrl}v1/VIEWER/DOCUMENTS/{Uri.EscapeDataString(id)}", token, 404);
+        Assert.Equal("not_found", j.GetProperty("status").GetString());
+        var l = await f.GetJson($"{f.Host.BaseUrl}/v1/TOLVANE/login/{Uri.EscapeDataString(id)}?security_id={Uri.EscapeDataString(id)}", null, 404);
+        Assert.Equal("ERROR", l.GetProperty("status").GetString());
+        using var page = await f.Http.GetAsync($"{f.Host.BaseUrl}/signin/{Uri.EscapeDataString(id)}");
+        Assert.Equal(404, (int)page.StatusCode);
+        Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+        using var file = await f.Http.GetAsync($"{f.Host.BaseUrl}/models/{Uri.EscapeDataString(id)}/android/scnidx/scnidxbundle");
+        Assert.Equal(404, (int)file.StatusCode);
+    }
+
+    [Fact]
+    public async Task SignInPageEscapesWhatItEchoes()
+    {
+        var login = JsonSerializer.Serialize(new { client_id = ContentServerOptions.DefaultApiClientId, client_secret = ContentServerOptions.DefaultApiClientSecret, scope = new[] { "PROJECTS_USER_READ" } });
+        using var resp = await f.Http.PostAsync(f.Host.BaseUrl + "/v1/TOLVANE/login", new StringContent(login, System.Text.Encoding.UTF8, "application/json"));
+        var url = JsonDocument.Parse(await resp.Content.ReadAsStringAsync()).RootElement.GetProperty("url").GetString()!;
+        using var post = await f.Http.PostAsync(url, new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = "\"><script>alert(1)</script>", ["password"] = "x" }));
+        var html = await post.Content.ReadAsStringAsync();
+        Assert.DoesNotContain("<script>", html);
+        Assert.Contains("&lt;script&gt;", html);
+    }
+}

@@ -18,7 +18,7 @@ public class UIGalleryTests
     }
 
     [Fact]
-    public void The_gallery_draws_every_control_with_its_captions()
+    public async Task The_gallery_draws_every_control_with_its_captions()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
         var png = Path.Combine(ArtifactDir(), "ui-gallery.png");
@@ -28,9 +28,10 @@ public class UIGalleryTests
         foreach (var a in new[] { "--ui-gallery", "--hidden", "--frames", "12", "--size", "1280x800", "--screenshot", png }) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Path.GetTempPath(), "viewer-tests-config-" + Environment.ProcessId);
         using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
         Assert.True(p.WaitForExit(90000), "the gallery did not quit after its frames");
-        Assert.True(p.ExitCode == 0, err.Result);
+        var err = await errTask;
+        Assert.True(p.ExitCode == 0, err);
         var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 800), (img.Width, img.Height));
         (int r, int g, int b) At(int x, int y) { int i = (y * img.Width + x) * 4; return (img.Data[i], img.Data[i + 1], img.Data[i + 2]); }
@@ -43,7 +44,7 @@ public class UIGalleryTests
         for (int y = 0; y < 800; y++) for (int x = 0; x < 1280; x++) { var c = At(x, y); if (c.r > 240 && c.g < 20 && c.b < 20) red++; }
         Assert.True(white > 2000, "toolbar icons: " + white);
         Assert.True(red > 500, "progress bar: " + red);
-        Assert.Contains("Screenshot written", err.Result);
+        Assert.Contains("Screenshot written", err);
     }
 
     [Fact]

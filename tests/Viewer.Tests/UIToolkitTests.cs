@@ -1,4 +1,5 @@
 using Engine;
+using Viewer.Tests.Streaming;
 
 namespace Viewer.Tests;
 
@@ -582,6 +583,38 @@ public class UIToolkitTests
         var img = new ViewerImage("zoom_fit", true, "file:///etc/hostname");
         img.AppendToCanvas(canvas);
         Assert.Same(ViewerCanvas.LoadSprite("zoom_fit"), img.component!.sprite);
+    }
+
+    [Theory]
+    [InlineData(200, "png", true)]
+    [InlineData(200, "html", false)]
+    [InlineData(404, "png", false)]
+    public void A_downloaded_picture_replaces_the_resource_sprite_only_when_it_is_a_picture(int status, string body, bool replaced)
+    {
+        var (canvas, _) = Setup();
+        var old = WebRequest.Transport;
+        var fake = new FakeTransport();
+        var bytes = body == "png" ? Engine.Resources.LoadBytes("zoom_home")! : System.Text.Encoding.ASCII.GetBytes("<html></html>");
+        fake.Auto = _ => new WebTransportResponse { StatusCode = status, Body = bytes };
+        WebRequest.Transport = fake;
+        try
+        {
+            var img = new ViewerImage("zoom_fit", true, "http://127.0.0.1:9/picture.png");
+            img.AppendToCanvas(canvas);
+            var resource = img.component!.sprite;
+            // The transfer runs on the thread pool: give it wall-clock time, frame by frame.
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (DateTime.UtcNow < until && img.component.sprite == resource)
+            {
+                Application.RunFrame();
+                Thread.Sleep(5);
+                if (!replaced && fake.All.Length > 0 && DateTime.UtcNow > until.AddSeconds(-4.5)) break;
+            }
+            Assert.Equal(replaced, img.component.sprite != resource);
+            Assert.NotNull(img.component.sprite);
+            Assert.Single(fake.All);
+        }
+        finally { WebRequest.Transport = old; }
     }
 
     [Fact]

@@ -285,7 +285,6 @@ public class ViewerImage : ViewerUIElement
     /// <summary>Largest download accepted, in bytes, and largest picture, in pixels.</summary>
     public const int kMaxDownloadBytes = 16 * 1024 * 1024;
     public const int kMaxPixels = 4096 * 4096;
-    private static readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30), MaxResponseContentBufferSize = kMaxDownloadBytes };
 
     public string image;
     public bool preserve_aspect;
@@ -324,33 +323,18 @@ public class ViewerImage : ViewerUIElement
 
     private IEnumerator DownloadTask(string address)
     {
-        using var cancel = new CancellationTokenSource();
-        var work = Task.Run(async () =>
+        // Decoded by a managed decoder off the main thread; anything but a PNG or JPEG within the caps is refused.
+        using var request = new WebRequest("GET", address)
         {
-            using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) throw new HttpRequestException("status " + (int)response.StatusCode);
-            if (response.Content.Headers.ContentLength is long n && n > kMaxDownloadBytes) throw new HttpRequestException("picture too large");
-            var bytes = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
-            if (bytes.Length > kMaxDownloadBytes) throw new HttpRequestException("picture too large");
-            // Decoded by a managed decoder, off the main thread; anything not a PNG or JPEG within the cap is refused.
-            return Sprite.Decode(address, bytes, kMaxPixels) ?? throw new InvalidDataException("not a picture");
-        }, cancel.Token);
-        try
+            MaxResponseBytes = kMaxDownloadBytes,
+            Decoder = bytes => Sprite.Decode(address, bytes, kMaxPixels),
+        };
+        request.Send();
+        yield return request;
+        if (request.Succeeded && request.DecodedData is Sprite sprite)
         {
-            while (!work.IsCompleted) yield return null;
+            if (component != null && !component.IsDestroyed) component.sprite = sprite;
         }
-        finally
-        {
-            if (!work.IsCompleted) cancel.Cancel();
-        }
-        if (work.IsCompletedSuccessfully)
-        {
-            if (component != null && !component.IsDestroyed) component.sprite = work.Result;
-        }
-        else
-        {
-            var why = work.Exception?.InnerException?.Message ?? "cancelled";
-            Log.Warning("Image download failed: " + why);
-        }
+        else Log.Warning("Image download failed: " + (request.Succeeded ? "not a picture" : request.Error ?? request.Result.ToString()) + " " + WebRequest.RedactForLog(address));
     }
 }

@@ -83,6 +83,7 @@ public static class ViewerApp
             backend = new RaylibWindow(new WindowOptions { Width = o.Width, Height = o.Height, Hidden = o.Hidden, Title = GlobalEnvironment.kVersion });
         }
         Application.Initialize(backend);
+        if (backend is RaylibWindow) { InputUtils.Source = new EngineInputSource(); Engine.Input.EnsureInstalled(); }
         Application.Renderer ??= new ClearRenderer();
         if (o.Frames > 0) Application.FrameLimit = o.Frames;
         if (o.ScreenshotPath != null)

@@ -28,7 +28,19 @@ public class Canvas : Component
         Input.EnsureInstalled();
     }
 
-    protected override void OnEnable() { UIRenderer.EnsureInstalled(); Input.EnsureInstalled(); }
+    // Shown canvases are kept in a list so that the per-frame layout, drawing and hit tests do not walk
+    // the whole scene graph (which holds every node of the loaded models).
+    private static readonly List<Canvas> _enabled = new();
+    internal static List<Canvas> Enabled => _enabled;
+
+    protected override void OnEnable()
+    {
+        UIRenderer.EnsureInstalled(); Input.EnsureInstalled();
+        if (!_enabled.Contains(this)) _enabled.Add(this);
+    }
+
+    protected override void OnDisable() => _enabled.Remove(this);
+    protected override void OnDestroy() => _enabled.Remove(this);
 
     public Vector2 ScreenSize => screenSizeOverride ?? new Vector2(Application.ScreenWidth, Application.ScreenHeight);
 

@@ -39,8 +39,9 @@ public static class UIRenderer
     /// <summary>The root canvases that are shown, lowest sorting order first (creation order breaks ties).</summary>
     public static List<Canvas> ActiveCanvases(Scene? scene = null)
     {
-        var all = (scene ?? Scene.Current).FindComponents<Canvas>();
-        var list = all.Where(c => c.isActiveAndEnabled && c.isRootCanvas && c.renderMode != RenderMode.WorldSpace).ToList();
+        var sc = scene ?? Scene.Current;
+        Canvas.Enabled.RemoveAll(c => c.IsDestroyed || c.sceneObject.IsDestroyed);
+        var list = Canvas.Enabled.Where(c => c.sceneObject.scene == sc && c.isActiveAndEnabled && c.isRootCanvas && c.renderMode != RenderMode.WorldSpace).ToList();
         return list.Select((c, i) => (c, i)).OrderBy(t => t.c.sortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
     }
 

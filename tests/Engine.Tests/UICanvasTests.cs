@@ -9,6 +9,8 @@ public class UICanvasTests
     {
         Application.ResetForTests(new HeadlessBackend(w, h));
         Input.Reset();
+        // Fixed text metrics: layout figures do not depend on the fonts installed or on a window left open by other tests.
+        TextRenderer.Backend = new FixedMetricsTextBackend();
         var canvas = new SceneObject("canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<GraphicRaycaster>();

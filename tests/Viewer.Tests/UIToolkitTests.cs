@@ -11,6 +11,8 @@ public class UIToolkitTests
     {
         Application.ResetForTests(new HeadlessBackend(w, h));
         Engine.Input.Reset();
+        // Fixed text metrics: layout figures do not depend on the fonts installed or on a window left open by other tests.
+        TextRenderer.Backend = new FixedMetricsTextBackend();
         GlobalEnvironment.ResetToDefaults();
         ViewerDialog.ResetForTests();
         GlobalEnvironment.global_settings = GlobalSettings.MakeGlobalSettings(desktopSizes, false);

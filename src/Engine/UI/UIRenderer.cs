@@ -29,6 +29,7 @@ public sealed class RecordingUIDraw : IUIDrawContext
 public static class UIRenderer
 {
     private static RaylibUIDraw? _raylib;
+    private static IPlatformBackend? _raylibBackend;
 
     public static void EnsureInstalled()
     {
@@ -55,7 +56,8 @@ public static class UIRenderer
     {
         LayoutAll();
         if (Application.Backend is not RaylibWindow) return;
-        _raylib ??= new RaylibUIDraw();
+        // Textures belong to the window they were uploaded in: a new window starts a new cache.
+        if (_raylib == null || !ReferenceEquals(_raylibBackend, Application.Backend)) { _raylib = new RaylibUIDraw(); _raylibBackend = Application.Backend; }
         _raylib.Begin();
         try { DrawAll(_raylib); }
         finally { _raylib.End(); }
@@ -138,7 +140,7 @@ public static class UIRenderer
 /// <summary>Draws the canvas with the window's 2D calls; sprites are uploaded once per version.</summary>
 internal sealed class RaylibUIDraw : IUIDrawContext
 {
-    private readonly Dictionary<Sprite, (Texture2D tex, int version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, (Raylib_cs.Texture2D tex, int version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<Rect> _clips = new();
 
     public void Begin()
@@ -163,7 +165,7 @@ internal sealed class RaylibUIDraw : IUIDrawContext
 
     public void FillRect(Rect r, Color c) => Raylib.DrawRectangleRec(R(r), C(c));
 
-    private unsafe Texture2D Texture(Sprite s)
+    private unsafe Raylib_cs.Texture2D Texture(Sprite s)
     {
         if (_textures.TryGetValue(s, out var t) && t.version == s.version) return t.tex;
         if (t.tex.Id != 0) Raylib.UnloadTexture(t.tex);

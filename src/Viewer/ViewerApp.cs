@@ -14,6 +14,7 @@ public sealed class ViewerOptions
     public int Width = 1280, Height = 800;
     public bool Hidden;
     public bool Headless;
+    public bool UiGallery;
 
     public static ViewerOptions Parse(string[] args)
     {
@@ -44,6 +45,7 @@ public sealed class ViewerOptions
                     break;
                 case "--hidden": o.Hidden = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--ui-gallery": o.UiGallery = true; break;
                 case "--help": case "-h": throw new ArgumentException("");
                 default: throw new ArgumentException("unknown option " + a);
             }
@@ -52,7 +54,7 @@ public sealed class ViewerOptions
     }
 
     public const string Usage =
-        "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless]";
+        "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -81,6 +83,7 @@ public static class ViewerApp
             backend = new RaylibWindow(new WindowOptions { Width = o.Width, Height = o.Height, Hidden = o.Hidden, Title = GlobalEnvironment.kVersion });
         }
         Application.Initialize(backend);
+        if (backend is RaylibWindow) { InputUtils.Source = new EngineInputSource(); Engine.Input.EnsureInstalled(); }
         Application.Renderer ??= new SceneRenderer();
         if (o.Frames > 0) Application.FrameLimit = o.Frames;
         if (o.ScreenshotPath != null)
@@ -91,6 +94,14 @@ public static class ViewerApp
                 try { Screenshot.SavePng(path); Log.Info("Screenshot written: " + path); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("Screenshot not written: " + e.Message); }
             };
+        }
+
+        if (o.UiGallery)
+        {
+            var gallery = UIGallery.Build();
+            Application.FrameStarted += () => { if (Time.frameCount == 3) UIGallery.OpenFirstDropdown(gallery); };
+            Application.Run();
+            return 0;
         }
 
         var initializer = Launch(o);

@@ -152,6 +152,7 @@ public class TreeModelView
         collaborations.Clear();
         collaborations.AddRange(list);
         fetch_state = FetchState.FETCHED;
+        Log.Info("Catalogue fetched (models): " + collaborations.Sum(c => c.submodels.Count).ToString(CultureInfo.InvariantCulture));
         if (!GlobalEnvironment.ShouldShowModelDialogOnLoad()) UpdateViewerSceneManager();
     }
 

@@ -82,7 +82,7 @@ public static class ViewerAPIRequest
                 {
                     // The caller keeps a wait dialog open until a callback runs: a body that does not parse is an error.
                     Log.Warning("Platform answer does not parse: " + parse_error);
-                    code = web_request.ResponseCode;
+                    code = 0;
                     message = "invalid JSON in the answer: " + parse_error;
                 }
             }

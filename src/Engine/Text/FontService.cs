@@ -366,7 +366,7 @@ public sealed class FontService : IDisposable
         public GlyphInfo* Glyphs;
         public RlRectangle[] Recs = Array.Empty<RlRectangle>();
         public int Count;
-        public Texture2D Texture;
+        public Raylib_cs.Texture2D Texture;
         public bool HasTexture;
 
         public float Advance(int index)

@@ -93,6 +93,8 @@ public static class ViewerApp
             backend = new RaylibWindow(new WindowOptions { Width = o.Width, Height = o.Height, Hidden = o.Hidden, Title = GlobalEnvironment.kVersion });
         }
         Application.Initialize(backend);
+        // A window draws the scene; the headless backend has no GL context, only the clear.
+        if (!o.Headless && Application.Renderer == null) SceneRenderer.Install();
         Application.Renderer ??= new ClearRenderer();
         if (o.Frames > 0) Application.FrameLimit = o.Frames;
         if (o.ScreenshotPath != null)

@@ -101,7 +101,7 @@ public class StartupTests : ViewerTestBase
         // The delegates reach the camera controller.
         init.scene_manager!.onModelLoadedDelegate!();
         Assert.Equal(1, init.main_camera_controller!.ZoomToHomeCalls);
-        Assert.NotNull(init.scene_manager.getCameraFrustrumDelegate!());
+        Assert.Equal(cam.transform.position, init.scene_manager.getCameraFrustrumDelegate!().camera_position);
     }
 
     [Fact]

@@ -221,6 +221,8 @@ internal static class RecordSerializer
     static T Read<T>(ReadOnlyMemory<byte> data, ReadFn<T> fn)
     {
         var r = new MessagePackReader(data);
+        var outerPool = stringPool;
+        stringPool = new StringPool();
         try
         {
             var value = fn(ref r);
@@ -232,6 +234,10 @@ internal static class RecordSerializer
         {
             var what = e is EndOfStreamException ? "data ends too early" : e.Message;
             throw new RecordException($"malformed record at byte {r.Consumed} of {data.Length}: {what}");
+        }
+        finally
+        {
+            stringPool = outerPool;
         }
     }
 
@@ -252,7 +258,43 @@ internal static class RecordSerializer
     static string Str(ref MessagePackReader r, string field)
     {
         long at = r.Consumed;
-        return r.ReadString() ?? throw new RecordException($"{field} at byte {at} is missing (nil)");
+        if (r.TryReadNil()) throw new RecordException($"{field} at byte {at} is missing (nil)");
+        var pool = stringPool;
+        if (pool != null && r.NextMessagePackType == MessagePackType.String)
+        {
+            var copy = r;
+            if (copy.TryReadStringSpan(out var utf8) && utf8.Length <= kPooledStringBytes)
+            {
+                r = copy;
+                return pool.Get(utf8);
+            }
+        }
+        return r.ReadString()!;
+    }
+
+    // Property sheets repeat the same short keys and values many times over; one string object each saves
+    // most of an index's allocations.
+    const int kPooledStringBytes = 48;
+    [ThreadStatic] static StringPool? stringPool;
+
+    sealed class StringPool
+    {
+        const int kMaxEntries = 200_000;
+        readonly Dictionary<string, string> map = new(StringComparer.Ordinal);
+        readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> lookup;
+
+        public StringPool() => lookup = map.GetAlternateLookup<ReadOnlySpan<char>>();
+
+        public string Get(ReadOnlySpan<byte> utf8)
+        {
+            Span<char> chars = stackalloc char[kPooledStringBytes];
+            int n = System.Text.Encoding.UTF8.GetChars(utf8, chars);
+            var key = chars[..n];
+            if (lookup.TryGetValue(key, out var s)) return s;
+            s = new string(key);
+            if (map.Count < kMaxEntries) map[s] = s;
+            return s;
+        }
     }
 
     static PartitionedScene ReadScene(ref MessagePackReader r)
@@ -480,7 +522,8 @@ internal static class RecordSerializer
         var seq = r.ReadBytes() ?? throw new RecordException($"{field} at byte {at} is missing (nil)");
         int size = Unsafe.SizeOf<T>();
         if (seq.Length % size != 0) throw new RecordException($"{field} at byte {at} is {seq.Length} bytes long, not a multiple of {size}");
-        var result = new T[seq.Length / size];
+        // Every element is overwritten by the copy below, so the array need not be cleared first.
+        var result = GC.AllocateUninitializedArray<T>((int)(seq.Length / size));
         var dest = MemoryMarshal.AsBytes(result.AsSpan());
         seq.CopyTo(dest);
         if (!BitConverter.IsLittleEndian)

@@ -64,12 +64,14 @@ public sealed class ModelFolderWriter : IBundleSink
             ["name"] = model.Name,
             ["scene_index"] = ScenePartitioner.SceneIndexPath,
             ["scene_index_bytes"] = result.SceneIndexBytes,
+            ["scene_index_memory_cost"] = result.SceneIndexMemoryCost,
             ["nodes"] = result.NodeCount,
             ["objects"] = result.ObjectCount,
             ["triangles"] = result.TriangleCount,
             ["mesh_bundles"] = result.MeshBundleCount,
             ["mesh_bundle_bytes"] = result.MeshBundleBytes,
             ["format_version"] = (int)BundleLayout.FormatVersion,
+            ["generator_version"] = model.GeneratorVersion,
             ["created_utc"] = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture),
         };
         writer.Write(ManifestName, JsonSerializer.SerializeToUtf8Bytes(manifest, new JsonSerializerOptions { WriteIndented = true }));

@@ -57,11 +57,17 @@ public sealed class SampleBuildingGenerator
         rng = new Rng((ulong)options.Seed);
     }
 
+    /// <summary>Raised whenever the generated building changes, so cached samples are made again.</summary>
+    public const int kVersion = 1;
+
     public static SourceModel Generate(SampleBuildingOptions options) => new SampleBuildingGenerator(options).Build();
+
+    public static string ModelName(SampleBuildingOptions o) => $"Sample building {o.Storeys}x{o.RoomsX}x{o.RoomsZ} seed {o.Seed}";
 
     public SourceModel Build()
     {
-        model.Name = $"Sample building {o.Storeys}x{o.RoomsX}x{o.RoomsZ} seed {o.Seed}";
+        model.Name = ModelName(o);
+        model.GeneratorVersion = kVersion;
         MakeMaterials();
         MakeSharedMeshes();
         float R = o.RoomSize, H = o.StoreyHeight;

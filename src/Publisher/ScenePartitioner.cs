@@ -39,6 +39,8 @@ public sealed class PartitionResult
     public int MeshBundleCount { get; init; }
     public long MeshBundleBytes { get; init; }
     public long SceneIndexBytes { get; init; }
+    /// <summary>The memory cost stored in the index (its file plus what reading it allocates).</summary>
+    public double SceneIndexMemoryCost { get; init; }
 }
 
 /// <summary>
@@ -56,6 +58,11 @@ public static class ScenePartitioner
     public const string InstancedBundleFolder = "instanced";
     public const string CombinedAssetName = "combined";
     public const string MeshGroupAssetName = "mesh_group";
+
+    // Heap bytes a reader spends per metadata record and per property line beyond their stored bytes
+    // (object headers, list and array, references); measured on the large sample.
+    const long kRuntimeBytesPerMetaData = 96;
+    const long kRuntimeBytesPerEntry = 48;
 
     /// <summary>One placement: a combined piece (one submesh of a mesh) or an instance of an instanced mesh.</summary>
     struct Item
@@ -241,9 +248,19 @@ public static class ScenePartitioner
         }
         scene.bbox_wcs = sceneBox ?? default;
 
-        // The index's own size is stored in it: write once to measure, then again with the size (a double keeps its length).
+        // The index's own memory cost is stored in it: write once to measure, then again with the cost (a double
+        // keeps its length). The cost is the file plus the objects a reader makes for every metadata record and
+        // property line, which outweigh the bytes they came from.
         var indexBytes = WriteSceneIndex(model, scene);
-        scene.SceneIndexBinarySize = indexBytes.Length;
+        long metadatas = 0, entries = 0;
+        foreach (var node in scene.scene_nodes)
+        {
+            foreach (var d in node.combined_geometry_node_groups.SelectMany(g => g.combine_mesh_definitions))
+                foreach (var m in d.submeshes_metadatas) { metadatas++; entries += m.entries.Count; }
+            foreach (var i in node.instanced_geometries)
+                foreach (var m in i.metadatas) { metadatas++; entries += m.entries.Count; }
+        }
+        scene.SceneIndexBinarySize = indexBytes.Length + kRuntimeBytesPerMetaData * metadatas + kRuntimeBytesPerEntry * entries;
         indexBytes = WriteSceneIndex(model, scene);
         sink.Write(SceneIndexPath, indexBytes);
         progress?.Report(("writing bundles", 1));
@@ -259,6 +276,7 @@ public static class ScenePartitioner
             MeshBundleCount = bundles,
             MeshBundleBytes = bundleBytes,
             SceneIndexBytes = indexBytes.Length,
+            SceneIndexMemoryCost = scene.SceneIndexBinarySize,
         };
     }
 

@@ -9,6 +9,8 @@ namespace Publisher;
 public sealed class SourceModel
 {
     public string Name = "model";
+    /// <summary>Version of the generator that made the model (0 for imported models); kept in model.json.</summary>
+    public int GeneratorVersion;
     public List<MaterialDefinition> Materials { get; } = new();
     public List<SourceTexture> Textures { get; } = new();
     public List<SourceMesh> Meshes { get; } = new();

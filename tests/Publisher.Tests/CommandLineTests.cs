@@ -51,3 +51,27 @@ public class CommandLineTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class BundledSampleTests
+{
+    [Fact]
+    public void Sample_is_made_once_and_remade_when_stale()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pub-sample-" + Guid.NewGuid().ToString("N"), "sample");
+        try
+        {
+            Assert.Equal(Path.GetFullPath(dir), BundledSample.Ensure(dir));
+            var index = Path.Combine(dir, "scnidx", "scnidxbundle");
+            var first = File.GetLastWriteTimeUtc(index);
+            BundledSample.Ensure(dir);
+            Assert.Equal(first, File.GetLastWriteTimeUtc(index));
+
+            File.WriteAllText(Path.Combine(dir, "model.json"), "{\"generator_version\": 0}");
+            BundledSample.Ensure(dir);
+            Bundle.Open(index).LoadPartitionedScene("adr_scnidx");
+            Assert.Contains("\"generator_version\": 1", File.ReadAllText(Path.Combine(dir, "model.json")));
+            Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(dir)!));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(dir)!, true); }
+    }
+}

@@ -62,6 +62,8 @@ public static class Application
         if (_quitRequested) RaiseQuitting();
         Backend.EndFrame();
         scene.ProcessDeferredDestroys();
+        Graphics.EndFrame();
+        Asset.ProcessDeferredDestroys();
     }
 
     private static bool _quittingRaised;

@@ -123,6 +123,7 @@ public sealed class RaylibWindow : IPlatformBackend
     {
         if (!_kept && !Raylib.IsWindowReady()) return;
         _kept = false;
+        GLDevice.ContextLost();
         Raylib.CloseWindow();
     }
 

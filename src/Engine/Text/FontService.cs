@@ -275,7 +275,7 @@ public sealed class FontService : IDisposable
         public GlyphInfo* Glyphs;
         public RlRectangle* Recs;
         public int Count;
-        public Texture2D Texture;
+        public Raylib_cs.Texture2D Texture;
         public bool HasTexture;
         public int TextureGeneration;
 

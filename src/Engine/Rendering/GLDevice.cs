@@ -1,0 +1,89 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Silk.NET.OpenGL;
+
+namespace Engine;
+
+/// <summary>
+/// Our OpenGL entry points, bound to the context raylib made current. GPU objects are only created
+/// while a window exists; on the headless backend meshes and textures keep their CPU data only.
+/// </summary>
+internal static class GLDevice
+{
+    [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")]
+    private static extern IntPtr GetProcAddress([MarshalAs(UnmanagedType.LPStr)] string name);
+
+    private static GL? _gl;
+    private static int _generation;
+    private static readonly List<Action> _pendingDeletes = new();
+
+    /// <summary>The bound API, or null when there is no window.</summary>
+    public static GL? Gl
+    {
+        get
+        {
+            if (_gl != null) return _gl;
+            if (Application.Backend.IsHeadless) return null;
+            try
+            {
+                _gl = GL.GetApi(n => GetProcAddress(n));
+                _generation++;
+                Version = _gl.GetStringS(StringName.Version) ?? "";
+                Renderer = _gl.GetStringS(StringName.Renderer) ?? "";
+                _gl.GetInteger(GetPName.MajorVersion, out int major);
+                _gl.GetInteger(GetPName.MinorVersion, out int minor);
+                GLVersion = major * 10 + minor;
+                Log.Info($"OpenGL: {Version} / {Renderer}");
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                Log.Error("OpenGL entry points not found: " + e.Message);
+                return null;
+            }
+            return _gl;
+        }
+    }
+
+    public static string Version { get; private set; } = "";
+    public static string Renderer { get; private set; } = "";
+    /// <summary>Major × 10 + minor (45 for 4.5).</summary>
+    public static int GLVersion { get; private set; }
+    public static bool HasClipControl => GLVersion >= 45;
+    public static bool HasVertexAttribBinding => GLVersion >= 43;
+
+    /// <summary>Changes every time the context is bound anew; GPU objects of an older context are dropped, not deleted.</summary>
+    public static int Generation => _generation;
+
+    /// <summary>The window went away (tests open and close windows): forget the context and its objects.</summary>
+    public static void ContextLost()
+    {
+        _gl = null;
+        _generation++;
+        lock (_pendingDeletes) _pendingDeletes.Clear();
+        ShaderCache.ContextLost();
+    }
+
+    /// <summary>Logs and clears a pending GL error (debugging aid).</summary>
+    public static void Check(string where)
+    {
+        var gl = _gl; if (gl == null) return;
+        var e = gl.GetError();
+        if (e != GLEnum.NoError) Log.Error($"GL error {e} at {where}");
+    }
+
+    /// <summary>Lets raylib draw what it has batched so far before we touch GL state.</summary>
+    public static void FlushRaylib()
+    {
+        if (_gl != null) Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>GPU objects released off the main thread (finalisers) are deleted at the next frame.</summary>
+    public static void QueueDelete(Action a) { lock (_pendingDeletes) _pendingDeletes.Add(a); }
+
+    public static void RunPendingDeletes()
+    {
+        Action[] todo;
+        lock (_pendingDeletes) { if (_pendingDeletes.Count == 0) return; todo = _pendingDeletes.ToArray(); _pendingDeletes.Clear(); }
+        foreach (var a in todo) { try { a(); } catch (Exception e) { Log.Exception(e, "GPU object release"); } }
+    }
+}

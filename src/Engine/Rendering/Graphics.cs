@@ -1,0 +1,127 @@
+namespace Engine;
+
+/// <summary>
+/// Per-frame draw requests: a sub-mesh drawn this frame with a material and an optional property
+/// block, or up to 1023 instances of it in one call. A request copies the block's values and the
+/// matrices when it is made, so callers may rewrite them for the next request.
+/// </summary>
+public static class Graphics
+{
+    public const int MaxInstancesPerCall = 1023;
+
+    internal sealed class Request
+    {
+        public Mesh mesh = null!;
+        public int submesh;
+        public Material material = null!;
+        public Matrix4x4 matrix;
+        public int layer;
+        public Camera? camera;
+        public PropertySheet? block;
+        public bool castShadows, receiveShadows;
+        public int order;
+        // Instanced: matrices relative to the origin (kept in double), in GL layout.
+        public int instanceCount = -1;
+        public float[] instanceData = Array.Empty<float>();
+        public double ox, oy, oz;
+        public Bounds instanceBounds;   // union of the instances' boxes, relative to the origin
+        public uint gpuBuffer;
+        public int uploadStamp = -1;
+    }
+
+    private static readonly List<Request> _requests = new();
+    private static readonly List<Request> _pool = new();
+    private static readonly List<PropertySheet> _sheetPool = new();
+    private static bool _warnedInstancing;
+
+    internal static List<Request> Requests => _requests;
+
+    private static Request Rent()
+    {
+        Request r;
+        if (_pool.Count > 0) { r = _pool[^1]; _pool.RemoveAt(_pool.Count - 1); }
+        else r = new Request();
+        r.order = _requests.Count;
+        _requests.Add(r);
+        return r;
+    }
+
+    private static PropertySheet? Snapshot(MaterialPropertyBlock? block)
+    {
+        if (block == null || block.isEmpty) return null;
+        PropertySheet s;
+        if (_sheetPool.Count > 0) { s = _sheetPool[^1]; _sheetPool.RemoveAt(_sheetPool.Count - 1); }
+        else s = new PropertySheet();
+        block.sheet.CopyTo(s);
+        return s;
+    }
+
+    /// <summary>Draws one sub-mesh this frame (in every camera when camera is null).</summary>
+    public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera = null,
+        int submeshIndex = 0, MaterialPropertyBlock? properties = null, bool castShadows = true, bool receiveShadows = true)
+    {
+        if (mesh == null || material == null || mesh.IsDestroyed || material.IsDestroyed) return;
+        var r = Rent();
+        r.mesh = mesh; r.submesh = submeshIndex; r.material = material; r.matrix = matrix; r.layer = layer; r.camera = camera;
+        r.block = Snapshot(properties); r.castShadows = castShadows; r.receiveShadows = receiveShadows;
+        r.instanceCount = -1;
+    }
+
+    public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera, int submeshIndex,
+        MaterialPropertyBlock? properties, ShadowCastingMode castShadows, bool receiveShadows = true) =>
+        DrawMesh(mesh, matrix, material, layer, camera, submeshIndex, properties, castShadows != ShadowCastingMode.Off, receiveShadows);
+
+    /// <summary>Draws up to 1023 instances of one sub-mesh in one call this frame.</summary>
+    public static void DrawMeshInstanced(Mesh mesh, int submeshIndex, Material material, Matrix4x4[] matrices, int count = -1,
+        MaterialPropertyBlock? properties = null, ShadowCastingMode castShadows = ShadowCastingMode.On, bool receiveShadows = true,
+        int layer = 0, Camera? camera = null)
+    {
+        if (mesh == null || material == null || matrices == null || mesh.IsDestroyed || material.IsDestroyed) return;
+        if (count < 0) count = matrices.Length;
+        count = Math.Min(count, matrices.Length);
+        if (count > MaxInstancesPerCall)
+            throw new ArgumentOutOfRangeException(nameof(count), $"At most {MaxInstancesPerCall} instances per call");
+        if (count == 0) return;
+        if (!material.enableInstancing && !_warnedInstancing)
+        {
+            _warnedInstancing = true;
+            Log.Warning($"DrawMeshInstanced: material '{material.name}' does not enable instancing; drawn anyway");
+        }
+        var r = Rent();
+        r.mesh = mesh; r.submesh = submeshIndex; r.material = material; r.matrix = Matrix4x4.identity; r.layer = layer; r.camera = camera;
+        r.block = Snapshot(properties); r.castShadows = castShadows != ShadowCastingMode.Off; r.receiveShadows = receiveShadows;
+        r.instanceCount = count;
+        if (r.instanceData.Length < MaxInstancesPerCall * 16) r.instanceData = new float[MaxInstancesPerCall * 16];
+        // The batch origin is the first placement; placements are stored relative to it so the floats stay small.
+        double ox = matrices[0].m03, oy = matrices[0].m13, oz = matrices[0].m23;
+        r.ox = ox; r.oy = oy; r.oz = oz;
+        var data = r.instanceData;
+        var mb = mesh.bounds;
+        Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
+        for (int i = 0; i < count; i++)
+        {
+            var m = matrices[i];
+            m.m03 = (float)(m.m03 - ox); m.m13 = (float)(m.m13 - oy); m.m23 = (float)(m.m23 - oz);
+            m.CopyTo(data.AsSpan(i * 16, 16));
+            var b = mb.Transformed(m);
+            mn = Vector3.Min(mn, b.min); mx = Vector3.Max(mx, b.max);
+        }
+        var ub = new Bounds(); ub.SetMinMax(mn, mx);
+        r.instanceBounds = ub;
+    }
+
+    /// <summary>Forgets this frame's requests (called once per frame after drawing).</summary>
+    internal static void EndFrame()
+    {
+        foreach (var r in _requests)
+        {
+            if (r.block != null) { r.block.Clear(); _sheetPool.Add(r.block); r.block = null; }
+            r.mesh = null!; r.material = null!; r.camera = null;
+            _pool.Add(r);
+        }
+        _requests.Clear();
+    }
+
+    /// <summary>Number of requests made this frame so far.</summary>
+    public static int PendingRequestCount => _requests.Count;
+}

@@ -1,0 +1,207 @@
+namespace Engine;
+
+/// <summary>
+/// GLSL 330 source of the built-in programs. One source serves every variant: keywords and pass
+/// switches become #defines in front of it.
+/// Vertex positions reach the GPU relative to the camera (uModel has the camera translation taken
+/// out on the CPU in double precision), so large world coordinates do not jitter.
+/// </summary>
+internal static class ShaderSource
+{
+    public const string Vertex = @"
+layout(location = 0) in vec3 aPos;
+layout(location = 1) in vec3 aNormal;
+layout(location = 2) in vec2 aUv0;
+layout(location = 3) in vec2 aUv1;
+layout(location = 5) in vec4 aColor;
+#ifdef INSTANCING
+layout(location = 6) in vec4 aInst0;
+layout(location = 7) in vec4 aInst1;
+layout(location = 8) in vec4 aInst2;
+layout(location = 9) in vec4 aInst3;
+#endif
+
+uniform mat4 uModel;      // object (or instance batch origin) to camera-relative world
+uniform mat3 uNormalMat;
+uniform mat4 uViewProj;   // camera-relative world to clip
+#ifdef VISIBILITY
+uniform float _tl_visible_submeshes[256];
+uniform int _tl_visible_submeshes_count;
+#endif
+
+out vec3 vWorld;          // camera-relative world position
+#ifndef PASS_SHADOW
+out vec3 vNormal;
+out vec2 vUv;
+#ifdef VERTEX_COLOR
+out vec4 vColor;
+#endif
+#endif
+
+void main()
+{
+#ifdef INSTANCING
+    mat4 model = uModel * mat4(aInst0, aInst1, aInst2, aInst3);
+#else
+    mat4 model = uModel;
+#endif
+    vec4 w = model * vec4(aPos, 1.0);
+    vWorld = w.xyz;
+    gl_Position = uViewProj * w;
+#ifdef VISIBILITY
+    int id = int(aUv1.x + 0.5);
+    if (id >= 0 && id < _tl_visible_submeshes_count && _tl_visible_submeshes[id] < 0.5)
+        gl_Position = vec4(0.0, 0.0, 2.0, 1.0);   // outside the clip volume: the primitive is dropped
+#endif
+#ifndef PASS_SHADOW
+#ifdef INSTANCING
+    vNormal = mat3(model) * aNormal;
+#else
+    vNormal = uNormalMat * aNormal;
+#endif
+    vUv = aUv0;
+#ifdef VERTEX_COLOR
+    vColor = aColor;
+#endif
+#endif
+}
+";
+
+    public const string Fragment = @"
+in vec3 vWorld;
+#ifndef PASS_SHADOW
+in vec3 vNormal;
+in vec2 vUv;
+#ifdef VERTEX_COLOR
+in vec4 vColor;
+#endif
+#endif
+out vec4 fragColor;
+
+#ifdef _CLIPPING_PLANE
+uniform vec4 _ClipPlane;  // camera-relative: dot(xyz, p) + w > 0 is cut away
+#endif
+
+#ifndef PASS_SHADOW
+uniform vec4 _Color;
+uniform sampler2D _MainTex;
+uniform int uHasMainTex;
+#ifdef _NORMALMAP
+uniform sampler2D _BumpMap;
+uniform float _BumpScale;
+#endif
+#ifdef LIT
+uniform vec3 uAmbient;
+uniform int uLightCount;
+uniform vec3 uLightDir[4];     // direction the light travels
+uniform vec3 uLightColor[4];
+uniform int uShadowLight;      // index of the shadowed light, -1 for none
+uniform int uReceiveShadows;
+uniform sampler2DShadow uShadowMap;
+uniform mat4 uShadowMatrix;    // camera-relative world to shadow texture space
+uniform vec4 uShadowParams;    // bias, normal offset, strength, fade distance
+uniform float uShadowTexel;
+#endif
+#endif
+
+#ifdef PASS_DEPTHNORMALS
+uniform mat3 uViewRot;
+uniform float uFar;
+#endif
+
+#if defined(LIT) && !defined(PASS_SHADOW)
+float shadowFactor(vec3 n)
+{
+    if (uShadowLight < 0 || uReceiveShadows == 0) return 1.0;
+    float dist = length(vWorld);
+    if (dist > uShadowParams.w) return 1.0;
+    vec3 p = vWorld + n * uShadowParams.y;
+    vec4 sc = uShadowMatrix * vec4(p, 1.0);
+    if (sc.x < 0.0 || sc.x > 1.0 || sc.y < 0.0 || sc.y > 1.0 || sc.z > 1.0) return 1.0;
+    float z = sc.z - uShadowParams.x;
+    float s = 0.0;
+    s += texture(uShadowMap, vec3(sc.xy + vec2(-0.5, -0.5) * uShadowTexel, z));
+    s += texture(uShadowMap, vec3(sc.xy + vec2( 0.5, -0.5) * uShadowTexel, z));
+    s += texture(uShadowMap, vec3(sc.xy + vec2(-0.5,  0.5) * uShadowTexel, z));
+    s += texture(uShadowMap, vec3(sc.xy + vec2( 0.5,  0.5) * uShadowTexel, z));
+    s *= 0.25;
+    float fade = clamp((uShadowParams.w - dist) / (0.1 * uShadowParams.w), 0.0, 1.0);
+    return mix(1.0, s, uShadowParams.z * fade);
+}
+#endif
+
+void main()
+{
+#ifdef _CLIPPING_PLANE
+    if (dot(vWorld, _ClipPlane.xyz) + _ClipPlane.w > 0.0) discard;
+#endif
+#ifdef PASS_SHADOW
+    fragColor = vec4(1.0);
+#else
+    vec4 albedo = _Color;
+    if (uHasMainTex != 0) albedo *= texture(_MainTex, vUv);
+#ifdef VERTEX_COLOR
+    albedo *= vColor;
+#endif
+    vec3 n = normalize(vNormal);
+    if (!gl_FrontFacing) n = -n;
+#ifdef _NORMALMAP
+    {
+        // Tangent frame from screen-space derivatives: works for meshes without tangents.
+        vec3 dp1 = dFdx(vWorld), dp2 = dFdy(vWorld);
+        vec2 du1 = dFdx(vUv), du2 = dFdy(vUv);
+        vec3 dp2perp = cross(dp2, n), dp1perp = cross(n, dp1);
+        vec3 t = dp2perp * du1.x + dp1perp * du2.x;
+        vec3 b = dp2perp * du1.y + dp1perp * du2.y;
+        float inv = inversesqrt(max(max(dot(t, t), dot(b, b)), 1e-20));
+        vec3 tn = texture(_BumpMap, vUv).xyz * 2.0 - 1.0;
+        tn.xy *= _BumpScale;
+        n = normalize(mat3(t * inv, b * inv, n) * tn);
+    }
+#endif
+#ifdef PASS_DEPTHNORMALS
+    vec3 vn = uViewRot * n;
+    fragColor = vec4(vn * 0.5 + 0.5, length(vWorld) / uFar);
+#else
+#ifdef LIT
+    vec3 light = uAmbient;
+    vec3 spec = vec3(0.0);
+    vec3 v = normalize(-vWorld);
+    float sh = shadowFactor(n);
+    for (int i = 0; i < uLightCount; i++)
+    {
+        vec3 l = -uLightDir[i];
+        float nl = max(dot(n, l), 0.0);
+        float s = (i == uShadowLight) ? sh : 1.0;
+        light += uLightColor[i] * nl * s;
+#ifndef _SPECULARHIGHLIGHTS_OFF
+        vec3 h = normalize(l + v);
+        spec += uLightColor[i] * pow(max(dot(n, h), 0.0), 32.0) * 0.25 * s * step(0.0, nl);
+#endif
+    }
+    vec3 rgb = albedo.rgb * light + spec;
+#else
+    vec3 rgb = albedo.rgb;
+#endif
+#ifdef BLEND
+    fragColor = vec4(rgb, albedo.a);
+#else
+    fragColor = vec4(rgb, 1.0);
+#endif
+#endif
+#endif
+}
+";
+
+    /// <summary>The trivial program benchmarks compare against: position times one matrix, one colour.</summary>
+    public const string BareVertex = @"
+layout(location = 0) in vec3 aPos;
+uniform mat4 uMvp;
+void main() { gl_Position = uMvp * vec4(aPos, 1.0); }
+";
+    public const string BareFragment = @"
+out vec4 fragColor;
+uniform vec4 uColor;
+void main() { fragColor = uColor; }
+";
+}

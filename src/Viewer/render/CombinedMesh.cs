@@ -1,0 +1,178 @@
+using Engine;
+using tlviewer;
+
+namespace Viewer;
+
+/// <summary>
+/// A drawable mesh of a node holding one or more BIM objects (slots). Hiding, isolating, highlighting and
+/// category switches only write per-slot flags and the visibility array "_tl_visible_submeshes" sent with
+/// each draw; the mesh is never rebuilt for them.
+/// </summary>
+public sealed class CombinedMesh
+{
+    public Mesh? mesh;
+    public readonly int mesh_subMeshCount_opt;
+    public readonly Material?[] mesh_materials;
+    public readonly Material?[] transparent_mesh_materials;
+    public readonly int[] submeshes_ids;
+    public readonly Matrix4x4 transform;
+    public readonly MetaData[] submeshes_metadatas;
+    public readonly Bounds[] submeshes_bounds;
+    public readonly int[] submeshes_index_ranges;
+    public readonly SceneAppeareanceConfig scene_appeareance_config;
+    public readonly Material?[] alternative_submesh_materials;
+    public readonly bool[] alternative_submesh_materials_setted;
+    public readonly bool[] own_submesh_visibility;
+    public readonly MaterialPropertyBlock[] mesh_material_properties;
+    public readonly CathegoryManagerItem[] cathegory_manager_items_per_submesh;
+    public readonly float[] visible_submeshes_property;
+    /// <summary>Scene-object id of each slot, fixed when the mesh is registered in its node.</summary>
+    public string[] submeshes_object_ids = Array.Empty<string>();
+
+    private readonly float[] highlight_visibility;
+
+    public CombinedMesh(Mesh mesh, Material?[] materials, Material?[] transparent_materials, int[] submeshes_ids, Matrix4x4 transform,
+        MetaData[] submeshes_metadatas, Bounds[] submeshes_bounds, int[] submeshes_index_ranges,
+        SceneAppeareanceConfig scene_appeareance_config, CathegoryManager cathegory_manager)
+    {
+        this.mesh = mesh;
+        mesh_subMeshCount_opt = mesh.subMeshCount;
+        mesh_materials = materials;
+        transparent_mesh_materials = transparent_materials;
+        this.submeshes_ids = submeshes_ids;
+        this.transform = transform;
+        this.submeshes_metadatas = submeshes_metadatas;
+        this.submeshes_bounds = submeshes_bounds;
+        this.submeshes_index_ranges = submeshes_index_ranges;
+        this.scene_appeareance_config = scene_appeareance_config;
+        int n = submeshes_ids.Length;
+        alternative_submesh_materials = new Material?[n];
+        alternative_submesh_materials_setted = new bool[n];
+        own_submesh_visibility = new bool[n];
+        Array.Fill(own_submesh_visibility, true);
+        mesh_material_properties = new MaterialPropertyBlock[n];
+        for (int i = 0; i < n; i++) mesh_material_properties[i] = new MaterialPropertyBlock();
+        cathegory_manager_items_per_submesh = cathegory_manager.RegisterCathegoryMetadatas(submeshes_metadatas);
+        visible_submeshes_property = new float[n];
+        highlight_visibility = new float[n];
+        if (submeshes_metadatas.Length < n || mesh_subMeshCount_opt > n)
+            throw new ArgumentException("A combined mesh needs one metadata per slot and no more sub-meshes than slots");
+    }
+
+    public int SlotCount => submeshes_ids.Length;
+
+    public static double EstimatedRuntimeSizeInBytes(int num_submeshes) => 40.0 * num_submeshes + 104.0;
+
+    public void ReleaseResources()
+    {
+        Asset.Destroy(mesh);
+        mesh = null;
+    }
+
+    public void RegisterObjectsInSceneDB(int node_idx, int combined_mesh_idx, SceneObjectDB scene_object_db)
+    {
+        int n = SlotCount;
+        submeshes_object_ids = new string[n];
+        for (int k = 0; k < n; k++)
+        {
+            var id = submeshes_metadatas[k].CombinedMeshSceneObjectDBId(node_idx, combined_mesh_idx, k);
+            submeshes_object_ids[k] = id;
+            scene_object_db.RegisterObject(id, SceneObjectLocation.MakeCombinedMeshLocation(node_idx, combined_mesh_idx, k));
+        }
+    }
+
+    /// <summary>Draw requests of this frame: the visible slots in one draw per sub-mesh, then each highlighted slot.</summary>
+    public void Render(TransformProvider transform_provider)
+    {
+        var m = mesh;
+        if (m == null || m.IsDestroyed) return;
+        var placement = transform_provider.MakeTransform(transform);
+        int n = SlotCount;
+        bool anyVisible = false, anyHighlighted = false;
+        var vis = visible_submeshes_property;
+        for (int k = 0; k < n; k++)
+        {
+            if (alternative_submesh_materials_setted[k]) { vis[k] = 0f; anyHighlighted = true; }
+            else if (cathegory_manager_items_per_submesh[k].enabled && own_submesh_visibility[k]) { vis[k] = 1f; anyVisible = true; }
+            else vis[k] = 0f;
+        }
+        int vid = SceneEngineAssets.visible_submeshes_property_id;
+        if (anyVisible)
+        {
+            for (int j = 0; j < mesh_subMeshCount_opt; j++)
+            {
+                var mats = cathegory_manager_items_per_submesh[j].show_transparent || scene_appeareance_config.TransparentModeEnabled
+                    ? transparent_mesh_materials : mesh_materials;
+                var mat = j < mats.Length ? mats[j] : null;
+                if (mat == null) continue;
+                var block = mesh_material_properties[j];
+                block.SetFloatArray(vid, vis);
+                Graphics.DrawMesh(m, placement, mat, 0, null, j, block, true, true);
+            }
+        }
+        if (anyHighlighted)
+        {
+            var hv = highlight_visibility;
+            for (int i = 0; i < n; i++)
+            {
+                var alt = alternative_submesh_materials[i];
+                if (!alternative_submesh_materials_setted[i] || !own_submesh_visibility[i] || alt == null) continue;
+                Array.Clear(hv);
+                hv[i] = 1f;
+                var block = mesh_material_properties[i];
+                block.SetFloatArray(vid, hv);
+                for (int j = 0; j < mesh_subMeshCount_opt; j++)
+                    Graphics.DrawMesh(m, placement, alt, 0, null, j, block, true, true);
+            }
+        }
+    }
+
+    public void SetSubMeshMaterial(int submesh_idx, Material? material)
+    {
+        if ((uint)submesh_idx >= (uint)SlotCount)
+        {
+            Log.Info(string.Format("SetSubMeshMaterial: {0}, {1}", submesh_idx, SlotCount));
+            return;
+        }
+        alternative_submesh_materials[submesh_idx] = material;
+        alternative_submesh_materials_setted[submesh_idx] = material != null;
+    }
+
+    public void SetSubMeshOwnVisibility(int submesh_idx, bool visible)
+    {
+        if ((uint)submesh_idx >= (uint)SlotCount)
+        {
+            Log.Info(string.Format("SetSubMeshOwnVisibility: {0}, {1}", submesh_idx, SlotCount));
+            return;
+        }
+        own_submesh_visibility[submesh_idx] = visible;
+    }
+
+    public void ResetSubMeshOwnVisibility() => Array.Fill(own_submesh_visibility, true);
+
+    public void IsolateObjects(int node_idx, int combined_mesh_idx, IReadOnlySet<string> object_db_ids)
+    {
+        ResetSubMeshOwnVisibility();
+        for (int k = 0; k < SlotCount; k++)
+            own_submesh_visibility[k] = object_db_ids.Contains(SlotId(node_idx, combined_mesh_idx, k));
+    }
+
+    /// <summary>The slot's id as registered (computed when the mesh was never registered).</summary>
+    public string SlotId(int node_idx, int combined_mesh_idx, int k) =>
+        k < submeshes_object_ids.Length ? submeshes_object_ids[k] : submeshes_metadatas[k].CombinedMeshSceneObjectDBId(node_idx, combined_mesh_idx, k);
+
+    public void UpdateMaterialShaderBlock(SceneEngineRepresentation.UpdateMaterialShaderBlockDelegate updateMaterialShaderBlockDelegate)
+    {
+        foreach (var b in mesh_material_properties) updateMaterialShaderBlockDelegate(b);
+    }
+
+    public MetaData? GetSubMeshMetadata(int submesh_idx) =>
+        (uint)submesh_idx < (uint)submeshes_metadatas.Length ? submeshes_metadatas[submesh_idx] : null;
+
+    /// <summary>True when some slot's category is enabled (a mesh with none cannot be hit).</summary>
+    public bool AnyCathegoryEnabled()
+    {
+        foreach (var c in cathegory_manager_items_per_submesh) if (c.enabled) return true;
+        return false;
+    }
+}

@@ -1,0 +1,441 @@
+using Engine;
+using tlviewer;
+
+namespace Viewer;
+
+public delegate TransformProvider? TransformProviderDelegate();
+public delegate Matrix4x4[] InstancesTransformsDelegate();
+public delegate CathegoryManagerItem CathegoryManagerItemInstancesDelegate();
+public delegate List<int> InstancesNotRenderedDelegate();
+public delegate List<int> InstancesIdxRenderedWithAternativeMaterialsDelegate();
+public delegate List<Material> InstancesAlternativeMaterialsDelegate();
+
+/// <summary>One registration of an <see cref="InstancedMesh"/> with its manager, answered when batches are rebuilt.</summary>
+public sealed class InstancedMeshSource
+{
+    public uint id;
+    public TransformProviderDelegate transformProviderDelegate = null!;
+    public InstancesTransformsDelegate instancesTransformsDelegate = null!;
+    public CathegoryManagerItemInstancesDelegate cathegoryManagerItemInstancesDelegate = null!;
+    public InstancesNotRenderedDelegate instancesNotRenderedDelegate = null!;
+    public InstancesIdxRenderedWithAternativeMaterialsDelegate instancesIdxRenderedWithAternativeMaterialsDelegate = null!;
+    public InstancesAlternativeMaterialsDelegate instancesAlternativeMaterialsDelegate = null!;
+}
+
+/// <summary>
+/// One shared mesh of a model and every active placement of it, drawn in batches of at most 1023 per category;
+/// hidden placements are left out and highlighted ones go to batches of their highlight material.
+/// Batches are rebuilt only after a change.
+/// </summary>
+public sealed class InstancedMeshManager
+{
+    public Mesh? mesh;
+    public readonly int mesh_subMeshCount_opt;
+    public readonly Material?[] mesh_materials;
+    public readonly Material?[] transparent_mesh_materials;
+    public readonly MaterialPropertyBlock[] mesh_material_properties;
+    public readonly SceneAppeareanceConfig scene_appeareance_config;
+    public uint id_new_source;
+    public readonly List<InstancedMeshSource> sources = new();
+    public bool needs_update;
+    public List<InstancedMeshBatch> batches = new();
+    public List<List<InstancedMeshBatch>> alternative_material_batches = new();
+    public static readonly float[] visible_submeshes_property = { 1f };
+
+    // The last property-block update (the clip plane), replayed on the blocks of new highlight batches.
+    private SceneEngineRepresentation.UpdateMaterialShaderBlockDelegate? last_block_update;
+
+    public InstancedMeshManager(Mesh mesh, Material?[] mesh_materials, Material?[] transparent_mesh_materials, SceneAppeareanceConfig scene_appeareance_config)
+    {
+        this.mesh = mesh;
+        mesh_subMeshCount_opt = mesh.subMeshCount;
+        this.mesh_materials = mesh_materials;
+        this.transparent_mesh_materials = transparent_mesh_materials;
+        this.scene_appeareance_config = scene_appeareance_config;
+        mesh_material_properties = new MaterialPropertyBlock[mesh_materials.Length];
+        for (int i = 0; i < mesh_material_properties.Length; i++)
+        {
+            mesh_material_properties[i] = new MaterialPropertyBlock();
+            mesh_material_properties[i].SetFloatArray(SceneEngineAssets.visible_submeshes_property_id, visible_submeshes_property);
+        }
+    }
+
+    public uint Register(TransformProviderDelegate transformProviderDelegate, InstancesTransformsDelegate instancesTransformsDelegate,
+        CathegoryManagerItemInstancesDelegate cathegoryManagerItemInstancesDelegate, InstancesNotRenderedDelegate instancesNotRenderedDelegate,
+        InstancesIdxRenderedWithAternativeMaterialsDelegate instancesIdxRenderedWithAternativeMaterialsDelegate,
+        InstancesAlternativeMaterialsDelegate instancesAlternativeMaterialsDelegate)
+    {
+        var id = id_new_source++;
+        sources.Add(new InstancedMeshSource
+        {
+            id = id,
+            transformProviderDelegate = transformProviderDelegate,
+            instancesTransformsDelegate = instancesTransformsDelegate,
+            cathegoryManagerItemInstancesDelegate = cathegoryManagerItemInstancesDelegate,
+            instancesNotRenderedDelegate = instancesNotRenderedDelegate,
+            instancesIdxRenderedWithAternativeMaterialsDelegate = instancesIdxRenderedWithAternativeMaterialsDelegate,
+            instancesAlternativeMaterialsDelegate = instancesAlternativeMaterialsDelegate,
+        });
+        needs_update = true;
+        return id;
+    }
+
+    public void DeRegister(ref uint id)
+    {
+        for (int i = 0; i < sources.Count; i++)
+        {
+            if (sources[i].id != id) continue;
+            sources.RemoveAt(i);
+            needs_update = true;
+            break;
+        }
+        id = uint.MaxValue;
+    }
+
+    public bool NeedsUpdate { set => needs_update = value; }
+
+    public void ReleaseResources()
+    {
+        Asset.Destroy(mesh);
+        mesh = null;
+    }
+
+    public void Render()
+    {
+        var m = mesh;
+        if (sources.Count == 0 || m == null || m.IsDestroyed) return;
+        UpdateBatches();
+        foreach (var b in mesh_material_properties) b.SetFloatArray(SceneEngineAssets.visible_submeshes_property_id, visible_submeshes_property);
+        foreach (var b in batches) b.Render(m, mesh_subMeshCount_opt);
+        foreach (var list in alternative_material_batches)
+            foreach (var b in list) b.Render(m, mesh_subMeshCount_opt);
+    }
+
+    public void UpdateBatches()
+    {
+        if (!needs_update) return;
+        var main = new InstancedMeshBatcher(mesh, mesh_materials, transparent_mesh_materials, mesh_material_properties, scene_appeareance_config);
+        var highlightMaterials = new List<Material>();
+        var highlightBatchers = new List<InstancedMeshBatcher>();
+        foreach (var s in sources)
+        {
+            var provider = s.transformProviderDelegate() ?? TransformProvider.Undefined;
+            var transforms = s.instancesTransformsDelegate();
+            var item = s.cathegoryManagerItemInstancesDelegate();
+            var hidden = s.instancesNotRenderedDelegate();
+            var highlighted = s.instancesIdxRenderedWithAternativeMaterialsDelegate();
+            var highlightMats = s.instancesAlternativeMaterialsDelegate();
+            // Long hidden lists (isolations) are looked up through a mask, not by a linear search per placement.
+            bool[]? hiddenMask = null;
+            if (hidden.Count > 16)
+            {
+                hiddenMask = new bool[transforms.Length];
+                foreach (var x in hidden) if ((uint)x < (uint)hiddenMask.Length) hiddenMask[x] = true;
+            }
+            for (int i = 0; i < transforms.Length; i++)
+            {
+                if (hiddenMask != null ? hiddenMask[i] : hidden.Count > 0 && hidden.Contains(i)) continue;
+                int h = highlighted.Count > 0 ? highlighted.IndexOf(i) : -1;
+                if (h < 0)
+                {
+                    main.AppendInstance(transforms[i], provider, item);
+                    continue;
+                }
+                var mat = highlightMats[h];
+                int bi = highlightMaterials.IndexOf(mat);
+                if (bi < 0)
+                {
+                    bi = highlightMaterials.Count;
+                    highlightMaterials.Add(mat);
+                    highlightBatchers.Add(MakeHighlightBatcher(mat));
+                }
+                highlightBatchers[bi].AppendInstance(transforms[i], provider, null);
+            }
+        }
+        batches = main.Finish();
+        alternative_material_batches = new List<List<InstancedMeshBatch>>(highlightBatchers.Count);
+        foreach (var hb in highlightBatchers) alternative_material_batches.Add(hb.Finish());
+        needs_update = false;
+    }
+
+    private InstancedMeshBatcher MakeHighlightBatcher(Material mat)
+    {
+        int n = mesh_materials.Length;
+        var mats = new Material?[n];
+        Array.Fill(mats, mat);
+        var blocks = new MaterialPropertyBlock[n];
+        for (int j = 0; j < n; j++)
+        {
+            blocks[j] = new MaterialPropertyBlock();
+            blocks[j].SetFloatArray(SceneEngineAssets.visible_submeshes_property_id, visible_submeshes_property);
+            // Highlighted placements are cut by the section plane like the others.
+            last_block_update?.Invoke(blocks[j]);
+        }
+        return new InstancedMeshBatcher(mesh, mats, mats, blocks, scene_appeareance_config);
+    }
+
+    public void UpdateMaterialShaderBlock(SceneEngineRepresentation.UpdateMaterialShaderBlockDelegate updateMaterialShaderBlockDelegate)
+    {
+        last_block_update = updateMaterialShaderBlockDelegate;
+        foreach (var b in mesh_material_properties) updateMaterialShaderBlockDelegate(b);
+        foreach (var list in alternative_material_batches)
+            foreach (var batch in list)
+                foreach (var b in batch.mesh_material_properties) updateMaterialShaderBlockDelegate(b);
+    }
+
+    /// <summary>Every highlight material now drawn by this manager.</summary>
+    public IEnumerable<Material> HighlightMaterials()
+    {
+        foreach (var list in alternative_material_batches)
+            if (list.Count > 0 && list[0].mesh_materials.Length > 0 && list[0].mesh_materials[0] is { } m) yield return m;
+    }
+
+    /// <summary>Placements drawn this frame (for statistics).</summary>
+    public int DrawnInstanceCount()
+    {
+        int n = 0;
+        foreach (var b in batches) n += b.Count;
+        foreach (var l in alternative_material_batches) foreach (var b in l) n += b.Count;
+        return n;
+    }
+}
+
+/// <summary>Cuts a stream of placements into batches of at most 1023 that share one category item.</summary>
+public sealed class InstancedMeshBatcher
+{
+    public const int kMaxInstancesPerBatch = 1023;
+
+    public readonly Mesh? mesh;
+    public readonly Material?[] mesh_materials;
+    public readonly Material?[] transparent_mesh_materials;
+    public readonly MaterialPropertyBlock[] mesh_material_properties;
+    public readonly SceneAppeareanceConfig scene_appeareance_config;
+    public readonly List<InstancedMeshBatch> batches = new();
+    public readonly List<Matrix4x4> instance_matrices_in_batch = new();
+    public readonly List<TransformProvider> instance_transform_providers_in_batch = new();
+    public CathegoryManagerItem? cathegory_manager_items_in_batch;
+
+    public InstancedMeshBatcher(Mesh? mesh, Material?[] mesh_materials, Material?[] transparent_mesh_materials,
+        MaterialPropertyBlock[] mesh_material_properties, SceneAppeareanceConfig scene_appeareance_config)
+    {
+        this.mesh = mesh;
+        this.mesh_materials = mesh_materials;
+        this.transparent_mesh_materials = transparent_mesh_materials;
+        this.mesh_material_properties = mesh_material_properties;
+        this.scene_appeareance_config = scene_appeareance_config;
+    }
+
+    public void AppendInstance(Matrix4x4 instance_matrix, TransformProvider transform_provider, CathegoryManagerItem? cathegory_manager_item)
+    {
+        int count = instance_matrices_in_batch.Count;
+        if (count >= kMaxInstancesPerBatch || (count > 0 && !ReferenceEquals(cathegory_manager_items_in_batch, cathegory_manager_item)))
+            Close();
+        instance_matrices_in_batch.Add(instance_matrix);
+        instance_transform_providers_in_batch.Add(transform_provider);
+        cathegory_manager_items_in_batch = cathegory_manager_item;
+    }
+
+    public List<InstancedMeshBatch> Finish()
+    {
+        if (instance_matrices_in_batch.Count > 0) Close();
+        return batches;
+    }
+
+    private void Close()
+    {
+        batches.Add(new InstancedMeshBatch(mesh_materials, transparent_mesh_materials, mesh_material_properties, scene_appeareance_config,
+            instance_matrices_in_batch, instance_transform_providers_in_batch, cathegory_manager_items_in_batch));
+        instance_matrices_in_batch.Clear();
+        instance_transform_providers_in_batch.Clear();
+        cathegory_manager_items_in_batch = null;
+    }
+}
+
+/// <summary>Up to 1023 placements of one shared mesh drawn with one instanced call per sub-mesh.</summary>
+public sealed class InstancedMeshBatch
+{
+    public readonly Material?[] mesh_materials;
+    public readonly Material?[] transparent_mesh_materials;
+    public readonly MaterialPropertyBlock[] mesh_material_properties;
+    public readonly SceneAppeareanceConfig scene_appeareance_config;
+    public readonly Matrix4x4[] instances_transforms;
+    public readonly TransformProvider[] instances_transform_providers;
+    public readonly CathegoryManagerItem? cathegory_manager_items_in_batch;
+    public readonly bool has_cathegory_manager_items_in_batch;
+    public readonly Matrix4x4[] transformed_instances_transforms;
+
+    public InstancedMeshBatch(Material?[] mesh_materials, Material?[] transparent_mesh_materials, MaterialPropertyBlock[] mesh_material_properties,
+        SceneAppeareanceConfig scene_appeareance_config, List<Matrix4x4> instance_matrices_in_batch,
+        List<TransformProvider> instance_transform_providers_in_batch, CathegoryManagerItem? cathegory_manager_items_in_batch)
+    {
+        this.mesh_materials = mesh_materials;
+        this.transparent_mesh_materials = transparent_mesh_materials;
+        this.mesh_material_properties = mesh_material_properties;
+        this.scene_appeareance_config = scene_appeareance_config;
+        instances_transforms = instance_matrices_in_batch.ToArray();
+        instances_transform_providers = instance_transform_providers_in_batch.ToArray();
+        this.cathegory_manager_items_in_batch = cathegory_manager_items_in_batch;
+        has_cathegory_manager_items_in_batch = cathegory_manager_items_in_batch != null;
+        transformed_instances_transforms = new Matrix4x4[instances_transforms.Length];
+    }
+
+    public int Count => instances_transforms.Length;
+
+    public void Render(Mesh mesh, int mesh_subMeshCount_opt)
+    {
+        if (instances_transforms.Length == 0) return;
+        Material?[] mats;
+        if (has_cathegory_manager_items_in_batch)
+        {
+            if (!cathegory_manager_items_in_batch!.enabled) return;
+            mats = cathegory_manager_items_in_batch.show_transparent || scene_appeareance_config.TransparentModeEnabled
+                ? transparent_mesh_materials : mesh_materials;
+        }
+        else mats = scene_appeareance_config.SelectRenderingMateriaslToUse(mesh_materials, transparent_mesh_materials);
+
+        var matrices = instances_transforms;
+        if (GlobalEnvironment.IsARViewer())
+        {
+            for (int i = 0; i < matrices.Length; i++)
+                transformed_instances_transforms[i] = instances_transform_providers[i].MakeTransform(instances_transforms[i]);
+            matrices = transformed_instances_transforms;
+        }
+        int n = Math.Min(mesh_subMeshCount_opt, Math.Min(mats.Length, mesh_material_properties.Length));
+        for (int j = 0; j < n; j++)
+        {
+            var mat = mats[j];
+            if (mat == null) continue;
+            Graphics.DrawMeshInstanced(mesh, j, mat, matrices, matrices.Length, mesh_material_properties[j], ShadowCastingMode.On, true, 0, null);
+        }
+    }
+}
+
+/// <summary>The placements of one shared mesh within one loaded node.</summary>
+public sealed class InstancedMesh
+{
+    public readonly InstancedMeshManager instanced_mesh_manager;
+    public uint instanced_mesh_manager_registration_id = uint.MaxValue;
+    public readonly Matrix4x4[] instances_transforms;
+    public readonly MetaData[] instances_metadatas;
+    public readonly List<int> instances_not_rendered = new();
+    public readonly CathegoryManagerItem common_cathegory_manager_items_instances;
+    public readonly List<int> instances_transforms_idx_rendered_with_alternative_material = new();
+    public readonly List<Material> instances_transforms_rendered_alternatives_materials = new();
+    public TransformProvider? transform_provider;
+    /// <summary>Scene-object id of each placement, fixed when registered in its node.</summary>
+    public string[] instances_object_ids = Array.Empty<string>();
+
+    public InstancedMesh(InstancedMeshManager instanced_mesh_manager, Matrix4x4 base_transform_wcs, Matrix4x4[] instances_transforms,
+        MetaData[] instances_metadatas, CathegoryManager cathegory_manager)
+    {
+        this.instanced_mesh_manager = instanced_mesh_manager;
+        this.instances_transforms = new Matrix4x4[instances_transforms.Length];
+        for (int k = 0; k < instances_transforms.Length; k++) this.instances_transforms[k] = base_transform_wcs * instances_transforms[k];
+        this.instances_metadatas = instances_metadatas;
+        common_cathegory_manager_items_instances = cathegory_manager.RegisterCathegoryMetadatasInstancedMesh(instances_metadatas);
+    }
+
+    public static double EstimatedRuntimeSizeInBytes(int num_instances) => 64.0 * num_instances + 12.0;
+
+    public bool IsRegistered => instanced_mesh_manager_registration_id != uint.MaxValue;
+
+    public void OnNodeEnabled(TransformProvider transform_provider)
+    {
+        this.transform_provider = transform_provider;
+        if (IsRegistered) return; // already drawn by the manager; a second registration would draw it twice
+        instanced_mesh_manager_registration_id = instanced_mesh_manager.Register(getTransformProvider, instancesTransforms, cathegoryManagerItemInstances,
+            instancesNotRendered, instancesRenderedWithAlternativeMaterial, AlternativeMaterialsList);
+    }
+
+    public void OnNodeDisabled() => instanced_mesh_manager.DeRegister(ref instanced_mesh_manager_registration_id);
+
+    public void RegisterObjectsInSceneDB(int node_idx, int instance_idx, SceneObjectDB scene_object_db)
+    {
+        int n = Math.Min(instances_metadatas.Length, instances_transforms.Length);
+        instances_object_ids = new string[n];
+        for (int k = 0; k < n; k++)
+        {
+            var id = instances_metadatas[k].InstancedMeshSceneObjectDBId(node_idx, instance_idx, k);
+            instances_object_ids[k] = id;
+            scene_object_db.RegisterObject(id, SceneObjectLocation.MakeInstancedMeshLocation(node_idx, instance_idx, k));
+        }
+    }
+
+    public void SetInstanceMaterial(int instance_idx, Material? material)
+    {
+        int at = instances_transforms_idx_rendered_with_alternative_material.IndexOf(instance_idx);
+        if (material == null)
+        {
+            if (at < 0) return;
+            instances_transforms_idx_rendered_with_alternative_material.RemoveAt(at);
+            instances_transforms_rendered_alternatives_materials.RemoveAt(at);
+            instanced_mesh_manager.NeedsUpdate = true;
+            return;
+        }
+        if (at < 0)
+        {
+            instances_transforms_idx_rendered_with_alternative_material.Add(instance_idx);
+            instances_transforms_rendered_alternatives_materials.Add(material);
+            instanced_mesh_manager.NeedsUpdate = true;
+        }
+        else if (!ReferenceEquals(instances_transforms_rendered_alternatives_materials[at], material))
+        {
+            instances_transforms_rendered_alternatives_materials[at] = material;
+            instanced_mesh_manager.NeedsUpdate = true;
+        }
+    }
+
+    public void SetInstanceOwnVisibility(int instance_transform_idx, bool visible)
+    {
+        int at = instances_not_rendered.IndexOf(instance_transform_idx);
+        if (!visible && at < 0) { instances_not_rendered.Add(instance_transform_idx); instanced_mesh_manager.NeedsUpdate = true; }
+        else if (visible && at >= 0) { instances_not_rendered.RemoveAt(at); instanced_mesh_manager.NeedsUpdate = true; }
+    }
+
+    public void ResetInstancesOwnVisibility()
+    {
+        if (instances_not_rendered.Count == 0) return;
+        instances_not_rendered.Clear();
+        instanced_mesh_manager.NeedsUpdate = true;
+    }
+
+    public void IsolateObjects(int node_idx, int instance_idx, IReadOnlySet<string> object_db_ids)
+    {
+        ResetInstancesOwnVisibility();
+        for (int k = 0; k < instances_transforms.Length; k++)
+        {
+            if (object_db_ids.Contains(InstanceId(node_idx, instance_idx, k))) continue;
+            instances_not_rendered.Add(k);
+            instanced_mesh_manager.NeedsUpdate = true;
+        }
+    }
+
+    /// <summary>The placement's id as registered (placements without metadata take the generated form).</summary>
+    public string InstanceId(int node_idx, int instance_idx, int k) =>
+        k < instances_object_ids.Length ? instances_object_ids[k]
+        : k < instances_metadatas.Length ? instances_metadatas[k].InstancedMeshSceneObjectDBId(node_idx, instance_idx, k)
+        : string.Format("imesh_{0}_{1}_{2}", node_idx, instance_idx, k);
+
+    public MetaData? GetInstanceMetadata(int instance_idx) =>
+        (uint)instance_idx < (uint)instances_metadatas.Length ? instances_metadatas[instance_idx] : null;
+
+    public TransformProvider? getTransformProvider() => transform_provider;
+    public Matrix4x4[] instancesTransforms() => instances_transforms;
+    public CathegoryManagerItem cathegoryManagerItemInstances() => common_cathegory_manager_items_instances;
+    public List<int> instancesNotRendered() => instances_not_rendered;
+    public List<int> instancesRenderedWithAlternativeMaterial() => instances_transforms_idx_rendered_with_alternative_material;
+    public List<Material> AlternativeMaterialsList() => instances_transforms_rendered_alternatives_materials;
+}
+
+public static class MeshGroupDefinitionExtension
+{
+    public static InstancedMeshManager MakeInstancedMeshManager(this MeshGroupDefinition mesh_group_definition, Texture2D?[] engine_scene_texture_definitions,
+        MaterialDefinition[] scene_material_definitions, SceneAppeareanceConfig scene_appeareance_config,
+        Dictionary<int, Material> engine_material_instances, Dictionary<int, Material> transparent_engine_material_instances)
+    {
+        var mesh = SceneEngineAssets.EngineMesh(mesh_group_definition.serializable_mesh, 0, "instanced_mesh");
+        var mats = SceneEngineAssets.GetEngineMaterialForIds(mesh_group_definition.material_ids, engine_scene_texture_definitions, scene_material_definitions, engine_material_instances);
+        var tmats = SceneEngineAssets.GetEngineTransparentMaterialForIds(mesh_group_definition.material_ids, engine_scene_texture_definitions, scene_material_definitions, transparent_engine_material_instances);
+        return new InstancedMeshManager(mesh, mats, tmats, scene_appeareance_config);
+    }
+}

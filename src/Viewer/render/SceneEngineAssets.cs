@@ -1,0 +1,86 @@
+using Engine;
+using tlviewer;
+
+namespace Viewer;
+
+/// <summary>
+/// The one place where the scene representation turns stored records into engine meshes, materials and
+/// textures. Everything else in this folder goes through here.
+/// </summary>
+internal static class SceneEngineAssets
+{
+    public const string ClippingPlaneKeyword = "_CLIPPING_PLANE";
+    public const string DepthNormalsPass = "DepthNormals";
+    public const string OpaqueShaderName = ShaderFactory.kStandardShaderName;
+    public const string TransparentShaderName = ShaderFactory.kTransparentShaderName;
+
+    public static readonly int visible_submeshes_property_id = Shader.PropertyToID(ShaderFactory.kVisibleSubmeshesPropertyName);
+    public static readonly int clip_plane_property_id = Shader.PropertyToID("_ClipPlane");
+
+    /// <summary>The stored mesh as an engine mesh, with <paramref name="mesh_id"/> in texture channel 1.</summary>
+    public static Mesh EngineMesh(SerializableMesh m, int mesh_id, string name)
+    {
+        var mesh = m.EngineMesh(mesh_id);
+        mesh.name = name;
+        return mesh;
+    }
+
+    /// <summary>A merged mesh from CPU-merged data (one triangle sub-mesh).</summary>
+    public static Mesh MergedMesh(MergedMeshData d, string name)
+    {
+        var mesh = new Mesh(name) { indexFormat = d.use_32bit_indices ? IndexFormat.UInt32 : IndexFormat.UInt16 };
+        mesh.vertices = d.vertices;
+        if (d.normals != null) mesh.normals = d.normals;
+        if (d.uv != null) mesh.uv = d.uv;
+        if (d.tangents != null) mesh.tangents = d.tangents;
+        if (d.colors != null) mesh.colors = ToColors(d.colors);
+        mesh.SetUVs(1, d.uv2);
+        mesh.subMeshCount = 1;
+        mesh.SetIndices(d.indices, MeshTopology.Triangles, 0, calculateBounds: false);
+        mesh.bounds = d.bounds;
+        return mesh;
+    }
+
+    private static Color[] ToColors(Vector4[] c)
+    {
+        var r = new Color[c.Length];
+        for (int i = 0; i < c.Length; i++) r[i] = new Color(c[i].X, c[i].Y, c[i].Z, c[i].W);
+        return r;
+    }
+
+    public static Material[] GetEngineMaterialForIds(int[] material_ids, Texture2D?[] textures, MaterialDefinition[] definitions, Dictionary<int, Material> cache)
+    {
+        if (!ShaderFactory.Initialized) ShaderFactory.Initialize();
+        return MaterialDefinitionExtension.GetEngineMaterialForIds(material_ids, textures, definitions, cache);
+    }
+
+    public static Material[] GetEngineTransparentMaterialForIds(int[] material_ids, Texture2D?[] textures, MaterialDefinition[] definitions, Dictionary<int, Material> cache)
+    {
+        if (!ShaderFactory.Initialized) ShaderFactory.Initialize();
+        return MaterialDefinitionExtension.GetEngineTransparentMaterialForIds(material_ids, textures, definitions, cache);
+    }
+}
+
+internal static class SceneEngineHelpers
+{
+    private static Material? impostor_material;
+
+    /// <summary>The box shown for a node that is not loaded (box coordinates are model coordinates under the root).</summary>
+    public static SceneObject BuildImpostor(Bounds wcs_bounds)
+    {
+        var go = new SceneObject("impostor");
+        go.AddComponent<MeshFilter>().sharedMesh = Primitives.GetMesh(PrimitiveType.Cube);
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = GlobalEnvironment.global_settings?.impostor_material
+            ?? (impostor_material ??= new Material(Shader.Find("Unlit/Transparent")!) { name = "impostor", color = new Color(0.6f, 0.6f, 0.6f, 0.15f) });
+        r.shadowCastingMode = ShadowCastingMode.Off;
+        r.receiveShadows = false;
+        go.transform.localPosition = wcs_bounds.center;
+        go.transform.localScale = Vector3.Max(wcs_bounds.size, new Vector3(1e-4f));
+        return go;
+    }
+
+    /// <summary>The texture asset of a definition from the scene index bundle, or null when absent.</summary>
+    public static Texture2D? MakeEngineTexture(TextureDefinition? definition, Engine.Bundle? bundle) =>
+        definition == null ? null : definition.MakeEngineTexture(bundle);
+}

@@ -1,0 +1,78 @@
+namespace Viewer;
+
+/// <summary>One place where geometry of a scene object lies: a combined-mesh slot or an instance.</summary>
+public readonly record struct SceneObjectLocation(
+    int node_idx,
+    bool is_instanced_mesh,
+    int instanced_mesh_index,
+    int instance_transform_idx,
+    int combined_mesh_idx,
+    int combined_mesh_submesh_idx)
+{
+    public static SceneObjectLocation MakeInstancedMeshLocation(int node_idx, int instanced_mesh_index, int instance_transform_idx) =>
+        new(node_idx, true, instanced_mesh_index, instance_transform_idx, 0, 0);
+
+    public static SceneObjectLocation MakeCombinedMeshLocation(int node_idx, int combined_mesh_idx, int combined_mesh_submesh_idx) =>
+        new(node_idx, false, 0, 0, combined_mesh_idx, combined_mesh_submesh_idx);
+}
+
+/// <summary>
+/// Scene-object id → every place where its geometry lies in the loaded nodes. A node's entries are removed
+/// when it unloads, so reloading does not list a place twice and the map does not grow with every reload.
+/// </summary>
+public sealed class SceneObjectDB
+{
+    public readonly Dictionary<string, List<SceneObjectLocation>> scene_objects_decomposition = new(StringComparer.Ordinal);
+
+    // Ids registered per node, so an unload can take them out without scanning the whole map.
+    private readonly Dictionary<int, List<string>> ids_per_node = new();
+    private static readonly List<SceneObjectLocation> kEmpty = new();
+
+    public void RegisterObject(string guid, SceneObjectLocation object_location)
+    {
+        lock (this)
+        {
+            if (!scene_objects_decomposition.TryGetValue(guid, out var list))
+            {
+                list = new List<SceneObjectLocation>(1);
+                scene_objects_decomposition.Add(guid, list);
+            }
+            list.Add(object_location);
+            if (!ids_per_node.TryGetValue(object_location.node_idx, out var ids))
+            {
+                ids = new List<string>();
+                ids_per_node.Add(object_location.node_idx, ids);
+            }
+            ids.Add(guid);
+        }
+    }
+
+    /// <summary>Every location of the id; an empty list for an id not (or no longer) loaded.</summary>
+    public IReadOnlyList<SceneObjectLocation> GetObjectDecomposition(string guid)
+    {
+        lock (this)
+            return scene_objects_decomposition.TryGetValue(guid, out var list) ? list : kEmpty;
+    }
+
+    public bool Contains(string guid)
+    {
+        lock (this) return scene_objects_decomposition.ContainsKey(guid);
+    }
+
+    /// <summary>Takes out every location of the node; ids left without locations are forgotten.</summary>
+    public void UnregisterNode(int node_idx)
+    {
+        lock (this)
+        {
+            if (!ids_per_node.Remove(node_idx, out var ids)) return;
+            foreach (var id in ids)
+            {
+                if (!scene_objects_decomposition.TryGetValue(id, out var list)) continue;
+                list.RemoveAll(l => l.node_idx == node_idx);
+                if (list.Count == 0) scene_objects_decomposition.Remove(id);
+            }
+        }
+    }
+
+    public int Count { get { lock (this) return scene_objects_decomposition.Count; } }
+}

@@ -1,0 +1,109 @@
+using Engine;
+using Publisher;
+using Viewer.Tests.Streaming;
+
+namespace Viewer.Tests.Render;
+
+/// <summary>The publisher's small sample streamed from the loopback content server and drawn in a hidden window.</summary>
+public sealed class SamplePixelTests : IClassFixture<LoopbackServerFixture>, IDisposable
+{
+    private const int W = 160, H = 120;
+    private readonly LoopbackServerFixture fx;
+    private readonly AssetBrokerBackend.RepresentationFactoryDelegate savedFactory = AssetBrokerBackend.RepresentationFactory;
+
+    public SamplePixelTests(LoopbackServerFixture fx)
+    {
+        this.fx = fx;
+        fx.Server.Faults.Clear();
+        GlobalEnvironment.ResetToDefaults();
+    }
+
+    public void Dispose()
+    {
+        AssetBrokerBackend.RepresentationFactory = savedFactory;
+        Application.ResetForTests();
+        GlobalEnvironment.ResetToDefaults();
+    }
+
+    private static int Count(Frame a, Frame b, Func<int, int, bool>? where = null)
+    {
+        int n = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+                if (!a.Same(b, x, y) && (where == null || where(x, y))) n++;
+        return n;
+    }
+
+    [Fact]
+    public void HidingAnObjectOfTheSampleChangesOnlyItsPixelsAndSurvivesReload()
+    {
+        Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
+        var window = TestWindow.Get(W, H);
+        Application.ResetForTests(window);
+        SceneRenderer.Install();
+        RenderSettings.ambientLight = new Color(1, 1, 1, 1);
+        GlobalEnvironment.available_memory_mb = 1024;
+
+        string key = "px" + Guid.NewGuid().ToString("N")[..8];
+        ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(SampleBuildingOptions.Small()), Path.Combine(fx.Server.ModelFolder(key), "android"));
+        var url = fx.Server.ModelUrl(key) + "/android";
+
+        var camGo = new SceneObject("cam") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.backgroundColor = new Color(0.1f, 0.1f, 0.5f, 1);
+        cam.nearClipPlane = 0.5f; cam.farClipPlane = 1000f;
+        camGo.transform.position = new Vector3(0, 0, -500);
+        var vm = new SceneObject("ViewerManager").AddComponent<ViewerSceneManager>();
+        vm.getCameraFrustrumDelegate = () => new CameraFrustrum(cam);
+        var ctx = new SceneRenderContext();
+        ctx.Install(vm);
+        Application.RunFrame();
+
+        var m = vm.AddModelManager(url, 64 * 1024, true, false);
+        Assert.True(Frames.RunUntil(() => m.scene_definition_status == SceneManager.PartitionedSceneStatus.LOADED));
+        var box = PartitionedSceneExtension.ToBounds(m.scene_definition!.bbox_wcs);
+        camGo.transform.position = box.center + new Vector3(0.6f, 0.5f, -1.2f) * box.extents.Length() * 1.6f;
+        camGo.transform.LookAt(box.center);
+        var rep = Assert.IsType<SceneModelRepresentation>(m.scene_engine_representation);
+        int nodes = rep.NodeCount;
+        Assert.True(Frames.RunUntil(() => Enumerable.Range(0, nodes).All(i => rep.IsLoaded(i) || !rep.ShouldLoad(i) && !rep.IsLoadPending(i)) && !vm.IsDownloadingData, 60));
+        Assert.True(Enumerable.Range(0, nodes).Count(rep.IsLoaded) > 1);
+
+        var objects = rep.representation;
+        var all = TestWindow.Grab(window);
+        objects.IsolateObjects(Array.Empty<string>());
+        var none = TestWindow.Grab(window);
+        Assert.True(Count(all, none) > 500, "the sample should cover the view");
+
+        // An object with a visible footprint: what it alone draws over the empty view.
+        string? id = null;
+        Frame alone = default;
+        foreach (var candidate in objects.scene_object_db.scene_objects_decomposition.Keys.Take(400))
+        {
+            objects.IsolateObjects(new[] { candidate });
+            alone = TestWindow.Grab(window);
+            if (Count(alone, none) > 20) { id = candidate; break; }
+        }
+        Assert.NotNull(id);
+        objects.ResetObjectsOwnVisibility();
+        TestWindow.Grab(window);
+        objects.SetObjectOwnVisibility(id, false);
+        TestWindow.Grab(window);
+        var hidden = TestWindow.Grab(window);
+        int changed = Count(all, hidden);
+        Assert.True(changed > 0);
+        // Nothing changes outside the object's own footprint.
+        Assert.Equal(0, Count(all, hidden, (x, y) => alone.Same(none, x, y)));
+
+        // Unload the nodes holding it and let streaming bring them back: it stays hidden.
+        var placesBefore = objects.scene_object_db.GetObjectDecomposition(id).Count;
+        var nodesOfId = objects.scene_object_db.GetObjectDecomposition(id).Select(l => l.node_idx).Distinct().ToList();
+        foreach (var n in nodesOfId) m.UnloadNode(n, true, vm.memory_manager!);
+        Assert.True(Frames.RunUntil(() => nodesOfId.All(rep.IsLoaded) && !vm.IsDownloadingData, 60));
+        TestWindow.Grab(window);
+        var reloaded = TestWindow.Grab(window);
+        Assert.Equal(0, Count(hidden, reloaded));
+        // Its places are listed once again, not once per load.
+        Assert.Equal(placesBefore, objects.scene_object_db.GetObjectDecomposition(id).Count);
+    }
+}

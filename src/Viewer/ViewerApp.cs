@@ -14,6 +14,10 @@ public sealed class ViewerOptions
     public int Width = 1280, Height = 800;
     public bool Hidden;
     public bool Headless;
+    public string? CameraPathFile;
+    public double CameraPathLoopSeconds;
+    public string? FrameLogFile;
+    public string? ModelUrl;
 
     public static ViewerOptions Parse(string[] args)
     {
@@ -44,6 +48,20 @@ public sealed class ViewerOptions
                     break;
                 case "--hidden": o.Hidden = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--camera-path": o.CameraPathFile = Next(); break;
+                case "--camera-path-loop":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.CameraPathLoopSeconds)
+                        || !double.IsFinite(o.CameraPathLoopSeconds) || o.CameraPathLoopSeconds <= 0 || o.CameraPathLoopSeconds > 7 * 86400)
+                        throw new ArgumentException("--camera-path-loop takes a number of seconds");
+                    break;
+                case "--frame-log": o.FrameLogFile = Next(); break;
+                case "--model-url":
+                    var url = Next();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
+                        || !string.IsNullOrEmpty(u.Query) || !string.IsNullOrEmpty(u.Fragment))
+                        throw new ArgumentException("--model-url takes an absolute http(s) address of a published model folder");
+                    o.ModelUrl = url.TrimEnd('/');
+                    break;
                 case "--help": case "-h": throw new ArgumentException("");
                 default: throw new ArgumentException("unknown option " + a);
             }
@@ -52,7 +70,8 @@ public sealed class ViewerOptions
     }
 
     public const string Usage =
-        "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless]";
+        "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless]\n" +
+        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -81,7 +100,21 @@ public static class ViewerApp
             backend = new RaylibWindow(new WindowOptions { Width = o.Width, Height = o.Height, Hidden = o.Hidden, Title = GlobalEnvironment.kVersion });
         }
         Application.Initialize(backend);
-        Application.Renderer ??= new ClearRenderer();
+        if (Application.Renderer == null)
+        {
+            if (backend is RaylibWindow) SceneRenderer.Install();
+            else Application.Renderer = new ClearRenderer();
+        }
+        CameraPath? cameraPath = null;
+        if (o.CameraPathFile != null)
+        {
+            try { cameraPath = CameraPath.Load(o.CameraPathFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine("Camera path not read: " + e.Message);
+                return 2;
+            }
+        }
         if (o.Frames > 0) Application.FrameLimit = o.Frames;
         if (o.ScreenshotPath != null)
         {
@@ -94,6 +127,7 @@ public static class ViewerApp
         }
 
         var initializer = Launch(o);
+        ScriptedRun.Attach(o, initializer, cameraPath, backend is RaylibWindow);
         if (o.HostStdin)
         {
             var channel = new HostChannel(Console.In, Console.Out)

@@ -51,22 +51,39 @@ public static class ScriptedRun
         if (modelUrl == null) yield break;
         while (!vm.IsReady) yield return null;
         double size = kDefaultIndexBytes;
-        var head = Task.Run(() => IndexSize(modelUrl + "/android/scnidx/scnidxbundle"));
-        while (!head.IsCompleted) yield return null;
-        if (head.Result is double s) size = s;
+        var known = Task.Run(() => IndexSize(modelUrl));
+        while (!known.IsCompleted) yield return null;
+        if (known.Result is double s) size = s;
         vm.AddModelManager(modelUrl + "/android", size, true, false);
         Log.Info("Streaming model: " + modelUrl);
     }
 
-    /// <summary>The index bundle's length from a HEAD request, or null when the server does not say.</summary>
-    private static async Task<double?> IndexSize(string url)
+    /// <summary>
+    /// The index's memory cost as the publisher's "model.json" states it (what a catalogue reports), else the
+    /// index bundle's length; null when neither is known.
+    /// </summary>
+    private static async Task<double?> IndexSize(string modelUrl)
     {
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-            using var rsp = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, url));
-            if (rsp.IsSuccessStatusCode && rsp.Content.Headers.ContentLength is long n && n >= 0) return n;
-            Log.Warning("Index size unknown (HTTP " + ((int)rsp.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture) + "): " + url);
+            using (var rsp = await http.GetAsync(modelUrl + "/android/model.json"))
+            {
+                if (rsp.IsSuccessStatusCode && rsp.Content.Headers.ContentLength is long len && len < 1 << 20)
+                {
+                    try
+                    {
+                        using var doc = System.Text.Json.JsonDocument.Parse(await rsp.Content.ReadAsStringAsync());
+                        if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                            && doc.RootElement.TryGetProperty("scene_index_memory_cost", out var c) && c.TryGetDouble(out double cost) && cost >= 0)
+                            return cost;
+                    }
+                    catch (System.Text.Json.JsonException) { Log.Warning("model.json is not JSON: " + modelUrl); }
+                }
+            }
+            using var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, modelUrl + "/android/scnidx/scnidxbundle"));
+            if (head.IsSuccessStatusCode && head.Content.Headers.ContentLength is long n && n >= 0) return n;
+            Log.Warning("Index size unknown (HTTP " + ((int)head.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture) + "): " + modelUrl);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
         {

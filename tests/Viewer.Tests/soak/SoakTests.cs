@@ -9,7 +9,7 @@ using Publisher;
 namespace Viewer.Tests;
 
 /// <summary>
-/// The real viewer under faults: a hidden window, the large sample from the real content server on loopback
+/// The real viewer under faults: a hidden window, the large sample's plan (eight storeys) from the real content server on loopback
 /// with a share of the bundle requests failing (500, delayed, stalled past the time-out, cut short,
 /// corrupted), a 64 MB budget, a memory warning from the host every 20 s with the limit restored after every
 /// second one, and the orbit path on a loop. Then the faults stop, the camera rests, and the view must settle
@@ -123,7 +123,9 @@ public sealed class SoakTests
 
         var work = Directory.CreateTempSubdirectory("viewer-soak-");
         var model = Path.Combine(work.FullName, "model");
-        ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(SampleBuildingOptions.Large()), model);
+        // The large sample's plan at eight storeys: the whole large sample's index alone (73 MB) is more than the
+        // 64 MB budget, which the viewer reports as "model too large" and never loads.
+        ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(SampleBuildingOptions.Large() with { Storeys = 8 }), model);
 
         // Two servers, so the fault-free reference runs at the same time as the soak.
         await using var clean = await StartServer(Path.Combine(work.FullName, "clean"), model);

@@ -180,6 +180,12 @@ public static class StreamingBench
             Thread.Sleep(2);   // give the loopback transfers time, as a 60 fps frame would
         }
         double seconds = sw.Elapsed.TotalSeconds;
+        // Steady state: the camera stops, downloads settle, then the frame update runs on its own.
+        for (int f = 0; f < 600 && (vm.IsDownloadingData || f < 30); f++) { Application.RunFrame(); Thread.Sleep(2); }
+        for (int f = 0; f < 20; f++) vm.applySceneUpdate();
+        long s0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 200; f++) vm.applySceneUpdate();
+        double steadyAlloc = (GC.GetAllocatedBytesForCurrentThread() - s0) / 200.0;
         string k = budgetMb.ToString(System.Globalization.CultureInfo.InvariantCulture);
         r.Add($"path_{k}mb_peak_estimate_mb", used.Max(), "MB");
         r.Add($"path_{k}mb_frames_over_limit", overLimit);
@@ -189,6 +195,7 @@ public static class StreamingBench
         r.Add($"path_{k}mb_frame_median_ms", BenchResult.Median(planMs), "ms");
         r.Add($"path_{k}mb_alloc_kb_per_frame_incl_downloads", allocPerFrame / allocFrames / 1024.0, "KB");
         r.Add($"path_{k}mb_clamp_events", vm.memory_manager!.ClampEvents);
+        r.Add($"path_{k}mb_steady_update_alloc_bytes_per_frame", steadyAlloc, "B");
         AssetBrokerBackend.RepresentationFactory = saved;
         Log.MinimumLevel = LogLevel.Info;
         return (budgetMb, used, limit, coverage);
@@ -206,14 +213,16 @@ public static class StreamingBench
             l.LegendText = $"limit, {budget} MB";
             l.LinePattern = ScottPlot.LinePattern.Dashed;
             l.Color = u.Color;
-            var c = plt.Add.Signal(coverage.Select(x => x * budget / 100.0).ToArray());
-            c.LegendText = $"visible coverage (100 % = {budget} MB line)";
+            var c = plt.Add.Signal(coverage.ToArray());
+            c.LegendText = $"visible nodes loaded (%), {budget} MB";
             c.LinePattern = ScottPlot.LinePattern.Dotted;
             c.Color = u.Color;
+            c.Axes.YAxis = plt.Axes.Right;
         }
         plt.Title("Memory estimate vs limit, and coverage of the visible nodes, along the camera path");
         plt.XLabel("frame");
         plt.YLabel("MB");
+        plt.Axes.Right.Label.Text = "visible nodes loaded (%)";
         plt.ShowLegend();
         plt.SavePng(path, 1100, 500);
         Console.WriteLine($"written {path}");

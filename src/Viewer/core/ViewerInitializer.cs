@@ -245,6 +245,10 @@ public class ViewerInitializer : Component
         scene_manager.onUpdateCameraNearFarPlanesDelegate = () => controller.UpdateNearFarPlanes();
         scene_manager.getCameraFrustrumDelegate = () => new CameraFrustrum(camera);
         scene_manager.ar_scene_manager = ar_scene_manager;
+        // Streamed models are drawn by the scene representation; it renews its category registry on a reset.
+        var render_context = new SceneRenderContext();
+        render_context.Install(scene_manager);
+        scene_manager.onResetToInitialState = render_context.ResetToInitialState;
         controller.SetSceneManager(scene_manager);
         view_action_listener_data = new ViewerActionListenerData(camera, directional_light!, sun_directional_light, scene_manager, null);
     }

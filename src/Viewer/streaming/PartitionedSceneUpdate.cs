@@ -197,16 +197,23 @@ public sealed class StreamingContext
     }
 }
 
-/// <summary>The engine's request to collect unused memory, counted so that tests can see it.</summary>
+/// <summary>
+/// The request to collect unused memory after unloads. Engine resources are destroyed explicitly by their
+/// owners and the runtime collects managed memory on its own, so by default the request is only counted;
+/// <see cref="Requested"/> lets a layer that holds caches react, and <see cref="ForceCollection"/> turns on
+/// a forced (non-blocking, youngest-generation) collection.
+/// </summary>
 public static class EngineMemory
 {
     public static int Collections { get; private set; }
-    public static bool Enabled = true;
+    public static bool ForceCollection = false;
+    public static event Action? Requested;
 
     public static void CollectUnused()
     {
         Collections++;
-        if (Enabled) GC.Collect(0, GCCollectionMode.Optimized, blocking: false);
+        Requested?.Invoke();
+        if (ForceCollection) GC.Collect(0, GCCollectionMode.Optimized, blocking: false);
     }
 }
 

@@ -118,6 +118,12 @@ public sealed class SceneManager
         memory_manager.increaseUsedMemory(asset_size);
         index_reservation_counted = true;
         scene_definition_status = PartitionedSceneStatus.LOAD_REQUESTED;
+        RequestSceneIndex(backend);
+    }
+
+    // Apart from the checks above: the callbacks' captured state would otherwise be allocated on every call.
+    private void RequestSceneIndex(IStreamingBackend backend)
+    {
         int gen = generation;
         backend.StartFrameTask(backend.GetSceneIndexBundle(base_url,
             delivery => { if (gen == generation) OnSceneIndexBundleDownloaded(delivery); },

@@ -160,7 +160,11 @@ public class ViewerSceneManager : Component, ISceneQueries
         first_model_has_been_loaded = false;
         temporary_operation_on_course = false;
         low_memory_warning_notified = false;
+        onResetToInitialState?.Invoke();
     }
+
+    /// <summary>Called at the end of <see cref="ResetToInitialState"/> (the scene representation renews its category registry).</summary>
+    public Action? onResetToInitialState;
 
     // ---- memory and logging ----
 
@@ -376,6 +380,17 @@ public class ViewerSceneManager : Component, ISceneQueries
     {
         var b = new Bounds { center = ComputeVisibleScenesCenter(), extents = Vector3.Zero };
         MaximizeBoundingBox(ref b);
+        return b;
+    }
+
+    /// <summary>Places a box the way the AR anchor places the models; set by the scene representation.</summary>
+    public Func<Bounds, Bounds>? ar_bounds_transform;
+
+    /// <summary><see cref="VisibleBounds"/>, placed under the AR anchor when AR is on.</summary>
+    public Bounds ScaledVisibleBounds()
+    {
+        var b = VisibleBounds();
+        if (ar_scene_manager.IsEnabled() && ar_bounds_transform != null) b = ar_bounds_transform(b);
         return b;
     }
 

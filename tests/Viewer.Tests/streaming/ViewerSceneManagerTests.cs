@@ -313,6 +313,66 @@ public class ViewerSceneManagerTests : ViewerTestBase
         Assert.False(backend.Representations[B].IsEnabled);
     }
 
+    private static PickingResult Hit(float distance, PickingResultGeometryType type = PickingResultGeometryType.SUBMESH) =>
+        new() { type = type, intersection = new PickingIntersection(new Vector3(0, 0, distance), distance, 0) };
+
+    [Fact]
+    public void Picking_skips_models_the_ray_misses_and_takes_the_nearest_kept_hit()
+    {
+        Make(10);
+        backend.Scenes[A] = () => Scenes.Stored(KB, (new Vector3(0, 0, 10), KB));
+        backend.Scenes[B] = () => Scenes.Stored(KB, (new Vector3(0, 0, 20), KB));
+        vm.AddModelManager(A, KB, true, false);
+        vm.AddModelManager(B, KB, true, false);
+        for (int f = 0; f < 4; f++) Application.RunFrame();
+        backend.Representations[A].Hits.AddRange(new[] { Hit(12), Hit(9.6f) });
+        backend.Representations[B].Hits.Add(Hit(9.5f));
+
+        var sideways = vm.performPicking(new Ray(new Vector3(50, 0, 0), Vector3.UnitY), false);
+        Assert.False(sideways.ContainsIntersection());   // both scene boxes missed: no node is asked
+
+        var best = vm.performPicking(new Ray(Vector3.Zero, Vector3.UnitZ), false);
+        Assert.Equal(9.5f, best.intersection!.Value.distance);
+        Assert.Same(vm.scene_managers[1], best.scene_manager);
+
+        vm.picking_discard = p => p.Z < 9.55f;           // the section plane cuts the nearest hit away
+        best = vm.performPicking(new Ray(Vector3.Zero, Vector3.UnitZ), false);
+        Assert.Equal(9.6f, best.intersection!.Value.distance);
+        Assert.Same(vm.scene_managers[0], best.scene_manager);
+    }
+
+    [Fact]
+    public void A_model_switched_off_while_its_index_downloads_gets_it_but_loads_no_nodes()
+    {
+        Make(10);
+        backend.Scenes[A] = () => Row(3, 10);
+        backend.IndexFrames = 3;
+        vm.AddModelManager(A, KB, true, false);
+        Application.RunFrame();
+        vm.UpdateModelEnabled(0, false, false);
+        for (int f = 0; f < 6; f++) Application.RunFrame();
+        var m = vm.scene_managers[0];
+        Assert.Equal(SceneManager.PartitionedSceneStatus.LOADED, m.scene_definition_status);
+        var rep = backend.Representations[A];
+        Assert.False(rep.IsEnabled);
+        Assert.Empty(rep.BuildOrder);
+        Assert.Equal(KB, vm.UsedMemoryBytes, 3);
+    }
+
+    [Fact]
+    public void A_steady_frame_update_allocates_nothing()
+    {
+        Make(1);
+        backend.Scenes[A] = () => Row(40, 100);    // more than fits: every frame plans loads that cannot start
+        vm.AddModelManager(A, KB, true, false);
+        for (int f = 0; f < 20; f++) Application.RunFrame();
+        for (int f = 0; f < 200; f++) vm.applySceneUpdate();   // past the compiler's tier-up, which allocates itself
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 20; f++) vm.applySceneUpdate();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(vm.scene_update_buffer.nodes_to_load);
+    }
+
     [Fact]
     public void Progress_counts_without_a_canvas_and_ends_when_all_are_solved()
     {

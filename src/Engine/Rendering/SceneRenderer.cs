@@ -660,6 +660,7 @@ public sealed class SceneRenderer : IFrameRenderer
 
     private unsafe uint InstanceBuffer(GL gl, Graphics.Request r)
     {
+        if (r.persistent != null) return r.persistent.GpuBuffer(gl);
         if (r.uploadStamp == _frameStamp && r.gpuBuffer != 0) return r.gpuBuffer;
         if (_instanceBufferCursor >= _instanceBuffers.Count || _instanceBufferGeneration != GLDevice.Generation)
         {

@@ -9,7 +9,7 @@ out=$(mktemp -d)
 export LIBGL_ALWAYS_SOFTWARE=1
 # Output goes to a file, not a pipe: a pipe closed early would leave Xvfb running.
 xvfb-run -a -s "-screen 0 1280x800x24" \
-  dotnet test Viewer.sln --no-build -nologo --logger "trx" --results-directory "$out" "$@" > "$out/test.log" 2>&1
+  dotnet test Viewer.sln --no-build -nologo -m:1 --logger "trx" --results-directory "$out" "$@" > "$out/test.log" 2>&1
 rc=$?
 # A test host that crashes (a native fault) must fail the run even when the runner counts what it saw.
 if grep -qE 'Catastrophic failure|Test Run Aborted|The active test run was aborted' "$out/test.log"; then

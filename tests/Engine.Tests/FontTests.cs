@@ -234,6 +234,14 @@ public class FontTests
             Assert.Equal(builds, fonts.AtlasBuilds);
             fonts.Prepare("漢");
             Assert.Equal(builds + 1, fonts.AtlasBuilds);
+            // Growing one character at a time adds small pages and merges them before they pile up.
+            int pagesBefore = fonts.AtlasPages();
+            var added = Enumerable.Range(0x6C34, 20).Select(char.ConvertFromUtf32).ToList();
+            foreach (var c in added) fonts.Prepare(c);
+            Assert.InRange(fonts.AtlasPages(), 1, 16);
+            Assert.All(added, c => Assert.True(fonts.IsInAtlas(char.ConvertToUtf32(c, 0))));
+            Assert.True(fonts.IsInAtlas('设') && fonts.IsInAtlas('S'));
+            Assert.True(pagesBefore >= 2);
         }
         finally
         {
@@ -251,7 +259,7 @@ public class FontTests
             byte[]? px = null;
             Application.AfterSceneDrawn += () =>
             {
-                fonts.DrawText("设置 Ж", new Vector2(4, 4), 30, Color.black);
+                fonts.DrawText("设置 Ж 水", new Vector2(4, 4), 30, Color.black);
                 px = second.ReadPixelsRgba(out _, out _);
             };
             Application.RunFrame();
@@ -259,6 +267,7 @@ public class FontTests
             for (int i = 0; i < px!.Length; i += 4) if (px[i] < 128) dark++;
             Assert.True(dark > 50);
             Assert.True(fonts.IsInAtlas('设'));
+            Assert.True(fonts.IsInAtlas('水'));
         }
         finally
         {

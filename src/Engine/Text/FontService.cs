@@ -33,8 +33,9 @@ public sealed class FontServiceOptions
 
 /// <summary>
 /// Text measuring and drawing over raylib with fonts that cover Latin, Greek, Cyrillic, Chinese and Japanese.
-/// Each font file gets a glyph atlas holding only the code points that texts have used so far; a text with new
-/// code points rebuilds the atlas of the file that has them before it is measured or drawn. Positions are window
+/// Each font file gets glyph atlases holding only the code points that texts have used so far: a text with new
+/// code points adds a small atlas page with just those before it is measured or drawn, and every few pages the
+/// pages are merged into one, so growing costs about the new glyphs, not all of them. Positions are window
 /// pixels of the top-left corner of the text, y downwards (raylib's 2D space). Main thread only.
 /// Without a window the metrics still work (glyphs are rasterised on the CPU) and drawing does nothing.
 /// </summary>
@@ -53,7 +54,7 @@ public sealed class FontService : IDisposable
     private readonly HashSet<int> _missing = new();
     private bool _disposed;
 
-    /// <summary>How many times an atlas was built (grows when new text appears).</summary>
+    /// <summary>How many atlas pages were built so far (new text adds pages; merging builds one more).</summary>
     public int AtlasBuilds { get; private set; }
 
     public FontService(FontServiceOptions? options = null)
@@ -77,14 +78,18 @@ public sealed class FontService : IDisposable
     /// <summary>True when some font of the style has a glyph for the code point.</summary>
     public bool Covers(int codepoint, FontStyle style = FontStyle.Regular) => FaceFor(codepoint, style) != null;
 
-    /// <summary>True when the code point's glyph is in the current atlas of its font (for drawing when a window exists).</summary>
+    /// <summary>True when the code point's glyph is in a current atlas of its font (with a texture when a window exists).</summary>
     public bool IsInAtlas(int codepoint, FontStyle style = FontStyle.Regular)
     {
         var face = FaceFor(codepoint, style);
-        return face != null && !face.Dirty && face.Index.ContainsKey(codepoint) && (!WindowReady || face.HasTexture);
+        if (face == null || face.Pending.Contains(codepoint) || !face.Index.TryGetValue(codepoint, out var slot)) return false;
+        return !WindowReady || (slot.page.HasTexture && face.TextureGeneration == RaylibWindow.ContextGeneration);
     }
 
-    /// <summary>Makes sure every code point of the text is in the atlases (rebuilding those that lack some).</summary>
+    /// <summary>Number of atlas pages the fonts of a style hold now.</summary>
+    public int AtlasPages(FontStyle style = FontStyle.Regular) => Chain(style).Sum(f => f.Pages.Count);
+
+    /// <summary>Makes sure every code point of the text is in the atlases (adding pages for those that are not).</summary>
     public void Prepare(string? text, FontStyle style = FontStyle.Regular)
     {
         if (string.IsNullOrEmpty(text) || _disposed) return;
@@ -98,13 +103,15 @@ public sealed class FontService : IDisposable
             {
                 if (_missing.Add(cp)) Log.Warning($"No font has a glyph for U+{cp:X4}", kLogCategory);
                 face = FaceFor(kReplacement, style) ?? FaceFor('?', style);
-                cp = face == null ? cp : (face.Codepoints.Contains(kReplacement) ? kReplacement : '?');
                 if (face == null) continue;
+                cp = face.Codepoints.Contains(kReplacement) ? kReplacement : '?';
             }
-            if (face.Wanted.Add(cp)) face.Dirty = true;
+            if (face.Wanted.Count == 0) SeedPrintableAscii(face, style);
+            if (face.Wanted.Add(cp)) face.Pending.Add(cp);
         }
+        bool window = WindowReady;
         foreach (var face in Chain(style))
-            if (face.NeedsBuild(WindowReady)) Build(face);
+            if (face.NeedsBuild(window)) Build(face, window);
     }
 
     /// <summary>Width of the widest line and the height of all lines, in pixels, at text size <paramref name="size"/>.</summary>
@@ -145,17 +152,20 @@ public sealed class FontService : IDisposable
             int cp = rune.Value;
             if (cp == '\n') { x = topLeft.X; y += size * _options.LineSpacing; continue; }
             if (cp == '\r') continue;
-            if (!Resolve(cp, style, out var face, out int index)) continue;
-            var glyph = face.Glyphs[index];
-            var rec = face.Recs[index];
-            if (cp != ' ' && cp != '\t' && rec.Width > 0 && rec.Height > 0)
+            if (!Resolve(cp, style, out var page, out int index)) continue;
+            var glyph = page.Glyphs[index];
+            if (cp != ' ' && cp != '\t' && page.HasTexture)
             {
-                var src = new RlRectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                var dst = new RlRectangle(x + (glyph.OffsetX - pad) * scale, y + (glyph.OffsetY - pad) * scale,
-                    (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
-                Raylib.DrawTexturePro(face.Texture, src, dst, Vector2.Zero, 0, tint);
+                var rec = page.Recs[index];
+                if (rec.Width > 0 && rec.Height > 0)
+                {
+                    var src = new RlRectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                    var dst = new RlRectangle(x + (glyph.OffsetX - pad) * scale, y + (glyph.OffsetY - pad) * scale,
+                        (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
+                    Raylib.DrawTexturePro(page.Texture, src, dst, Vector2.Zero, 0, tint);
+                }
             }
-            x += GlyphAdvance(face, index, cp) * scale;
+            x += page.Advance(index) * (cp == '\t' ? 4 : 1) * scale;
         }
     }
 
@@ -166,7 +176,8 @@ public sealed class FontService : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var face in _faces.Values) face?.Release(WindowReady && RaylibWindow.ContextGeneration == face.TextureGeneration);
+        bool window = WindowReady;
+        foreach (var face in _faces.Values) face?.ReleasePages(window);
         if (ReferenceEquals(_shared, this)) _shared = null;
     }
 
@@ -185,7 +196,15 @@ public sealed class FontService : IDisposable
         return null;
     }
 
-    private bool Resolve(int cp, FontStyle style, out FontFace face, out int index)
+    /// <summary>Interface texts are mostly ASCII: the first page of a face takes all of it that the face serves,
+    /// so later texts rarely add pages for single letters.</summary>
+    private void SeedPrintableAscii(FontFace face, FontStyle style)
+    {
+        for (int cp = 32; cp < 127; cp++)
+            if (FaceFor(cp, style) == face && face.Wanted.Add(cp)) face.Pending.Add(cp);
+    }
+
+    private bool Resolve(int cp, FontStyle style, out AtlasPage page, out int index)
     {
         if (cp == '\t') cp = ' ';
         var f = FaceFor(cp, style);
@@ -194,24 +213,19 @@ public sealed class FontService : IDisposable
             f = FaceFor(kReplacement, style) ?? FaceFor('?', style);
             cp = f != null && f.Codepoints.Contains(kReplacement) ? kReplacement : '?';
         }
-        face = f!;
+        page = null!;
         index = -1;
-        return f != null && f.Index.TryGetValue(cp, out index) && (f.HasTexture || !WindowReady);
+        if (f == null || !f.Index.TryGetValue(cp, out var slot)) return false;
+        page = slot.page;
+        index = slot.index;
+        return true;
     }
 
-    private unsafe float Advance(int cp, FontStyle style)
+    private float Advance(int cp, FontStyle style)
     {
         if (Chain(style).Count == 0) return _options.AtlasPixelSize * 0.55f;
-        int tabs = cp == '\t' ? 4 : 1;
-        if (!Resolve(cp, style, out var face, out int index)) return 0;
-        return GlyphAdvance(face, index, cp) * tabs;
-    }
-
-    private static unsafe float GlyphAdvance(FontFace face, int index, int cp)
-    {
-        var glyph = face.Glyphs[index];
-        if (glyph.AdvanceX != 0) return glyph.AdvanceX;
-        return face.Recs != null ? face.Recs[index].Width : glyph.Image.Width;
+        if (!Resolve(cp, style, out var page, out int index)) return 0;
+        return page.Advance(index) * (cp == '\t' ? 4 : 1);
     }
 
     private List<FontFace> LoadChain(List<string> files)
@@ -225,36 +239,119 @@ public sealed class FontService : IDisposable
         return chain;
     }
 
-    private unsafe void Build(FontFace face)
+    private const int kMaxPagesPerFace = 8;
+
+    /// <summary>
+    /// Adds a page with the face's pending code points; starts over with one page of everything when the window's
+    /// context has no textures of this face yet (first window, or a closed one took them) or the pages got many.
+    /// </summary>
+    private unsafe void Build(FontFace face, bool window)
     {
-        face.Release(face.HasTexture && WindowReady && RaylibWindow.ContextGeneration == face.TextureGeneration);
-        face.Dirty = false;
-        var codepoints = face.Wanted.ToArray();
+        bool restart = face.Pages.Count >= kMaxPagesPerFace
+            || (window && face.Pages.Count > 0 && face.TextureGeneration != RaylibWindow.ContextGeneration);
+        if (restart) face.ReleasePages(window);
+        var codepoints = (restart || face.Pages.Count == 0 ? face.Wanted : (IEnumerable<int>)face.Pending)
+            .Where(cp => !face.Index.ContainsKey(cp)).ToArray();
+        face.Pending.Clear();
+        if (window) face.TextureGeneration = RaylibWindow.ContextGeneration;
         if (codepoints.Length == 0) return;
-        GlyphInfo* glyphs;
+
+        AddPages(face, codepoints, window);
+    }
+
+    private const int kMaxAtlasSide = 8192;
+
+    /// <summary>One page for the code points, or two pages when one atlas would exceed the largest texture side.</summary>
+    private unsafe void AddPages(FontFace face, int[] codepoints, bool window)
+    {
+        var page = new AtlasPage();
         fixed (byte* data = face.Data)
         fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, face.Data.Length, _options.AtlasPixelSize, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null)
+            page.Glyphs = Raylib.LoadFontData(data, face.Data.Length, _options.AtlasPixelSize, cps, codepoints.Length, FontType.Default);
+        if (page.Glyphs == null)
         {
             Log.Error("Font glyphs could not be rasterised: " + face.Name, kLogCategory);
             return;
         }
-        face.Glyphs = glyphs;
-        face.Count = codepoints.Length;
-        for (int i = 0; i < codepoints.Length; i++) face.Index[glyphs[i].Value] = i;
+        page.Count = codepoints.Length;
+        page.Recs = new RlRectangle[page.Count];
+        if (window)
+        {
+            var atlas = PackAtlas(page, _options.GlyphPadding, out int width, out int height);
+            if (atlas == null && codepoints.Length > 1)
+            {
+                page.Release(false);
+                int half = codepoints.Length / 2;
+                AddPages(face, codepoints[..half], window);
+                AddPages(face, codepoints[half..], window);
+                return;
+            }
+            if (atlas != null)
+            {
+                fixed (byte* pixels = atlas)
+                {
+                    var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                    page.Texture = Raylib.LoadTextureFromImage(image);
+                }
+                Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
+                page.HasTexture = page.Texture.Id != 0;
+            }
+            if (!page.HasTexture) Log.Error("Font atlas texture could not be created: " + face.Name, kLogCategory);
+        }
+        else
+        {
+            for (int i = 0; i < page.Count; i++)
+                page.Recs[i] = new RlRectangle(0, 0, page.Glyphs[i].Image.Width, page.Glyphs[i].Image.Height);
+        }
+        face.Pages.Add(page);
+        for (int i = 0; i < page.Count; i++) face.Index[page.Glyphs[i].Value] = (page, i);
         AtlasBuilds++;
-        if (!WindowReady) return;
+    }
 
-        face.TextureGeneration = RaylibWindow.ContextGeneration;
-        RlRectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, _options.AtlasPixelSize, _options.GlyphPadding, 0);
-        face.Recs = recs;
-        face.Texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        Raylib.SetTextureFilter(face.Texture, TextureFilter.Bilinear);
-        face.HasTexture = face.Texture.Id != 0;
-        if (!face.HasTexture) Log.Error("Font atlas texture could not be created: " + face.Name, kLogCategory);
+    /// <summary>
+    /// Shelf-packs the page's glyph bitmaps (tallest first) into a white image whose alpha is the coverage, and
+    /// fills the page's rectangles. Null when the atlas would be larger than a texture may be.
+    /// </summary>
+    private static unsafe byte[]? PackAtlas(AtlasPage page, int padding, out int width, out int height)
+    {
+        long area = 0;
+        int widest = 0;
+        for (int i = 0; i < page.Count; i++)
+        {
+            var img = page.Glyphs[i].Image;
+            area += (long)(img.Width + 2 * padding) * (img.Height + 2 * padding);
+            widest = Math.Max(widest, img.Width + 2 * padding);
+        }
+        width = 64;
+        while (width < kMaxAtlasSide && ((long)width * width < area * 1.3 || width < widest)) width *= 2;
+        var order = Enumerable.Range(0, page.Count).OrderByDescending(i => page.Glyphs[i].Image.Height).ToArray();
+        int x = 0, y = 0, row = 0;
+        var at = new (int x, int y)[page.Count];
+        foreach (int i in order)
+        {
+            var img = page.Glyphs[i].Image;
+            int w = img.Width + 2 * padding, h = img.Height + 2 * padding;
+            if (x + w > width) { x = 0; y += row; row = 0; }
+            at[i] = (x + padding, y + padding);
+            x += w;
+            row = Math.Max(row, h);
+        }
+        height = Math.Max(1, y + row);
+        if (width > kMaxAtlasSide || height > kMaxAtlasSide) return null;
+
+        var pixels = new byte[width * height * 2];
+        for (int p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
+        for (int i = 0; i < page.Count; i++)
+        {
+            var img = page.Glyphs[i].Image;
+            page.Recs[i] = new RlRectangle(at[i].x, at[i].y, img.Width, img.Height);
+            if (img.Data == null || img.Format != PixelFormat.UncompressedGrayscale) continue;
+            var src = (byte*)img.Data;
+            for (int gy = 0; gy < img.Height; gy++)
+                for (int gx = 0; gx < img.Width; gx++)
+                    pixels[((at[i].y + gy) * width + at[i].x + gx) * 2 + 1] = src[gy * img.Width + gx];
+        }
+        return pixels;
     }
 
     private static RlColor ToRaylib(Color c)
@@ -263,26 +360,63 @@ public sealed class FontService : IDisposable
         return new RlColor((byte)(k.r * 255 + 0.5f), (byte)(k.g * 255 + 0.5f), (byte)(k.b * 255 + 0.5f), (byte)(k.a * 255 + 0.5f));
     }
 
-    /// <summary>One font file: its bytes (one face), its code points, and the atlas of the code points in use.</summary>
-    private sealed unsafe class FontFace
+    /// <summary>Rasterised glyphs of some code points and, with a window, their atlas texture.</summary>
+    private sealed unsafe class AtlasPage
+    {
+        public GlyphInfo* Glyphs;
+        public RlRectangle[] Recs = Array.Empty<RlRectangle>();
+        public int Count;
+        public Raylib_cs.Texture2D Texture;
+        public bool HasTexture;
+
+        public float Advance(int index)
+        {
+            var glyph = Glyphs[index];
+            if (glyph.AdvanceX != 0) return glyph.AdvanceX;
+            return glyph.Image.Width;
+        }
+
+        /// <summary>Frees the page; the texture only while its GL context is current (a closed window took it along).</summary>
+        public void Release(bool unloadTexture)
+        {
+            if (HasTexture && unloadTexture)
+            {
+                // Quads already batched still sample this texture; GL hands its id to the next atlas.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.UnloadTexture(Texture);
+            }
+            HasTexture = false;
+            Texture = default;
+            if (Glyphs != null) Raylib.UnloadFontData(Glyphs, Count);
+            Glyphs = null;
+            Recs = Array.Empty<RlRectangle>();
+            Count = 0;
+        }
+    }
+
+    /// <summary>One font file: its bytes (one face), its code points, and the atlas pages of the code points in use.</summary>
+    private sealed class FontFace
     {
         public required string Name;
         public required byte[] Data;
         public required HashSet<int> Codepoints;
-        public readonly SortedSet<int> Wanted = new();
-        public readonly Dictionary<int, int> Index = new();
-        public bool Dirty;
-        public GlyphInfo* Glyphs;
-        public RlRectangle* Recs;
-        public int Count;
-        public Raylib_cs.Texture2D Texture;
-        public bool HasTexture;
+        public readonly HashSet<int> Wanted = new();
+        public readonly HashSet<int> Pending = new();
+        public readonly List<AtlasPage> Pages = new();
+        public readonly Dictionary<int, (AtlasPage page, int index)> Index = new();
+        /// <summary>The window context the page textures were made in; 0 while there are only CPU glyphs.</summary>
         public int TextureGeneration;
 
-        /// <summary>New code points, or a window whose context has no atlas of this font yet (none was made, or it
-        /// belonged to a window that has since closed). A failed texture is not retried in the same context.</summary>
-        public bool NeedsBuild(bool windowReady) =>
-            Dirty || (windowReady && Wanted.Count > 0 && TextureGeneration != RaylibWindow.ContextGeneration);
+        public bool NeedsBuild(bool window) =>
+            Pending.Count > 0 || (window && Wanted.Count > 0 && TextureGeneration != RaylibWindow.ContextGeneration);
+
+        public void ReleasePages(bool window)
+        {
+            bool unload = window && TextureGeneration == RaylibWindow.ContextGeneration;
+            foreach (var page in Pages) page.Release(unload);
+            Pages.Clear();
+            Index.Clear();
+        }
 
         public static FontFace? Load(string path)
         {
@@ -312,25 +446,6 @@ public sealed class FontService : IDisposable
                 Log.Warning("Font file is not a usable font: " + path + ": " + e.Message, kLogCategory);
                 return null;
             }
-        }
-
-        /// <summary>Frees the atlas; the texture only while its GL context is current (a closed window took it along).</summary>
-        public void Release(bool unloadTexture)
-        {
-            if (HasTexture && unloadTexture)
-            {
-                // Quads already batched still sample this texture; GL hands its id to the next atlas.
-                Rlgl.DrawRenderBatchActive();
-                Raylib.UnloadTexture(Texture);
-            }
-            HasTexture = false;
-            Texture = default;
-            if (Glyphs != null) Raylib.UnloadFontData(Glyphs, Count);
-            Glyphs = null;
-            if (Recs != null) Raylib.MemFree(Recs);
-            Recs = null;
-            Count = 0;
-            Index.Clear();
         }
     }
 }

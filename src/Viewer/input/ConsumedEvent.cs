@@ -14,7 +14,13 @@ public class ConsumedEvent : Component
     public const float MIN_DISTANCE_VARIATION_FOR_PINCH_EVENT_IN_PX = 20;
 
     public static bool kVerbose;
-    private bool events_blocked_by_dialog = true;
+    // Blocking of the 3D view's input is counted per owner (each open blocking dialog), so the view is
+    // released only when the last owner lets go. It starts blocked by the shared owner until the first
+    // dialog (the server-connection wait) takes over and closes.
+    private readonly HashSet<object> _blockOwners = new(ReferenceEqualityComparer.Instance) { kSharedBlockOwner };
+    /// <summary>Owner of the block set through the single flag (and of the block held from start-up).</summary>
+    public static readonly object kSharedBlockOwner = new();
+    private bool events_blocked_by_dialog => _blockOwners.Count > 0;
     private bool walk_mode_camera;
     private ViewerActionListenerData? viewer_action_listener_data;
     private bool consumed;
@@ -38,7 +44,24 @@ public class ConsumedEvent : Component
     public ViewerActionListenerData? ViewerActionListenerData { get => viewer_action_listener_data; set => viewer_action_listener_data = value; }
 
     public void EnableDebugLogs(bool enable) => kVerbose = enable;
-    public bool BlockEventsByDialog { get => events_blocked_by_dialog; set => events_blocked_by_dialog = value; }
+    /// <summary>True while anyone blocks the view. Setting it blocks or releases the shared owner only.</summary>
+    public bool BlockEventsByDialog
+    {
+        get => _blockOwners.Count > 0;
+        set { if (value) _blockOwners.Add(kSharedBlockOwner); else _blockOwners.Remove(kSharedBlockOwner); }
+    }
+
+    public int ViewAreaBlockCount => _blockOwners.Count;
+
+    /// <summary>Blocks the view for an owner. A dialog's block takes over the shared one (for instance the
+    /// block held from start-up), so closing that dialog is what releases the view.</summary>
+    public void BlockViewAreaEvents(object owner)
+    {
+        _blockOwners.Add(owner);
+        if (owner != kSharedBlockOwner) _blockOwners.Remove(kSharedBlockOwner);
+    }
+
+    public void UnblockViewAreaEvents(object owner) => _blockOwners.Remove(owner);
     public bool WalkModeCamera { set => walk_mode_camera = value; get => walk_mode_camera; }
     public bool Consumed { get => consumed; set => consumed = value; }
     public ViewAreaEvent ViewerInputEvent => input_event;

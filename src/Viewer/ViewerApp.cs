@@ -14,6 +14,8 @@ public sealed class ViewerOptions
     public int Width = 1280, Height = 800;
     public bool Hidden;
     public bool Headless;
+    /// <summary>A model folder written by the publisher, or a .glb/.gltf file, served by the in-process content server.</summary>
+    public string? ModelPath;
     public string? CameraPathFile;
     public double CameraPathLoopSeconds;
     public string? FrameLogFile;
@@ -46,6 +48,7 @@ public sealed class ViewerOptions
                         || o.Width < 64 || o.Height < 64 || o.Width > 16384 || o.Height > 16384)
                         throw new ArgumentException("--size takes WxH, for example 1280x800");
                     break;
+                case "--model": o.ModelPath = Next(); break;
                 case "--hidden": o.Hidden = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--camera-path": o.CameraPathFile = Next(); break;
@@ -66,11 +69,16 @@ public sealed class ViewerOptions
                 default: throw new ArgumentException("unknown option " + a);
             }
         }
+        if (o.ModelPath != null && (o.ConfigFile != null || o.HostStdin))
+            throw new ArgumentException("--model cannot be combined with --config or --host");
         return o;
     }
 
+    /// <summary>With neither a configuration file nor a host the viewer serves its own model in-process.</summary>
+    public bool UsesEmbeddedServer => ConfigFile == null && !HostStdin;
+
     public const string Usage =
-        "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless]\n" +
+        "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless]\n" +
         "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL]";
 }
 
@@ -88,6 +96,9 @@ public static class ViewerApp
             return 2;
         }
 
+        PlatformSettings.LoadFromEnvironment();
+        if (o.UsesEmbeddedServer && !EmbeddedDefault.Start(o.ModelPath)) return 1;
+
         IPlatformBackend backend;
         if (o.Headless) backend = new HeadlessBackend(o.Width, o.Height);
         else
@@ -95,16 +106,15 @@ public static class ViewerApp
             if (!RaylibWindow.DisplayAvailable())
             {
                 Console.Error.WriteLine("No X display: start the viewer with ./run.sh (it opens a virtual screen by itself) or set DISPLAY.");
+                EmbeddedDefault.Stop();
                 return 2;
             }
             backend = new RaylibWindow(new WindowOptions { Width = o.Width, Height = o.Height, Hidden = o.Hidden, Title = GlobalEnvironment.kVersion });
         }
         Application.Initialize(backend);
-        if (Application.Renderer == null)
-        {
-            if (backend is RaylibWindow) SceneRenderer.Install();
-            else Application.Renderer = new ClearRenderer();
-        }
+        // A window draws the scene; the headless backend has no GL context, only the clear.
+        if (!o.Headless && Application.Renderer == null) SceneRenderer.Install();
+        Application.Renderer ??= new ClearRenderer();
         CameraPath? cameraPath = null;
         if (o.CameraPathFile != null)
         {
@@ -127,7 +137,7 @@ public static class ViewerApp
         }
 
         var initializer = Launch(o);
-        ScriptedRun.Attach(o, initializer, cameraPath, backend is RaylibWindow);
+        ScriptedRun.Attach(o, initializer, cameraPath);
         if (o.HostStdin)
         {
             var channel = new HostChannel(Console.In, Console.Out)
@@ -137,7 +147,9 @@ public static class ViewerApp
             };
             channel.Start();
         }
+        Application.Quitting += EmbeddedDefault.Stop;
         Application.Run();
+        EmbeddedDefault.Stop();
         return 0;
     }
 
@@ -172,8 +184,68 @@ public static class ViewerApp
     }
 }
 
-/// <summary>The configuration used when the viewer is started with neither a configuration file nor a host.</summary>
+/// <summary>
+/// The configuration used when the viewer is started with neither a configuration file nor a host: the
+/// content server runs in-process and the viewer is configured for the sample building or the user's model.
+/// </summary>
 public static class EmbeddedDefault
 {
-    public static string ConfigurationJson() => "{\"language\":\"en\",\"viewer_type\":\"SCREEN_VIEWER\"}";
+    private const string kFallbackJson = "{\"language\":\"en\",\"viewer_type\":\"SCREEN_VIEWER\"}";
+    private static string configuration_json = kFallbackJson;
+
+    public static EmbeddedContentServer? Server { get; private set; }
+
+    /// <summary>The configuration for the model the in-process server serves (a bare one when it could not start).</summary>
+    public static string ConfigurationJson() => configuration_json;
+
+    /// <summary>
+    /// Starts the in-process server and publishes the sample (or <paramref name="model_path"/>). A server that
+    /// cannot start leaves the viewer running without a model; a model of the user's that cannot be read is
+    /// an error (false).
+    /// </summary>
+    public static bool Start(string? model_path, string? cache_directory = null)
+    {
+        Stop();
+        try
+        {
+            Server = EmbeddedContentServer.StartAsync(cache_directory).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
+                                     or Microsoft.Data.Sqlite.SqliteException or System.Net.Sockets.SocketException)
+        {
+            Log.Error("Embedded content server did not start: " + e.Message);
+            configuration_json = kFallbackJson;
+            if (model_path != null) { Console.Error.WriteLine("error: the content server for --model did not start: " + e.Message); return false; }
+            return true;
+        }
+        try
+        {
+            var model = model_path != null ? Server.PublishOwnModel(model_path) : Server.EnsureSample();
+            configuration_json = Server.ConfigureViewerFor(model);
+            Log.Info("Embedded content server: " + Server.Host.BaseUrl + ", model " + model.Name);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException
+                                     or InvalidOperationException or tlviewer.BundleFormatException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            configuration_json = kFallbackJson;
+            if (model_path != null)
+            {
+                Console.Error.WriteLine("error: " + e.Message);
+                Stop();
+                return false;
+            }
+            Log.Error("Sample building not published: " + e.Message);
+            return true;
+        }
+    }
+
+    public static void Stop()
+    {
+        var server = Server;
+        Server = null;
+        if (server == null) return;
+        try { server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException e) { Log.Warning("Embedded content server stopped with an error: " + e.InnerException?.Message); }
+    }
 }

@@ -5,7 +5,7 @@ namespace Viewer;
 
 /// <summary>
 /// What the command line adds for scripted runs (benchmarks, the soak): the frame log, the camera path,
-/// a model streamed straight from its published folder, and the drawing of streamed nodes in a window.
+/// and a model streamed straight from its published folder.
 /// </summary>
 public static class ScriptedRun
 {
@@ -14,7 +14,7 @@ public static class ScriptedRun
 
     public static FrameRecorder? Recorder { get; private set; }
 
-    public static void Attach(ViewerOptions o, ViewerInitializer initializer, CameraPath? path, bool window)
+    public static void Attach(ViewerOptions o, ViewerInitializer initializer, CameraPath? path)
     {
         Func<ViewerSceneManager?> vm = () => initializer.scene_manager;
         CameraPathPlayer? player = null;
@@ -38,16 +38,13 @@ public static class ScriptedRun
                 Log.Error("Frame log not opened: " + e.Message);
             }
         }
-        Scene.Current.Tasks.Start(WhenBuilt(initializer, o.ModelUrl, window));
+        Scene.Current.Tasks.Start(WhenBuilt(initializer, o.ModelUrl));
     }
 
-    private static IEnumerator WhenBuilt(ViewerInitializer initializer, string? modelUrl, bool window)
+    private static IEnumerator WhenBuilt(ViewerInitializer initializer, string? modelUrl)
     {
         while (!initializer.Built || initializer.scene_manager == null) yield return null;
         var vm = initializer.scene_manager;
-        // Nodes are drawn only through a render context; without a window they are fetched and checked only.
-        if (window && Scene.Current.FindComponent<SceneRenderDriver>() == null)
-            new SceneRenderContext().Install(vm);
         if (modelUrl == null) yield break;
         while (!vm.IsReady) yield return null;
         double size = kDefaultIndexBytes;

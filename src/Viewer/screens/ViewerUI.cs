@@ -10,6 +10,18 @@ public class ViewerUI : Component
     public ConsumedEvent? consumed_event;
     public ViewerActionListenerData? viewer_action_listener_data;
     public ViewAreaEventHandlerManager? view_area_event_handler_manager;
+    /// <summary>The host's selection of models, fetched from the content server when the screen is first enabled.</summary>
+    public TreeModelView? tree_model_view;
+    public FrameTask? models_data_task;
+
+    protected override void Start()
+    {
+        if (viewer_action_listener_data == null) { Log.Warning("Main screen without a viewer context: no models fetched"); return; }
+        tree_model_view ??= new TreeModelView(viewer_action_listener_data);
+        // The single-model options hand their model to the scene manager inside the fetch; the others wait
+        // for the user's choice in the model tree dialog.
+        models_data_task = StartTask(tree_model_view.UpdateModelsData(GetComponent<Canvas>()));
+    }
 
     /// <summary>Hides the UI for one frame, captures the view as JPEG and hands it to the host as Base64.</summary>
     public void DisableCanvasAndTakeScreenshot() => StartTask(ScreenshotTask());

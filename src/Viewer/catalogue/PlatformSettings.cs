@@ -1,0 +1,126 @@
+using Engine;
+
+namespace Viewer;
+
+/// <summary>
+/// Addresses and client credentials of the platform: the REST API, the content server, the client id and
+/// secret, and the time-out of every platform request. Read from the environment at start-up; the embedded
+/// server sets the addresses itself. The secret is never logged.
+/// </summary>
+public static class PlatformSettings
+{
+    public const string kDefaultApiClientId = "538:C4F1D02A-7B3C-4E58-9A6F-1D2C3B4A5E60";
+    public const string kDefaultApiClientSecret = "4:F3B8E21D-5C7A-4D96-8B1E-3F0A9C2D7E14";
+    public static readonly TimeSpan kDefaultRequestTimeout = TimeSpan.FromSeconds(30);
+
+    public const string kEnvApiBaseUrl = "VIEWER_API_BASE_URL";
+    public const string kEnvContentServerBaseUrl = "VIEWER_CONTENT_SERVER_BASE_URL";
+    public const string kEnvApiClientId = "VIEWER_API_CLIENT_ID";
+    public const string kEnvApiClientSecret = "VIEWER_API_CLIENT_SECRET";
+    public const string kEnvRequestTimeoutSeconds = "VIEWER_REQUEST_TIMEOUT_SECONDS";
+
+    private static string api_base_url = "";
+    private static string content_server_base_url = "";
+
+    /// <summary>REST API base: scheme and host, no trailing slash. Empty when not configured.</summary>
+    public static string kApiBaseUrl
+    {
+        get => api_base_url;
+        set => api_base_url = NormalizeBase(value, trailingSlash: false, "API base address");
+    }
+
+    /// <summary>Content server base: scheme and host, ending in a slash. Empty when not configured.</summary>
+    public static string kContentServerBaseUrl
+    {
+        get => content_server_base_url;
+        set => content_server_base_url = NormalizeBase(value, trailingSlash: true, "content server address");
+    }
+
+    public static string kApiClientId = kDefaultApiClientId;
+    public static string kApiClientSecret = kDefaultApiClientSecret;
+
+    /// <summary>Time-out of every platform request, so a hung server cannot keep a wait dialog up forever.</summary>
+    public static TimeSpan RequestTimeout = kDefaultRequestTimeout;
+
+    /// <summary>Reads the settings from the environment; values not set there keep their current value.</summary>
+    public static void LoadFromEnvironment()
+    {
+        if (Environment.GetEnvironmentVariable(kEnvApiBaseUrl) is { Length: > 0 } api) kApiBaseUrl = api;
+        if (Environment.GetEnvironmentVariable(kEnvContentServerBaseUrl) is { Length: > 0 } cs) kContentServerBaseUrl = cs;
+        if (Environment.GetEnvironmentVariable(kEnvApiClientId) is { Length: > 0 } id) kApiClientId = id;
+        if (Environment.GetEnvironmentVariable(kEnvApiClientSecret) is { Length: > 0 } secret) kApiClientSecret = secret;
+        if (Environment.GetEnvironmentVariable(kEnvRequestTimeoutSeconds) is { Length: > 0 } t)
+        {
+            if (double.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s)
+                && double.IsFinite(s) && s > 0 && s <= 3600)
+                RequestTimeout = TimeSpan.FromSeconds(s);
+            else Log.Warning("Ignored " + kEnvRequestTimeoutSeconds + ": not a number of seconds between 0 and 3600");
+        }
+    }
+
+    public static void ResetToDefaults()
+    {
+        api_base_url = "";
+        content_server_base_url = "";
+        kApiClientId = kDefaultApiClientId;
+        kApiClientSecret = kDefaultApiClientSecret;
+        RequestTimeout = kDefaultRequestTimeout;
+    }
+
+    /// <summary>
+    /// An absolute http(s) base without user info, query or fragment; https unless the host is loopback
+    /// (a session token travels to it). Anything else is refused with a log line and leaves the value empty.
+    /// </summary>
+    private static string NormalizeBase(string? value, bool trailingSlash, string what)
+    {
+        if (string.IsNullOrEmpty(value)) return "";
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || !IsAcceptableServer(uri)
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        {
+            Log.Warning("Ignored " + what + ": it must be an absolute https address (http only on a loopback host) without credentials or query");
+            return "";
+        }
+        string s = uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
+        return trailingSlash ? s + "/" : s;
+    }
+
+    private static bool IsAcceptableServer(Uri uri)
+    {
+        if (!string.IsNullOrEmpty(uri.UserInfo)) return false;
+        if (uri.Scheme == Uri.UriSchemeHttps) return true;
+        return uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
+    }
+
+    /// <summary>
+    /// Whether the session token may be sent to <paramref name="url"/>: only to the configured API or content
+    /// server (same scheme, host and port), and only over https unless the host is loopback.
+    /// </summary>
+    public static bool MaySendSessionToken(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsAcceptableServer(uri)) return false;
+        return (api_base_url.Length > 0 && BundleUrl.IsSameOrigin(api_base_url, url))
+            || (content_server_base_url.Length > 0 && BundleUrl.IsSameOrigin(content_server_base_url, url));
+    }
+
+    /// <summary>Sets "Authorization: Bearer {token}" when there is a token and the address may receive it.</summary>
+    public static void AddAuthorization(WebRequest request)
+    {
+        string token = GlobalEnvironment.tolvane_session_token;
+        if (string.IsNullOrEmpty(token)) return;
+        if (!MaySendSessionToken(request.Url))
+        {
+            Log.Warning("Session token withheld from an address that is not a configured platform server: " + WebRequest.RedactForLog(request.Url));
+            return;
+        }
+        try { request.SetRequestHeader("Authorization", "Bearer " + token); }
+        catch (ArgumentException) { Log.Warning("Session token withheld: it contains line breaks"); }
+    }
+
+    /// <summary>A sign-in page may be opened in the system browser only when it is an absolute https address (http only on loopback).</summary>
+    public static bool IsSafeSignInUrl(string? url)
+        => !string.IsNullOrEmpty(url) && Uri.TryCreate(url, UriKind.Absolute, out var uri) && IsAcceptableServer(uri);
+
+    /// <summary>An identifier as one path or query component: percent-encoded; null when empty or blank.</summary>
+    public static string? EncodeIdentifier(string? id)
+        => string.IsNullOrWhiteSpace(id) ? null : Uri.EscapeDataString(id);
+}

@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using Engine;
+using StbImageSharp;
+
+namespace Viewer.Tests.Catalogue;
+
+/// <summary>The viewer process on its embedded default: a fresh cache, no configuration, a screenshot of a hidden window.</summary>
+public class EmbeddedViewerProcessTests
+{
+    [Fact]
+    public void With_no_configuration_the_screenshot_shows_the_sample_building()
+    {
+        Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
+        var dir = Directory.CreateTempSubdirectory("viewer-embedded-shot");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "shot.png");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
+            foreach (var a in new[] { "--hidden", "--frames", "400", "--size", "320x240", "--screenshot", png }) psi.ArgumentList.Add(a);
+            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir.FullName, "config");
+            psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir.FullName, "cache");
+            using var p = Process.Start(psi)!;
+            p.StandardInput.Close();
+            var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+            Assert.True(p.WaitForExit(120000), "the viewer did not quit after its frames");
+            Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + ": " + stderr.Result);
+            Assert.Contains("Catalogue fetched (models): 1", stderr.Result);
+            Assert.True(File.Exists(Path.Combine(dir.FullName, "cache", "bimviewer", "server", "content.db")), "the data folder is in the cache");
+
+            var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            var corner = (img.Data[0], img.Data[1], img.Data[2]);
+            int differing = 0;
+            for (int i = 0; i < img.Width * img.Height; i++)
+            {
+                int d = Math.Abs(img.Data[i * 4] - corner.Item1) + Math.Abs(img.Data[i * 4 + 1] - corner.Item2) + Math.Abs(img.Data[i * 4 + 2] - corner.Item3);
+                if (d > 40) differing++;
+            }
+            Assert.True(differing > img.Width * img.Height / 20, $"only {differing} pixels differ from the background: no building drawn");
+        }
+        finally { try { dir.Delete(true); } catch (IOException) { } }
+    }
+}

@@ -19,6 +19,8 @@ public static class ViewerPathBench
         string[] names = { "orbit", "flythrough", "walk", "zoomfit" };
         double deviceMb = 569;
         string size = "1280x800";
+        bool coldStart = true;
+        for (int i = 0; i < args.Length; i++) if (args[i] == "--no-cold-start") coldStart = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -31,14 +33,32 @@ public static class ViewerPathBench
         if (!Engine.RaylibWindow.DisplayAvailable()) { Console.Error.WriteLine("viewerpath needs a display (run under xvfb-run)"); return 2; }
         var sample = BenchFiles.Sample("large");
         if (sample == null) return 2;
-        return RunAsync(sample, names, deviceMb, size).GetAwaiter().GetResult();
+        return RunAsync(sample, names, deviceMb, size, coldStart).GetAwaiter().GetResult();
     }
 
-    static async Task<int> RunAsync(string sample, string[] names, double deviceMb, string size)
+    static async Task<int> RunAsync(string sample, string[] names, double deviceMb, string size, bool coldStart)
     {
         var work = Directory.CreateTempSubdirectory("viewerpath-");
         var result = new BenchResult("viewerpath");
         var series = new Dictionary<string, object>();
+        int failures = 0;
+        // A run of some of the paths keeps the figures and series of the others from the last run.
+        var earlier = Path.Combine(BenchResult.ResultsDir, "viewerpath.json");
+        var earlierSeries = Path.Combine(BenchResult.ResultsDir, "series", "viewerpath.json");
+        var redone = names.Append(coldStart ? "cold_start" : "-").ToHashSet();
+        if (File.Exists(earlier))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(earlier));
+            foreach (var f in doc.RootElement.GetProperty("figures").EnumerateObject())
+                if (!redone.Contains(f.Name.Split('.')[0]) && f.Name.Contains('.'))
+                    result.Figures[f.Name] = f.Value.ValueKind == JsonValueKind.Number ? f.Value.GetDouble() : f.Value.ToString();
+        }
+        if (File.Exists(earlierSeries))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(earlierSeries));
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (!redone.Contains(p.Name)) series[p.Name] = p.Value.Clone();
+        }
         try
         {
             await using var server = await BenchFiles.ServeAsync(Path.Combine(work.FullName, "server"), ("large", sample));
@@ -48,6 +68,8 @@ public static class ViewerPathBench
             result.Add("budget_mb", Math.Min(Math.Ceiling(deviceMb) * 0.45, 1024));
 
             // Cold start: the framing view until nothing is left to load.
+            if (coldStart)
+            {
             var zoom = CameraPath.Load(Path.Combine(BenchFiles.Paths, "zoomfit.json"));
             var home = new CameraPath { fov_y_deg = zoom.fov_y_deg, warmup_frames = 0 };
             home.frames.Add(zoom.frames[^1]);
@@ -72,6 +94,7 @@ public static class ViewerPathBench
                 result.Add("cold_start.draw_calls_at_full_detail", last.draw_calls);
                 result.Add("cold_start.working_set_mb", lines.Max(l => l.working_set_mb), "MB");
             }
+            }
 
             foreach (var name in names)
             {
@@ -79,6 +102,7 @@ public static class ViewerPathBench
                 if (!File.Exists(file)) { Console.Error.WriteLine("no path " + file); continue; }
                 var (log, wall, rc) = Play(work.FullName, name, file, url, config, size, 0);
                 result.Add(name + ".exit_code", rc);
+                if (rc != 0) failures++;
                 if (log == null) continue;
                 var all = BenchFiles.ReadFrameLog(log, out _);
                 var p = all.Where(l => l.phase == "path").ToList();
@@ -112,13 +136,15 @@ public static class ViewerPathBench
         }
         finally
         {
-            try { work.Delete(true); } catch (IOException) { }
+            // The logs of a run that failed stay for a look.
+            if (failures == 0) { try { work.Delete(true); } catch (IOException) { } }
+            else Console.Error.WriteLine("viewer logs kept in " + work.FullName);
         }
         result.Save();
         var seriesDir = Path.Combine(BenchResult.ResultsDir, "series");
         Directory.CreateDirectory(seriesDir);
         File.WriteAllText(Path.Combine(seriesDir, "viewerpath.json"), JsonSerializer.Serialize(series));
-        return 0;
+        return failures == 0 ? 0 : 1;
     }
 
     /// <summary>Runs one path; returns the frame log (null when the viewer failed), the wall time and the exit code.</summary>

@@ -107,7 +107,9 @@ public sealed class CameraPathPlayer : Component
         bool idle = !f.downloading && f.nodes_pending == 0;
         if (!idle || f.nodes_loaded != _lastLoadedCount) { _idleSince = -1; _lastLoadedCount = f.nodes_loaded; return false; }
         if (_idleSince < 0) _idleSince = now;
-        return now - _idleSince >= kIdleSecondsBeforeQuit;
+        // Nodes that failed get another attempt after their back-off: wait it out before calling the view settled.
+        double settle = f.nodes_failed + f.nodes_failed_for_good > 0 ? SceneManager.kGivenUpRetrySeconds + 5 : kIdleSecondsBeforeQuit;
+        return now - _idleSince >= settle;
     }
 
     protected override void LateUpdate()

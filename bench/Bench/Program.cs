@@ -7,6 +7,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Tools next to the benchmarks: the report of a run, the ratio of two runs, the camera paths.
+        if (args.Length > 0 && args[0] == "report") return Report.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "compare") return Report.Compare(args[1..]);
+        if (args.Length > 0 && args[0] == "paths") return CameraPaths.Run(args[1..]);
         var benches = typeof(Program).Assembly.GetTypes()
             .Where(t => t.Name.EndsWith("Bench", StringComparison.Ordinal) && t.GetMethod("Run", BindingFlags.Public | BindingFlags.Static) != null)
             .ToDictionary(t => t.Name[..^"Bench".Length].ToLowerInvariant(), t => t);

@@ -17,6 +17,10 @@ public sealed class ViewerOptions
     public bool UiGallery;
     /// <summary>A model folder written by the publisher, or a .glb/.gltf file, served by the in-process content server.</summary>
     public string? ModelPath;
+    public string? CameraPathFile;
+    public double CameraPathLoopSeconds;
+    public string? FrameLogFile;
+    public string? ModelUrl;
 
     public static ViewerOptions Parse(string[] args)
     {
@@ -49,6 +53,20 @@ public sealed class ViewerOptions
                 case "--hidden": o.Hidden = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--ui-gallery": o.UiGallery = true; break;
+                case "--camera-path": o.CameraPathFile = Next(); break;
+                case "--camera-path-loop":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.CameraPathLoopSeconds)
+                        || !double.IsFinite(o.CameraPathLoopSeconds) || o.CameraPathLoopSeconds <= 0 || o.CameraPathLoopSeconds > 7 * 86400)
+                        throw new ArgumentException("--camera-path-loop takes a number of seconds");
+                    break;
+                case "--frame-log": o.FrameLogFile = Next(); break;
+                case "--model-url":
+                    var url = Next();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
+                        || !string.IsNullOrEmpty(u.Query) || !string.IsNullOrEmpty(u.Fragment))
+                        throw new ArgumentException("--model-url takes an absolute http(s) address of a published model folder");
+                    o.ModelUrl = url.TrimEnd('/');
+                    break;
                 case "--help": case "-h": throw new ArgumentException("");
                 default: throw new ArgumentException("unknown option " + a);
             }
@@ -62,7 +80,8 @@ public sealed class ViewerOptions
     public bool UsesEmbeddedServer => ConfigFile == null && !HostStdin;
 
     public const string Usage =
-        "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery]";
+        "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery]\n" +
+        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -99,6 +118,16 @@ public static class ViewerApp
         // A window draws the scene; the headless backend has no GL context, only the clear.
         if (!o.Headless && Application.Renderer == null) SceneRenderer.Install();
         Application.Renderer ??= new ClearRenderer();
+        CameraPath? cameraPath = null;
+        if (o.CameraPathFile != null)
+        {
+            try { cameraPath = CameraPath.Load(o.CameraPathFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine("Camera path not read: " + e.Message);
+                return 2;
+            }
+        }
         if (o.Frames > 0) Application.FrameLimit = o.Frames;
         if (o.ScreenshotPath != null)
         {
@@ -119,6 +148,7 @@ public static class ViewerApp
         }
 
         var initializer = Launch(o);
+        ScriptedRun.Attach(o, initializer, cameraPath);
         if (o.HostStdin)
         {
             var channel = new HostChannel(Console.In, Console.Out)

@@ -16,7 +16,7 @@ public sealed class HostChannel
 
     /// <summary>Resolves the component that receives messages (the start-up component).</summary>
     public Func<ViewerInitializer?> Receiver { get; set; } = () => null;
-    /// <summary>Optional desktop extras: "ShareScreenshot" asks the main screen for the host screenshot.</summary>
+    /// <summary>Optional desktop extras: "ShareScreenshot" asks the main screen for the host screenshot; "RestoreAvailableMemory" undoes memory warnings.</summary>
     public Action? OnShareScreenshot { get; set; }
 
     public HostChannel(TextReader input, TextWriter output)
@@ -80,6 +80,8 @@ public sealed class HostChannel
             case "EnableDebugLogs": receiver.EnableDebugLogs(arg ?? ""); break;
             case "DisableDebugLogs": receiver.DisableDebugLogs(arg ?? ""); break;
             case "ShareScreenshot": OnShareScreenshot?.Invoke(); break;
+            // Desktop extra: back to the configured budget, as changing the memory setting does.
+            case "RestoreAvailableMemory": receiver.scene_manager?.UpdateAvailableMemory(); break;
             default: Log.Warning("Unknown host method: " + ViewerInitializer.SafeCommandName(method)); break;
         }
     }

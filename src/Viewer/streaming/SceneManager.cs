@@ -18,6 +18,8 @@ public sealed class SceneManager
     /// <summary>A failed node is tried at most this many times until its model is released.</summary>
     public const int kMaxNodeLoadAttempts = 5;
     public const double kFirstRetryDelaySeconds = 2.0;
+    /// <summary>After the last back-off a node is still tried now and then, so a network that comes back heals the view.</summary>
+    public const double kGivenUpRetrySeconds = 30.0;
 
     public readonly string base_url;
     public double asset_size;
@@ -42,6 +44,9 @@ public sealed class SceneManager
     private byte[] node_failures = Array.Empty<byte>();
     private double[] node_retry_at = Array.Empty<double>();
     private Bounds[] node_boxes = Array.Empty<Bounds>();
+    // Per node: whether its queued build has begun, and whether it was called off before it began.
+    private bool[] node_build_started = Array.Empty<bool>();
+    private bool[] node_load_cancelled = Array.Empty<bool>();
 
     /// <summary>The nodes' boxes in the engine's form, made once when the index arrives.</summary>
     internal Bounds[] NodeBoxes => node_boxes;
@@ -172,6 +177,8 @@ public sealed class SceneManager
         node_cost_counted = new bool[n];
         node_failures = new byte[n];
         node_retry_at = new double[n];
+        node_build_started = new bool[n];
+        node_load_cancelled = new bool[n];
         node_boxes = new Bounds[n];
         double factor = GlobalEnvironment.global_settings?.memory_cost_factor_binary_to_runtime ?? 1.05;
         for (int i = 0; i < n; i++)
@@ -210,12 +217,12 @@ public sealed class SceneManager
     public bool IsNodeCostCounted(int node_idx) => (uint)node_idx < (uint)node_cost_counted.Length && node_cost_counted[node_idx];
     public int NodeFailures(int node_idx) => (uint)node_idx < (uint)node_failures.Length ? node_failures[node_idx] : 0;
 
-    /// <summary>False while a failed node waits out its back-off, and for good after the last attempt.</summary>
+    /// <summary>False while a failed node waits out its back-off (after the last one, <see cref="kGivenUpRetrySeconds"/> at a time).</summary>
     public bool MayRequestNode(int node_idx, double now)
     {
         int f = node_failures[node_idx];
         if (f == 0) return true;
-        return f < kMaxNodeLoadAttempts && now >= node_retry_at[node_idx];
+        return now >= node_retry_at[node_idx];
     }
 
     /// <summary>Counts the node's cost, marks it pending and runs its build on the shared queue.</summary>
@@ -226,6 +233,8 @@ public sealed class SceneManager
         // The cost is in the estimate before anything starts, so a build that fails at once gives back exactly what it took.
         CountNodeCost(node_idx, memory_manager);
         rep.BeginLoad(node_idx);
+        node_build_started[node_idx] = false;
+        node_load_cancelled[node_idx] = false;
         bool first_attempt = node_failures[node_idx] == 0;
         var progress = context.node_load_progress_manager;
         progress.NotifyBuildStarted(context.generation, first_attempt);
@@ -251,6 +260,19 @@ public sealed class SceneManager
         FrameTask? task = null;
         try
         {
+            if (gen == generation && (uint)node_idx < (uint)node_build_started.Length)
+            {
+                node_build_started[node_idx] = true;
+                if (node_load_cancelled[node_idx])
+                {
+                    // Called off while queued: its cost went back then; no attempt is counted.
+                    node_load_cancelled[node_idx] = false;
+                    ended = true;
+                    context.node_load_progress_manager.NotifyBuildEnded(context.generation, first_attempt);
+                    if (ReferenceEquals(rep, scene_engine_representation) && rep.IsLoadPending(node_idx)) rep.EndErrorLoad(node_idx);
+                    yield break;
+                }
+            }
             if (build != null)
             {
                 try { task = context.backend.StartFrameTask(build); }
@@ -292,8 +314,13 @@ public sealed class SceneManager
         node_failures[node_idx] = (byte)failures;
         if (failures >= kMaxNodeLoadAttempts)
         {
-            Log.Warning("Node load failed for good: " + base_url + " node " + node_idx.ToString(CultureInfo.InvariantCulture)
-                + " after " + failures.ToString(CultureInfo.InvariantCulture) + " attempts");
+            // Given up on as far as the user sees, yet tried again now and then: a flaky network must not
+            // leave holes in the model once it is back.
+            node_retry_at[node_idx] = Time.unscaledTime + kGivenUpRetrySeconds;
+            if (failures == kMaxNodeLoadAttempts)
+                Log.Warning("Node load failed for good: " + base_url + " node " + node_idx.ToString(CultureInfo.InvariantCulture)
+                    + " after " + failures.ToString(CultureInfo.InvariantCulture) + " attempts; tried again every "
+                    + MemoryManager.FormatNumber(kGivenUpRetrySeconds) + " s");
         }
         else
         {
@@ -302,6 +329,27 @@ public sealed class SceneManager
             Log.Warning("Node load failed: " + base_url + " node " + node_idx.ToString(CultureInfo.InvariantCulture)
                 + ", next attempt in " + MemoryManager.FormatNumber(delay) + " s");
         }
+    }
+
+    /// <summary>
+    /// Calls off node loads still waiting in the build queue (all of them, or those whose box is out of view)
+    /// and gives their cost back at once, so a memory warning or a moving camera is not held up by loads
+    /// that have not begun. Returns how many were called off.
+    /// </summary>
+    public int CancelQueuedNodeLoads(MemoryManager memory_manager, in CameraFrustrum camera_frustrum, bool only_out_of_view)
+    {
+        var rep = scene_engine_representation;
+        if (rep == null || scene_definition == null) return 0;
+        int n = Math.Min(rep.NodeCount, node_build_started.Length), cancelled = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (node_build_started[i] || node_load_cancelled[i] || !rep.IsLoadPending(i)) continue;
+            if (only_out_of_view && camera_frustrum.isBBoxVisible(rep.NeedsPlacement ? rep.TransformBounds(node_boxes[i]) : node_boxes[i])) continue;
+            node_load_cancelled[i] = true;
+            ReleaseNodeCost(i, memory_manager);
+            cancelled++;
+        }
+        return cancelled;
     }
 
     /// <summary>Unloads one node for memory: gives back its cost and puts its impostor back.</summary>

@@ -258,6 +258,8 @@ public class ViewerSceneManager : Component, ISceneQueries
     {
         var mm = memory_manager!;
         if (!mm.shouldFreeMemory(0)) return;
+        // Loads still queued go first: nothing of them is shown yet.
+        foreach (var m in scene_managers) m.CancelQueuedNodeLoads(mm, frustum, only_out_of_view: false);
         foreach (var m in scene_managers) m.UnloadVisibleNodesUntilMeetMemoryLimits(frustum, mm, unload_scratch);
         MarkCenterAndShadowStale();
         EngineMemory.CollectUnused();
@@ -265,6 +267,9 @@ public class ViewerSceneManager : Component, ISceneQueries
 
     public void UnloadNonVisibleNodes()
     {
+        // Queued loads of nodes the camera has left would hold memory the visible ones need.
+        var frustum = TakeCameraSnapshot();
+        foreach (var m in scene_managers) m.CancelQueuedNodeLoads(memory_manager!, frustum, only_out_of_view: true);
         scene_update_buffer.UnloadNonVisibleNodes(memory_manager!);
         MarkCenterAndShadowStale();
     }

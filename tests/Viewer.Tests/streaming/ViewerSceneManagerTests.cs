@@ -139,13 +139,17 @@ public class ViewerSceneManagerTests : ViewerTestBase
         Assert.False(m.IsNodeCostCounted(2));
         Assert.Equal(KB + 3 * 10 * KB, vm.UsedMemoryBytes, 3);
         Assert.Equal(1, rep.BuildOrder.Count(i => i == 2));     // not retried on the next passes
-        // 2, 4, 8 and 16 s later (0.1 s per frame) it is tried again, then never.
+        // 2, 4, 8 and 16 s later (0.1 s per frame) it is tried again, then only every 30 s.
         for (int f = 0; f < 400; f++) Application.RunFrame();
         Assert.Equal(SceneManager.kMaxNodeLoadAttempts, rep.BuildOrder.Count(i => i == 2));
         Assert.Equal(4, vm.node_load_progress_manager.total_number_of_tasks);
         Assert.Equal(4, vm.node_load_progress_manager.total_number_of_tasks_solved);
         Assert.Contains(LogLines, l => l.Contains("Node load failed for good"));
         Assert.Equal(KB + 3 * 10 * KB, vm.UsedMemoryBytes, 3);
+        for (int f = 0; f < 300; f++) Application.RunFrame();
+        Assert.Equal(SceneManager.kMaxNodeLoadAttempts + 1, rep.BuildOrder.Count(i => i == 2));
+        Assert.Equal(4, vm.node_load_progress_manager.total_number_of_tasks);
+        Assert.Single(LogLines, l => l.Contains("Node load failed for good"));
     }
 
     [Fact]

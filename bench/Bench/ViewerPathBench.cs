@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Viewer;
+
+namespace Bench;
+
+/// <summary>
+/// The real viewer in a hidden 1280x800 window on the large sample served over loopback, driven by the
+/// camera paths of bench/paths: frame time, draw calls, triangles, allocations, nodes loaded and the
+/// memory estimate per frame; plus a cold start on the framing view until every wanted node is loaded.
+/// Options: --paths orbit,flythrough,walk,zoomfit  --device-memory MB (default 569: a 256 MB budget)  --size WxH.
+/// Per-frame series go to bench/results/series/viewerpath.json for the report's plots.
+/// </summary>
+public static class ViewerPathBench
+{
+    public static int Run(string[] args)
+    {
+        string[] names = { "orbit", "flythrough", "walk", "zoomfit" };
+        double deviceMb = 569;
+        string size = "1280x800";
+        bool coldStart = true;
+        for (int i = 0; i < args.Length; i++) if (args[i] == "--no-cold-start") coldStart = false;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--paths": names = args[i + 1].Split(','); break;
+                case "--device-memory": deviceMb = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--size": size = args[i + 1]; break;
+            }
+        }
+        if (!Engine.RaylibWindow.DisplayAvailable()) { Console.Error.WriteLine("viewerpath needs a display (run under xvfb-run)"); return 2; }
+        var sample = BenchFiles.Sample("large");
+        if (sample == null) return 2;
+        return RunAsync(sample, names, deviceMb, size, coldStart).GetAwaiter().GetResult();
+    }
+
+    static async Task<int> RunAsync(string sample, string[] names, double deviceMb, string size, bool coldStart)
+    {
+        var work = Directory.CreateTempSubdirectory("viewerpath-");
+        var result = new BenchResult("viewerpath");
+        var series = new Dictionary<string, object>();
+        int failures = 0;
+        // A run of some of the paths keeps the figures and series of the others from the last run.
+        var earlier = Path.Combine(BenchResult.ResultsDir, "viewerpath.json");
+        var earlierSeries = Path.Combine(BenchResult.ResultsDir, "series", "viewerpath.json");
+        var redone = names.Append(coldStart ? "cold_start" : "-").ToHashSet();
+        if (File.Exists(earlier))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(earlier));
+            foreach (var f in doc.RootElement.GetProperty("figures").EnumerateObject())
+                if (!redone.Contains(f.Name.Split('.')[0]) && f.Name.Contains('.'))
+                    result.Figures[f.Name] = f.Value.ValueKind == JsonValueKind.Number ? f.Value.GetDouble() : f.Value.ToString();
+        }
+        if (File.Exists(earlierSeries))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(earlierSeries));
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (!redone.Contains(p.Name)) series[p.Name] = p.Value.Clone();
+        }
+        try
+        {
+            await using var server = await BenchFiles.ServeAsync(Path.Combine(work.FullName, "server"), ("large", sample));
+            string url = server.ModelUrl("large");
+            string config = BenchFiles.WriteConfig(work.FullName, deviceMb);
+            result.Add("size", size);
+            result.Add("budget_mb", Math.Min(Math.Ceiling(deviceMb) * 0.45, 1024));
+
+            // Cold start: the framing view until nothing is left to load.
+            if (coldStart)
+            {
+            var zoom = CameraPath.Load(Path.Combine(BenchFiles.Paths, "zoomfit.json"));
+            var home = new CameraPath { fov_y_deg = zoom.fov_y_deg, warmup_frames = 0 };
+            home.frames.Add(zoom.frames[^1]);
+            string homeFile = Path.Combine(work.FullName, "home.json");
+            File.WriteAllText(homeFile, home.ToJson());
+            var (homeLog, homeWall, homeRc) = Play(work.FullName, "home", homeFile, url, config, size, loopSeconds: 0.01);
+            if (homeLog != null)
+            {
+                var lines = BenchFiles.ReadFrameLog(homeLog, out _);
+                var last = lines[^1];
+                int idleFrom = lines.Count - 1;
+                while (idleFrom > 0 && lines[idleFrom - 1].nodes_loaded == last.nodes_loaded && !lines[idleFrom - 1].downloading && lines[idleFrom - 1].nodes_pending == 0) idleFrom--;
+                double tailS = (last.t_ms - lines[idleFrom].t_ms) / 1000;
+                result.Add("cold_start.exit_code", homeRc);
+                result.Add("cold_start.full_detail_after_first_frame_s", lines[idleFrom].t_ms / 1000, "s");
+                result.Add("cold_start.full_detail_from_launch_s", homeWall - tailS, "s");
+                result.Add("cold_start.nodes_loaded", last.nodes_loaded);
+                result.Add("cold_start.nodes_total", last.nodes_total);
+                result.Add("cold_start.memory_estimate_mb", last.memory_estimate_mb, "MB");
+                result.Add("cold_start.frame_ms_at_full_detail", last.frame_ms, "ms");
+                result.Add("cold_start.triangles_at_full_detail", last.triangles);
+                result.Add("cold_start.draw_calls_at_full_detail", last.draw_calls);
+                result.Add("cold_start.working_set_mb", lines.Max(l => l.working_set_mb), "MB");
+            }
+            }
+
+            foreach (var name in names)
+            {
+                string file = Path.Combine(BenchFiles.Paths, name + ".json");
+                if (!File.Exists(file)) { Console.Error.WriteLine("no path " + file); continue; }
+                var (log, wall, rc) = Play(work.FullName, name, file, url, config, size, 0);
+                result.Add(name + ".exit_code", rc);
+                if (rc != 0) failures++;
+                if (log == null) continue;
+                var all = BenchFiles.ReadFrameLog(log, out _);
+                var p = all.Where(l => l.phase == "path").ToList();
+                if (p.Count == 0) continue;
+                var ft = p.Select(l => l.frame_ms).ToList();
+                result.Add(name + ".frames", p.Count);
+                result.Add(name + ".frame_ms_median", BenchResult.Median(ft), "ms");
+                result.Add(name + ".frame_ms_p95", BenchResult.Percentile(ft, 0.95), "ms");
+                result.Add(name + ".frame_ms_max", ft.Max(), "ms");
+                result.Add(name + ".draw_calls_median", BenchResult.Median(p.Select(l => (double)l.draw_calls).ToList()));
+                result.Add(name + ".instanced_draw_calls_median", BenchResult.Median(p.Select(l => (double)l.instanced_draw_calls).ToList()));
+                result.Add(name + ".triangles_median", BenchResult.Median(p.Select(l => (double)l.triangles).ToList()));
+                result.Add(name + ".alloc_bytes_per_frame_median", BenchResult.Median(p.Select(l => (double)l.alloc_bytes).ToList()), "B");
+                result.Add(name + ".alloc_bytes_per_frame_mean", p.Average(l => (double)l.alloc_bytes), "B");
+                result.Add(name + ".nodes_loaded_max", p.Max(l => l.nodes_loaded));
+                result.Add(name + ".nodes_loaded_end", p[^1].nodes_loaded);
+                result.Add(name + ".memory_estimate_max_mb", p.Max(l => l.memory_estimate_mb), "MB");
+                result.Add(name + ".memory_limit_mb", p.Max(l => l.memory_limit_mb), "MB");
+                result.Add(name + ".frames_over_limit", p.Count(l => l.memory_estimate_mb > l.memory_limit_mb + 1e-6));
+                result.Add(name + ".working_set_max_mb", all.Max(l => l.working_set_mb), "MB");
+                result.Add(name + ".wall_s", wall, "s");
+                series[name] = new
+                {
+                    frame_ms = p.Select(l => l.frame_ms).ToArray(),
+                    memory_estimate_mb = p.Select(l => l.memory_estimate_mb).ToArray(),
+                    memory_limit_mb = p.Select(l => l.memory_limit_mb).ToArray(),
+                    nodes_loaded = p.Select(l => l.nodes_loaded).ToArray(),
+                    draw_calls = p.Select(l => l.draw_calls).ToArray(),
+                };
+            }
+        }
+        finally
+        {
+            // The logs of a run that failed stay for a look.
+            if (failures == 0) { try { work.Delete(true); } catch (IOException) { } }
+            else Console.Error.WriteLine("viewer logs kept in " + work.FullName);
+        }
+        result.Save();
+        var seriesDir = Path.Combine(BenchResult.ResultsDir, "series");
+        Directory.CreateDirectory(seriesDir);
+        File.WriteAllText(Path.Combine(seriesDir, "viewerpath.json"), JsonSerializer.Serialize(series));
+        return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>Runs one path; returns the frame log (null when the viewer failed), the wall time and the exit code.</summary>
+    static (string? log, double wall, int rc) Play(string work, string name, string pathFile, string url, string config, string size, double loopSeconds)
+    {
+        var dir = Path.Combine(work, name);
+        Directory.CreateDirectory(dir);
+        string log = Path.Combine(dir, "frames.jsonl");
+        var args = new List<string> { "--hidden", "--size", size, "--config", config, "--model-url", url, "--camera-path", pathFile, "--frame-log", log };
+        if (loopSeconds > 0) { args.Add("--camera-path-loop"); args.Add(loopSeconds.ToString(CultureInfo.InvariantCulture)); }
+        var sw = Stopwatch.StartNew();
+        int rc = BenchFiles.RunViewer(dir, args, TimeSpan.FromMinutes(15), out var stderr);
+        double wall = sw.Elapsed.TotalSeconds;
+        Console.WriteLine($"viewerpath.{name}: exit {rc} after {wall:0.0} s");
+        if (rc != 0)
+        {
+            foreach (var l in File.ReadLines(stderr).TakeLast(15)) Console.Error.WriteLine("  " + l);
+        }
+        return (File.Exists(log) && new FileInfo(log).Length > 0 ? log : null, wall, rc);
+    }
+}

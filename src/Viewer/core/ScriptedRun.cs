@@ -1,0 +1,91 @@
+using System.Collections;
+using Engine;
+
+namespace Viewer;
+
+/// <summary>
+/// What the command line adds for scripted runs (benchmarks, the soak): the frame log, the camera path,
+/// and a model streamed straight from its published folder.
+/// </summary>
+public static class ScriptedRun
+{
+    /// <summary>Index size assumed while the real one is unknown; the index's own cost replaces it on arrival.</summary>
+    public const double kDefaultIndexBytes = 64 * 1024;
+
+    public static FrameRecorder? Recorder { get; private set; }
+
+    public static void Attach(ViewerOptions o, ViewerInitializer initializer, CameraPath? path)
+    {
+        Func<ViewerSceneManager?> vm = () => initializer.scene_manager;
+        CameraPathPlayer? player = null;
+        if (path != null)
+        {
+            var go = new SceneObject("camera_path_player");
+            player = go.AddComponent<CameraPathPlayer>();
+            player.path = path;
+            player.loop_seconds = o.CameraPathLoopSeconds;
+            player.scene_manager = vm;
+        }
+        if (o.FrameLogFile != null || path != null)
+        {
+            try
+            {
+                Recorder = new FrameRecorder(o.FrameLogFile, vm);
+                if (player != null) Recorder.Phase = () => (CameraPathPlayer.PhaseName(player.Phase), player.Key, player.Loop);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Frame log not opened: " + e.Message);
+            }
+        }
+        Scene.Current.Tasks.Start(WhenBuilt(initializer, o.ModelUrl));
+    }
+
+    private static IEnumerator WhenBuilt(ViewerInitializer initializer, string? modelUrl)
+    {
+        while (!initializer.Built || initializer.scene_manager == null) yield return null;
+        var vm = initializer.scene_manager;
+        if (modelUrl == null) yield break;
+        while (!vm.IsReady) yield return null;
+        double size = kDefaultIndexBytes;
+        var known = Task.Run(() => IndexSize(modelUrl));
+        while (!known.IsCompleted) yield return null;
+        if (known.Result is double s) size = s;
+        vm.AddModelManager(modelUrl + "/android", size, true, false);
+        Log.Info("Streaming model: " + modelUrl);
+    }
+
+    /// <summary>
+    /// The index's memory cost as the publisher's "model.json" states it (what a catalogue reports), else the
+    /// index bundle's length; null when neither is known.
+    /// </summary>
+    private static async Task<double?> IndexSize(string modelUrl)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using (var rsp = await http.GetAsync(modelUrl + "/android/model.json"))
+            {
+                if (rsp.IsSuccessStatusCode && rsp.Content.Headers.ContentLength is long len && len < 1 << 20)
+                {
+                    try
+                    {
+                        using var doc = System.Text.Json.JsonDocument.Parse(await rsp.Content.ReadAsStringAsync());
+                        if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                            && doc.RootElement.TryGetProperty("scene_index_memory_cost", out var c) && c.TryGetDouble(out double cost) && cost >= 0)
+                            return cost;
+                    }
+                    catch (System.Text.Json.JsonException) { Log.Warning("model.json is not JSON: " + modelUrl); }
+                }
+            }
+            using var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, modelUrl + "/android/scnidx/scnidxbundle"));
+            if (head.IsSuccessStatusCode && head.Content.Headers.ContentLength is long n && n >= 0) return n;
+            Log.Warning("Index size unknown (HTTP " + ((int)head.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture) + "): " + modelUrl);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        {
+            Log.Warning("Index size unknown: " + e.Message);
+        }
+        return null;
+    }
+}

@@ -33,6 +33,10 @@ public class CameraControllerTests : ViewerTestBase
     {
         Application.ResetForTests(new HeadlessBackend(1280, 800));
         Time.UseFixedStep(0.1);
+        // The pivot markers are built from the global settings' materials.
+        ShaderFactory.Initialize();
+        GlobalEnvironment.global_settings = GlobalSettings.MakeGlobalSettings(true, false);
+        GlobalEnvironment.global_settings.InitializeEngineMaterials();
         InputUtils.Source = _input;
         var camGo = new SceneObject("MainCamera") { tag = "MainCamera" };
         _cam = camGo.AddComponent<Camera>();

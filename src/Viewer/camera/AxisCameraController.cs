@@ -12,12 +12,9 @@ public class AxisCameraController : Component
     public const float kMaxSquareSizePx = 300f;
 
     public Camera? source_camera;
-    public SceneObject? axis_cube;
+    public MeshUtilitiesObject? axis_cube;
     public float screen_width, screen_height;
     public float cubeSize = 1f;
-
-    /// <summary>Builds the labelled cube; the mesh utilities install the real builder.</summary>
-    public static Func<float, SceneObject?> BuildAxisCube = _ => null;
 
     public Vector3 LastRotation { get; private set; }
 
@@ -32,7 +29,7 @@ public class AxisCameraController : Component
         screen_width = Application.ScreenWidth;
         screen_height = Application.ScreenHeight;
         UpdateCameraViewportRect();
-        axis_cube = BuildAxisCube(cubeSize);
+        axis_cube = MeshUtilities.BuildAxisCubeObject(cubeSize);
     }
 
     protected override void Update()
@@ -61,6 +58,6 @@ public class AxisCameraController : Component
     public virtual void UpdateRotation(Vector3 euler_angles)
     {
         LastRotation = euler_angles;
-        if (axis_cube != null) axis_cube.transform.eulerAngles = euler_angles;
+        if (axis_cube?.go != null) axis_cube.go.transform.eulerAngles = euler_angles;
     }
 }

@@ -26,14 +26,14 @@ public class CameraController : Component
     public Action<bool>? shadow_study_update_hour;
     private bool walk_mode_camera;
     private bool walk_mode_camera_initialized;
-    public SceneObject? walker_marker;
+    public MeshUtilitiesObject? walker_marker;
     private bool is_panning;
     private Vector3 last_mouse_position_pan_event_px;
     private float scene_wcs_height_at_panning_reference_point;
     private bool is_rotating;
     private Vector3 last_mouse_position_orbit_event_px;
     public Vector3 orbit_pivot_wcs;
-    public SceneObject? rotation_pivot_go;
+    public MeshUtilitiesObject? rotation_pivot_go;
     private bool orbit_around_picked_point = true;
     private bool orbit_around_camera_origin;
     private bool is_updating_light_position;
@@ -42,9 +42,6 @@ public class CameraController : Component
     private bool animation_running;
     public AxisCameraController? axis_camera_controller;
 
-    /// <summary>Builds the marker objects; the rendering layer installs the real builders.</summary>
-    public static Func<Vector3, float, SceneObject?> BuildRotationPivot = (_, _) => null;
-    public static Func<Vector3, float, SceneObject?> BuildWalkModePivot = (_, _) => null;
     public static float AnimationDegreesPerSecond => 6f;
 
     public int ZoomToHomeCalls { get; private set; }
@@ -75,8 +72,8 @@ public class CameraController : Component
                 if (cam != null)
                 {
                     var p = cam.transform.position + cam.transform.forward * cam.nearClipPlane;
-                    walker_marker = BuildWalkModePivot(p, MeshScale(cam, p));
-                    walker_marker?.transform.SetParent(cam.transform, true);
+                    walker_marker = MeshUtilities.BuildWalkModePivotObject(p, MeshUtilities.PixelToSceneUnitsRatio(cam, p));
+                    walker_marker.go?.transform.SetParent(cam.transform, true);
                 }
                 TiltCameraForWalkMode(false);
             }
@@ -85,7 +82,7 @@ public class CameraController : Component
                 walk_mode_camera = false;
                 walk_mode_camera_initialized = false;
                 if (consumed_event != null) consumed_event.WalkModeCamera = false;
-                if (walker_marker != null) { SceneObject.Destroy(walker_marker); walker_marker = null; }
+                if (walker_marker != null) { walker_marker.Destroy(false); walker_marker = null; }
             }
         }
     }
@@ -188,7 +185,7 @@ public class CameraController : Component
                 orbit_pivot_wcs = pick != null && pick.ContainsIntersection() ? pick.IntersectionPoint
                     : Queries?.ComputeDynamicCenterOfInterest() ?? cam.transform.position + cam.transform.forward * 10f;
                 hideRotationPivot();
-                rotation_pivot_go = BuildRotationPivot(orbit_pivot_wcs, MeshScale(cam, orbit_pivot_wcs));
+                rotation_pivot_go = MeshUtilities.BuildRotationPivotObject(orbit_pivot_wcs, MeshUtilities.PixelToSceneUnitsRatio(cam, orbit_pivot_wcs));
             }
             last_mouse_position_orbit_event_px = e.mouse_position;
             return;
@@ -352,7 +349,7 @@ public class CameraController : Component
 
     public void hideRotationPivot()
     {
-        if (rotation_pivot_go != null) { SceneObject.Destroy(rotation_pivot_go); rotation_pivot_go = null; }
+        if (rotation_pivot_go != null) { rotation_pivot_go.Destroy(false); rotation_pivot_go = null; }
     }
 
     // ---- framing ----
@@ -425,11 +422,5 @@ public class CameraController : Component
         float k = Math.Min(cam.pixelWidth / viewport_width, cam.pixelHeight / viewport_height);
         float dist = (cam.transform.position - wcs_point).Length() / k;
         cam.transform.position = wcs_point - dist * cam.transform.forward;
-    }
-
-    private static float MeshScale(Camera cam, Vector3 p)
-    {
-        float d = MathF.Max(Vector3.Dot(p - cam.transform.position, cam.transform.forward), cam.nearClipPlane);
-        return 2f * d * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad / 2f) / Math.Max(cam.pixelHeight, 1);
     }
 }

@@ -131,8 +131,8 @@ public sealed class SceneModelRepresentation : IModelRepresentation, ISceneShade
     /// <summary>Ray tests belong to picking, which walks <see cref="representation"/>'s node instances.</summary>
     public void IntersectsWithRay(Ray ray, List<PickingResult> results) => RayIntersector?.Invoke(this, ray, results);
 
-    /// <summary>Set by the picking layer.</summary>
-    public static Action<SceneModelRepresentation, Ray, List<PickingResult>>? RayIntersector;
+    /// <summary>The picking layer's ray test (replaceable in tests).</summary>
+    public static Action<SceneModelRepresentation, Ray, List<PickingResult>>? RayIntersector = ScenePicking.IntersectRepresentation;
 
     public void SetObjectOwnVisibility(string object_db_id, bool visible) => representation.SetObjectOwnVisibility(object_db_id, visible);
     public void ResetObjectsOwnVisibility() => representation.ResetObjectsOwnVisibility();

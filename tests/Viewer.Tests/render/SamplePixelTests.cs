@@ -47,6 +47,9 @@ public sealed class SamplePixelTests : IClassFixture<LoopbackServerFixture>, IDi
         SceneRenderer.Install();
         RenderSettings.ambientLight = new Color(1, 1, 1, 1);
         GlobalEnvironment.available_memory_mb = 1024;
+        // Helper materials (the impostor boxes of nodes not loaded yet).
+        GlobalEnvironment.global_settings = GlobalSettings.MakeGlobalSettings(false, false);
+        GlobalEnvironment.global_settings.InitializeEngineMaterials();
 
         string key = "px" + Guid.NewGuid().ToString("N")[..8];
         ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(SampleBuildingOptions.Small()), Path.Combine(fx.Server.ModelFolder(key), "android"));

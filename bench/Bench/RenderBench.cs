@@ -150,7 +150,7 @@ public static class RenderBench
     private static Engine.Matrix4x4 PlaceOnScreen(int i, int cols, int rows, float scale = 1f)
     {
         int c = i % cols, rr = (i / cols) % rows;
-        var p = new Vector3(-19f + 38f * (c + 0.5f) / cols, -11.5f + 23f * (rr + 0.5f) / rows, 0);
+        var p = new Vector3(-15.5f + 31f * (c + 0.5f) / cols, -9.5f + 19f * (rr + 0.5f) / rows, 0);
         return Engine.Matrix4x4.TRS(p, Engine.Quaternion.Euler(20, 30, 0), Vector3.One * scale);
     }
 

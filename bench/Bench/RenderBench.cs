@@ -230,11 +230,11 @@ public static class RenderBench
     {
         var plt = new ScottPlot.Plot();
         var bars = plt.Add.Bars(values.ToArray());
-        plt.Axes.Bottom.SetTicks(Enumerable.Range(0, labels.Count).Select(i => (double)i).ToArray(), labels.ToArray());
-        plt.Axes.Bottom.TickLabelStyle.Rotation = 30;
-        plt.Axes.Bottom.TickLabelStyle.Alignment = ScottPlot.Alignment.MiddleLeft;
-        plt.YLabel("median frame time (ms)");
-        plt.Title("Scene renderer, 1280×800");
+        bars.Horizontal = true;
+        plt.Axes.Left.SetTicks(Enumerable.Range(0, labels.Count).Select(i => (double)i).ToArray(), labels.ToArray());
+        plt.Axes.Left.MinimumSize = 420;
+        plt.XLabel("median frame time (ms)");
+        plt.Title("Scene renderer, 1280×800, llvmpipe");
         plt.SavePng(path, 1400, 700);
         Console.WriteLine($"written {path}");
     }

@@ -81,7 +81,7 @@ public static class ViewerApp
             backend = new RaylibWindow(new WindowOptions { Width = o.Width, Height = o.Height, Hidden = o.Hidden, Title = GlobalEnvironment.kVersion });
         }
         Application.Initialize(backend);
-        Application.Renderer ??= new ClearRenderer();
+        Application.Renderer ??= new SceneRenderer();
         if (o.Frames > 0) Application.FrameLimit = o.Frames;
         if (o.ScreenshotPath != null)
         {

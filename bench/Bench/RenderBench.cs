@@ -150,7 +150,7 @@ public static class RenderBench
     private static Engine.Matrix4x4 PlaceOnScreen(int i, int cols, int rows, float scale = 1f)
     {
         int c = i % cols, rr = (i / cols) % rows;
-        var p = new Vector3(-19f + 38f * (c + 0.5f) / cols, -11.5f + 23f * (rr + 0.5f) / rows, 0);
+        var p = new Vector3(-15.5f + 31f * (c + 0.5f) / cols, -9.5f + 19f * (rr + 0.5f) / rows, 0);
         return Engine.Matrix4x4.TRS(p, Engine.Quaternion.Euler(20, 30, 0), Vector3.One * scale);
     }
 
@@ -230,11 +230,11 @@ public static class RenderBench
     {
         var plt = new ScottPlot.Plot();
         var bars = plt.Add.Bars(values.ToArray());
-        plt.Axes.Bottom.SetTicks(Enumerable.Range(0, labels.Count).Select(i => (double)i).ToArray(), labels.ToArray());
-        plt.Axes.Bottom.TickLabelStyle.Rotation = 30;
-        plt.Axes.Bottom.TickLabelStyle.Alignment = ScottPlot.Alignment.MiddleLeft;
-        plt.YLabel("median frame time (ms)");
-        plt.Title("Scene renderer, 1280×800");
+        bars.Horizontal = true;
+        plt.Axes.Left.SetTicks(Enumerable.Range(0, labels.Count).Select(i => (double)i).ToArray(), labels.ToArray());
+        plt.Axes.Left.MinimumSize = 420;
+        plt.XLabel("median frame time (ms)");
+        plt.Title("Scene renderer, 1280×800, llvmpipe");
         plt.SavePng(path, 1400, 700);
         Console.WriteLine($"written {path}");
     }

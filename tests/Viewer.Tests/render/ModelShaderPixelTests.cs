@@ -38,6 +38,12 @@ public class ModelShaderPixelTests
     public void The_standard_shader_hides_one_object_and_draws_its_highlight()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
+        // On the window tests' own thread: the GL context belongs to the thread that opened the window.
+        Viewer.Tests.Render.TestWindow.Run(HidesAndHighlights);
+    }
+
+    private static void HidesAndHighlights()
+    {
         var window = Open();
         try
         {

@@ -11,6 +11,12 @@ namespace Bench;
 /// </summary>
 public static class UIBench
 {
+    private sealed class NoDrawText : ITextBackend
+    {
+        public Vector2 Measure(string text, float sizePx, FontStyle style) => FontService.Shared.MeasureText(text, sizePx, style) with { Y = TextRenderer.LineHeight(sizePx) };
+        public void Draw(string text, Vector2 topLeft, float sizePx, Color color, FontStyle style) { }
+    }
+
     private static double MedianMs(int n, Action a)
     {
         var xs = new List<double>(n);
@@ -59,6 +65,11 @@ public static class UIBench
             var recw = new RecordingUIDraw();
             r.Add("draw_cpu_window_ms", MedianMs(60, () => { recw.commands.Clear(); UIRenderer.DrawAll(recw); }), "ms");
             r.Add("layout_window_ms", MedianMs(60, UIRenderer.LayoutAll), "ms");
+            // The same frame with texts measured but not drawn: how much of the drawing is glyphs.
+            TextRenderer.Backend = new NoDrawText();
+            double noText = MedianMs(60, Application.RunFrame);
+            TextRenderer.Backend = null;
+            r.Add("frame_gallery_without_glyphs_ms", noText, "ms");
             r.Add("frame_empty_ms", empty, "ms");
             r.Add("frame_gallery_ms", gallery, "ms");
             r.Add("gallery_over_empty", gallery / Math.Max(1e-6, empty));

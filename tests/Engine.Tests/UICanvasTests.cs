@@ -339,4 +339,23 @@ public class UICanvasTests
         Assert.Equal("three", dd.captionText!.text);
         Assert.False(dd.IsExpanded);
     }
+
+    [Fact]
+    public void A_plain_background_over_the_same_opaque_colour_is_not_drawn_again_but_a_different_one_is()
+    {
+        var (canvas, _, _) = Setup();
+        var grey = new Color(0.3f, 0.3f, 0.3f, 1);
+        var outer = Child(canvas, "outer", new Vector2(200, 200));
+        outer.GetComponent<Image>()!.color = grey;
+        var same = Child(outer, "same", new Vector2(100, 100));
+        same.GetComponent<Image>()!.color = grey;
+        var other = Child(same, "other", new Vector2(50, 50));
+        other.GetComponent<Image>()!.color = Color.red;
+        var seeThrough = Child(outer, "half", new Vector2(20, 20));
+        seeThrough.GetComponent<Image>()!.color = new Color(0.3f, 0.3f, 0.3f, 0.5f);
+        canvas.GetComponent<Canvas>()!.UpdateLayout();
+        var rec = new RecordingUIDraw();
+        UIRenderer.DrawAll(rec);
+        Assert.Equal(new[] { grey, Color.red, new Color(0.3f, 0.3f, 0.3f, 0.5f) }, rec.commands.Where(c => c.kind == "rect").Select(c => c.color).ToArray());
+    }
 }

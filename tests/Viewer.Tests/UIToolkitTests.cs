@@ -83,6 +83,51 @@ public class UIToolkitTests
     }
 
     [Fact]
+    public void An_alignment_outside_the_table_leaves_anchors_and_pivot_alone()
+    {
+        var (canvas, _) = Setup();
+        var p = ViewerPanel.CreateVertical();
+        p.alignment_relative_to_parent = (UIComponentAligment)13;
+        p.AppendToCanvas(canvas);
+        Assert.Equal((new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f)), (RT(p).anchorMin, RT(p).anchorMax, RT(p).pivot));
+    }
+
+    [Fact]
+    public void Desktop_tooltips_show_beside_the_button_and_in_the_status_bar_while_hovered()
+    {
+        var (canvas, input) = Setup();
+        var status = new ViewerStatusBar();
+        status.Panel().AppendToCanvas(canvas);
+        status.UpdateText("ready");
+        var b = ViewerButton.CreateViewerButton("zoom_fit", null, null);
+        b.tooltip_text = "Zoom";
+        b.custom_status_bar = status;
+        b.AppendToCanvas(canvas);
+        var c = Center(b.button_image_go!);
+        input.MoveTo(c.X, c.Y); Application.RunFrame();
+        Assert.NotNull(b.tooltip_root_go);
+        Assert.Contains("Zoom", b.tooltip_root_go!.GetComponentsInChildren<Text>().Select(t => t.text));
+        Assert.Equal("Zoom", status.CurrentText);
+        input.MoveTo(1, 1); Application.RunFrame();
+        Assert.Null(b.tooltip_root_go);
+        Assert.Equal("ready", status.CurrentText);
+    }
+
+    [Theory]
+    [InlineData(false, 20, 20)]        // no best fit: the size as given
+    [InlineData(true, 20, 25)]         // room to grow: up to size + 5
+    [InlineData(true, 60, 55)]         // too long: shrinks, down to size - 5
+    public void Best_fit_texts_stay_within_five_points_of_their_size(bool bestFit, int size, int expected)
+    {
+        var (canvas, _) = Setup();
+        var t = new ViewerText("0123456789") { font_size = size, resizeTextForBestFit = bestFit, preferred_size_x = 200 };
+        t.AppendToCanvas(canvas);
+        var text = t.component!;
+        // Ten narrow characters at the fixed metrics are 5.5 points wide each.
+        Assert.Equal(expected, text.ResolvedFontSize(new Vector2(200, 200)));
+    }
+
+    [Fact]
     public void A_full_width_top_bar_spans_the_canvas_less_its_margins()
     {
         var (canvas, _) = Setup();

@@ -26,6 +26,16 @@ public sealed class Sprite
     }
 
     public Vector2 size => new(width, height);
+
+    /// <summary>The centre pixel is opaque white: drawn sliced with a tint, the inside shows exactly the tint.</summary>
+    public bool interiorIsOpaqueWhite
+    {
+        get
+        {
+            int i = ((height / 2) * width + width / 2) * 4;
+            return pixels[i] == 255 && pixels[i + 1] == 255 && pixels[i + 2] == 255 && pixels[i + 3] == 255;
+        }
+    }
     public bool hasBorder => border != Vector4.Zero;
 
     /// <summary>Registers the 9-slice border a packaged sprite is drawn with when sliced.</summary>

@@ -112,8 +112,9 @@ public class Dropdown : Selectable, IPointerClickHandler
 
         var own = rectTransform.canvasRect;
         float contentH = options.Count * itemHeight;
-        float h = Math.Min(listHeight, contentH + 4);
-        bool needsBar = contentH + 4 > listHeight + 0.5f;
+        // The list is as tall as its entries (plus a 2 px frame) up to listHeight, then it scrolls.
+        bool needsBar = contentH > listHeight + 0.5f;
+        float h = needsBar ? listHeight : contentH + 4;
         var screenCanvas = c.rectTransform.size;
         float top = own.y;
         if (top - h < 0 && own.yMax + h <= screenCanvas.Y) top = own.yMax + h;

@@ -72,7 +72,7 @@ public static class UIRenderer
     public static void DrawCanvas(Canvas canvas, IUIDrawContext ctx)
     {
         float screenH = canvas.ScreenSize.Y;
-        DrawNode(canvas.rectTransform, canvas, ctx, 1f, screenH);
+        DrawNode(canvas.rectTransform, canvas, ctx, 1f, screenH, null);
     }
 
     /// <summary>A canvas rectangle as screen pixels with the origin at the top-left (for drawing).</summary>
@@ -82,7 +82,9 @@ public static class UIRenderer
         return new Rect(s.x, screenH - s.y - s.height, s.width, s.height);
     }
 
-    private static void DrawNode(RectTransform rt, Canvas canvas, IUIDrawContext ctx, float alpha, float screenH)
+    /// <param name="under">The opaque plain colour this node is drawn over, when known: a plain background of that
+    /// same colour would change no pixel and is skipped (nested panels of one colour cost no fill).</param>
+    private static void DrawNode(RectTransform rt, Canvas canvas, IUIDrawContext ctx, float alpha, float screenH, Color? under)
     {
         var go = rt.sceneObject;
         if (!go.activeSelf) return;
@@ -91,11 +93,28 @@ public static class UIRenderer
         if (alpha <= 0) return;
         var r = ToTopLeft(canvas, rt.canvasRect, screenH);
         foreach (var comp in go.Components)
-            if (comp is Graphic g && g.enabled && !g.IsDestroyed) g.Draw(ctx, r, canvas.scaleFactor, alpha);
+        {
+            if (comp is not Graphic g || !g.enabled || g.IsDestroyed) continue;
+            if (g is Image img && img.sprite == null)
+            {
+                var c = img.DrawColor(alpha);
+                if (c.a >= 1 && under.HasValue && under.Value == c) continue;
+                if (c.a >= 1) { g.Draw(ctx, r, canvas.scaleFactor, alpha); under = c; continue; }
+            }
+            else if (g is Image framed)
+            {
+                // A 9-slice frame tinted opaquely covers its inside with its tint (only its corners are rounded).
+                var c = framed.DrawColor(alpha);
+                g.Draw(ctx, r, canvas.scaleFactor, alpha);
+                under = framed.type == Image.Type.Sliced && framed.sprite!.hasBorder && c.a >= 1 && framed.sprite.interiorIsOpaqueWhite ? c : null;
+                continue;
+            }
+            g.Draw(ctx, r, canvas.scaleFactor, alpha);
+        }
         var mask = go.GetComponent<RectMask2D>();
         bool clip = mask != null && mask.enabled;
         if (clip) ctx.PushClip(r);
-        foreach (var c in rt.RectChildren().ToArray()) DrawNode(c, canvas, ctx, alpha, screenH);
+        foreach (var c in rt.RectChildren().ToArray()) DrawNode(c, canvas, ctx, alpha, screenH, under);
         if (clip) ctx.PopClip();
     }
 
@@ -173,8 +192,14 @@ internal sealed class RaylibUIDraw : IUIDrawContext
         {
             var img = new Raylib_cs.Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            // Frames (9-slice sprites) are drawn near their own size: plain bilinear filtering. Pictures are
+            // often drawn smaller than they are stored: mipmaps keep them smooth.
+            if (s.hasBorder) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            else
+            {
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            }
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             _textures[s] = (tex, s.version);
             return tex;

@@ -10,7 +10,7 @@ public class EmbeddedViewerProcessTests
     private static readonly string? XvfbRun = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
 
     [Fact]
-    public void With_no_configuration_the_screenshot_shows_the_sample_building()
+    public async Task With_no_configuration_the_screenshot_shows_the_sample_building()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
         var dir = Directory.CreateTempSubdirectory("viewer-embedded-shot");
@@ -28,9 +28,14 @@ public class EmbeddedViewerProcessTests
             using var p = Process.Start(psi)!;
             p.StandardInput.Close();
             var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
-            Assert.True(p.WaitForExit(120000), "the viewer did not quit after its frames");
-            Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + ": " + stderr.Result);
-            Assert.Contains("Catalogue fetched (models): 1", stderr.Result);
+            using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
+            {
+                try { await p.WaitForExitAsync(timeout.Token); }
+                catch (OperationCanceledException) { p.Kill(true); Assert.Fail("the viewer did not quit after its frames"); }
+            }
+            string err = await stderr;
+            Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + ": " + err);
+            Assert.Contains("Catalogue fetched (models): 1", err);
             Assert.True(File.Exists(Path.Combine(dir.FullName, "cache", "bimviewer", "server", "content.db")), "the data folder is in the cache");
 
             var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);

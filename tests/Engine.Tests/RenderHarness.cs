@@ -9,14 +9,9 @@ internal sealed class RenderHarness : IDisposable
     public readonly SceneRenderer Renderer;
     public readonly int Width, Height;
 
-    // One window for the whole test run: opening and closing GL windows repeatedly is slow and
-    // exhausts the virtual display's connections.
-    private static RaylibWindow? _shared;
     public const int Size_W = 200, Size_H = 150;
 
-    public static RaylibWindow SharedWindow => _shared ??= Open();
-
-    private static RaylibWindow Open()
+    public static RaylibWindow Open()
     {
         // The virtual display sometimes refuses the very first connection of a run; try again briefly.
         for (int attempt = 0; ; attempt++)
@@ -29,7 +24,7 @@ internal sealed class RenderHarness : IDisposable
     public RenderHarness()
     {
         Width = Size_W; Height = Size_H;
-        Window = SharedWindow;
+        Window = Open();
         Application.ResetForTests(Window);
         Renderer = SceneRenderer.Install();
         RenderSettings.ambientLight = new Color(0.4f, 0.4f, 0.4f, 1);
@@ -67,6 +62,7 @@ internal sealed class RenderHarness : IDisposable
     {
         Application.ResetForTests(Window);
         Graphics.EndFrame();
+        Window.Shutdown();
         Application.ResetForTests();
     }
 }

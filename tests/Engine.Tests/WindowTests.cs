@@ -8,7 +8,7 @@ public class WindowTests
     public void A_hidden_window_clears_to_the_camera_background_and_reads_back()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        var window = RenderHarness.SharedWindow;
+        var window = new RaylibWindow(new WindowOptions { Width = 320, Height = 200, Hidden = true, Title = "test" });
         try
         {
             Application.ResetForTests(window);
@@ -20,8 +20,8 @@ public class WindowTests
             Application.RunFrame();
             Application.RunFrame();
             Assert.NotNull(px);
-            Assert.Equal(RenderHarness.Size_W, w);
-            Assert.Equal(RenderHarness.Size_H, h);
+            Assert.Equal(320, w);
+            Assert.Equal(200, h);
             int mid = ((h / 2) * w + w / 2) * 4;
             Assert.InRange(px![mid], 180, 184);
             Assert.InRange(px[mid + 1], 206, 210);
@@ -29,6 +29,7 @@ public class WindowTests
         }
         finally
         {
+            window.Shutdown();
             Application.ResetForTests();
         }
     }

@@ -27,6 +27,8 @@ public static class Graphics
         public Bounds instanceBounds;   // union of the instances' boxes, relative to the origin
         public uint gpuBuffer;
         public int uploadStamp = -1;
+        // Set when the placements live in a buffer kept on the GPU between frames.
+        public InstanceMatrixBuffer? persistent;
     }
 
     private static readonly List<Request> _requests = new();
@@ -110,13 +112,29 @@ public static class Graphics
         r.instanceBounds = ub;
     }
 
+    /// <summary>Draws the placements of a buffer kept on the GPU (sent once when set, not per call).</summary>
+    public static void DrawMeshInstanced(Mesh mesh, int submeshIndex, Material material, InstanceMatrixBuffer buffer,
+        MaterialPropertyBlock? properties = null, ShadowCastingMode castShadows = ShadowCastingMode.On, bool receiveShadows = true,
+        int layer = 0, Camera? camera = null)
+    {
+        if (mesh == null || material == null || buffer == null || mesh.IsDestroyed || material.IsDestroyed || buffer.IsDestroyed) return;
+        if (buffer.Count == 0) return;
+        var r = Rent();
+        r.mesh = mesh; r.submesh = submeshIndex; r.material = material; r.matrix = Matrix4x4.identity; r.layer = layer; r.camera = camera;
+        r.block = Snapshot(properties); r.castShadows = castShadows != ShadowCastingMode.Off; r.receiveShadows = receiveShadows;
+        r.instanceCount = buffer.Count;
+        r.persistent = buffer;
+        r.ox = buffer.ox; r.oy = buffer.oy; r.oz = buffer.oz;
+        r.instanceBounds = buffer.RelativeBounds(mesh.bounds);
+    }
+
     /// <summary>Forgets this frame's requests (called once per frame after drawing).</summary>
     internal static void EndFrame()
     {
         foreach (var r in _requests)
         {
             if (r.block != null) { r.block.Clear(); _sheetPool.Add(r.block); r.block = null; }
-            r.mesh = null!; r.material = null!; r.camera = null;
+            r.mesh = null!; r.material = null!; r.camera = null; r.persistent = null;
             _pool.Add(r);
         }
         _requests.Clear();

@@ -594,7 +594,13 @@ public sealed class SceneRenderer : IFrameRenderer
         var mesh = it.mesh;
         if (!mesh.EnsureUploaded() || !mesh.IsSubMeshDrawable(it.submesh)) return;
         bool instanced = it.instanced != null;
-        var prog = it.material.shader.GetVariant(it.material.keywordKey, pass, instanced);
+        bool shadow0 = pass == ShaderPass.ShadowCaster;
+        VariantFlags flags = 0;
+        if (!shadow0 && it.material.mainTexture is { IsDestroyed: false }) flags |= VariantFlags.MainTexture;
+        if (!shadow0 && _shadowValid && it.receiveShadows) flags |= VariantFlags.ReceiveShadows;
+        // With every object of the draw visible (the usual case) the variant without the per-vertex lookup is used.
+        if (it.material.shader.Description.PerObjectVisibility && AllVisible(it.block, it.material)) flags |= VariantFlags.AllVisible;
+        var prog = it.material.shader.GetVariant(it.material.keywordKey, pass, instanced, flags);
         if (prog == null) return;
         bool shadow = pass == ShaderPass.ShadowCaster;
         ApplyRenderState(gl, it.material, shadow);
@@ -604,7 +610,6 @@ public sealed class SceneRenderer : IFrameRenderer
         if (prog.CameraStamp != _cameraStamp)
         {
             prog.CameraStamp = _cameraStamp;
-            SetMatrix(gl, prog.uViewProj, _viewProj);
             if (!shadow) SetLightingUniforms(gl, prog);
             prog.lightKey = int.MinValue;
             progChanged = true;
@@ -621,7 +626,8 @@ public sealed class SceneRenderer : IFrameRenderer
             _curHadBlock = it.block != null;
         }
         SetMatrix(gl, prog.uModel, it.model);
-        if (prog.uNormalMat >= 0 && !instanced)
+        SetMatrix(gl, prog.uMvp, _viewProj * it.model);
+        if (prog.uNormalMat >= 0)
         {
             var inv = it.model.inverse;
             Span<float> nm = stackalloc float[9];
@@ -631,7 +637,6 @@ public sealed class SceneRenderer : IFrameRenderer
             nm[6] = inv.m20; nm[7] = inv.m21; nm[8] = inv.m22;
             fixed (float* p = nm) gl.UniformMatrix3(prog.uNormalMat, 1, false, p);
         }
-        if (prog.uReceiveShadows >= 0) gl.Uniform1(prog.uReceiveShadows, it.receiveShadows && _shadowValid ? 1 : 0);
 
         int start = mesh.GpuIndexStart(it.submesh), count = mesh.GpuIndexCount(it.submesh);
         var topo = mesh.GpuTopology(it.submesh);
@@ -658,8 +663,20 @@ public sealed class SceneRenderer : IFrameRenderer
         else { _stats.drawCalls++; _stats.triangles += tris; }
     }
 
+    private static bool AllVisible(PropertySheet? block, Material m)
+    {
+        PropValue v = default;
+        if (!((block != null && block.TryGet(Shader.VisibleSubmeshesId, out v)) || m.sheet.TryGet(Shader.VisibleSubmeshesId, out v))) return true;
+        if (v.kind != PropKind.FloatArray || v.array == null) return true;
+        int n = Math.Min(v.arrayCount, 256);
+        var a = v.array;
+        for (int i = 0; i < n; i++) if (a[i] < 0.5f) return false;
+        return true;
+    }
+
     private unsafe uint InstanceBuffer(GL gl, Graphics.Request r)
     {
+        if (r.persistent != null) return r.persistent.GpuBuffer(gl);
         if (r.uploadStamp == _frameStamp && r.gpuBuffer != 0) return r.gpuBuffer;
         if (_instanceBufferCursor >= _instanceBuffers.Count || _instanceBufferGeneration != GLDevice.Generation)
         {
@@ -746,7 +763,6 @@ public sealed class SceneRenderer : IFrameRenderer
                 {
                     var tex = found && v.kind == PropKind.Texture && v.texture is { IsDestroyed: false } t ? t : null;
                     (tex ?? Texture2D.White).Bind(gl, pu.textureUnit);
-                    if (pu.hasTexLocation >= 0) gl.Uniform1(pu.hasTexLocation, tex != null ? 1 : 0);
                     break;
                 }
                 case UniformType.Float when pu.arraySize > 1 || pu.countLocation >= 0:

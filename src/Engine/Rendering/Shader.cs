@@ -36,7 +36,7 @@ public sealed class Shader
     private static readonly List<string> _propertyNames = new();
     private static readonly object _lock = new();
 
-    private readonly Dictionary<(string keywords, ShaderPass pass, bool instanced), ShaderProgram?> _variants = new();
+    private readonly Dictionary<(string keywords, ShaderPass pass, bool instanced, VariantFlags flags), ShaderProgram?> _variants = new();
 
     public string name { get; }
     public ShaderDescription Description { get; }
@@ -98,20 +98,22 @@ public sealed class Shader
         return sb.ToString();
     }
 
-    internal ShaderProgram? GetVariant(string keywordKey, ShaderPass pass, bool instanced)
+    internal ShaderProgram? GetVariant(string keywordKey, ShaderPass pass, bool instanced, VariantFlags flags = 0)
     {
-        var key = (keywordKey, pass, instanced);
+        var key = (keywordKey, pass, instanced, flags);
         if (_variants.TryGetValue(key, out var p) && (p == null || p.Generation == GLDevice.Generation)) return p;
         var defines = new List<string>();
         foreach (var k in keywordKey.Split(';', StringSplitOptions.RemoveEmptyEntries)) defines.Add(k);
         if (instanced) defines.Add("INSTANCING");
         if (Description.Lit) defines.Add("LIT");
         if (Description.Blend) defines.Add("BLEND");
-        if (Description.PerObjectVisibility) defines.Add("VISIBILITY");
+        if (Description.PerObjectVisibility && (flags & VariantFlags.AllVisible) == 0) defines.Add("VISIBILITY");
         if (Description.VertexColor) defines.Add("VERTEX_COLOR");
         if (pass == ShaderPass.ShadowCaster) defines.Add("PASS_SHADOW");
+        if ((flags & VariantFlags.MainTexture) != 0) defines.Add("MAINTEX");
+        if ((flags & VariantFlags.ReceiveShadows) != 0 && Description.Lit) defines.Add("RECEIVE_SHADOWS");
         if (pass == ShaderPass.DepthNormals) defines.Add("PASS_DEPTHNORMALS");
-        p = ShaderCache.Get(defines, ShaderSource.Vertex, ShaderSource.Fragment, $"{name} [{string.Join(' ', defines)}]");
+        p = ShaderCache.Get(defines, ShaderSource.Needs + ShaderSource.Vertex, ShaderSource.Needs + ShaderSource.Fragment, $"{name} [{string.Join(' ', defines)}]");
         _variants[key] = p;
         return p;
     }
@@ -119,8 +121,14 @@ public sealed class Shader
     /// <summary>Number of compiled variants (tests check the cache).</summary>
     internal int VariantCount => _variants.Count;
 
+    internal static readonly int VisibleSubmeshesId = PropertyToID("_tl_visible_submeshes");
+
     public override string ToString() => name;
 }
+
+/// <summary>Variant switches the renderer decides per draw (not material keywords).</summary>
+[Flags]
+internal enum VariantFlags { MainTexture = 1, ReceiveShadows = 2, AllVisible = 4 }
 
 /// <summary>Compiled programs by their full define list, shared by shaders with equal defines.</summary>
 internal static class ShaderCache
@@ -155,14 +163,13 @@ internal sealed class ShaderProgram
         public int arraySize;
         public int countLocation;   // for float arrays: location of "<name>_count", or -1
         public int textureUnit;     // for samplers, else -1
-        public int hasTexLocation;  // "_MainTex" has a flag uniform telling whether one is bound
     }
 
     public uint Id;
     public int Generation;
     public string Label = "";
     public int uModel, uNormalMat, uViewProj, uAmbient, uLightCount, uLightDir, uLightColor, uShadowLight,
-        uReceiveShadows, uShadowMap, uShadowMatrix, uShadowParams, uShadowTexel, uViewRot, uFar, uMvp, uColor;
+        uShadowMap, uShadowMatrix, uShadowParams, uShadowTexel, uViewRot, uFar, uMvp, uColor;
     public PropUniform[] Props = Array.Empty<PropUniform>();
     public int ShadowMapUnit = -1;
     /// <summary>Frame-and-camera stamp of the per-camera uniforms last set on this program.</summary>
@@ -214,7 +221,7 @@ internal sealed class ShaderProgram
         int L(string n) => gl.GetUniformLocation(Id, n);
         uModel = L("uModel"); uNormalMat = L("uNormalMat"); uViewProj = L("uViewProj");
         uAmbient = L("uAmbient"); uLightCount = L("uLightCount"); uLightDir = L("uLightDir[0]"); uLightColor = L("uLightColor[0]");
-        uShadowLight = L("uShadowLight"); uReceiveShadows = L("uReceiveShadows"); uShadowMap = L("uShadowMap");
+        uShadowLight = L("uShadowLight"); uShadowMap = L("uShadowMap");
         uShadowMatrix = L("uShadowMatrix"); uShadowParams = L("uShadowParams"); uShadowTexel = L("uShadowTexel");
         uViewRot = L("uViewRot"); uFar = L("uFar"); uMvp = L("uMvp"); uColor = L("uColor");
 
@@ -237,7 +244,6 @@ internal sealed class ShaderProgram
                 arraySize = size,
                 countLocation = L(n + "_count"),
                 textureUnit = sampler ? unit++ : -1,
-                hasTexLocation = n == "_MainTex" ? L("uHasMainTex") : -1,
             };
             if (sampler) gl.Uniform1(pu.location, pu.textureUnit);
             props.Add(pu);

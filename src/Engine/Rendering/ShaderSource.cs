@@ -8,6 +8,19 @@ namespace Engine;
 /// </summary>
 internal static class ShaderSource
 {
+    /// <summary>Which interpolated values a variant needs: each one costs set-up per triangle on a software rasteriser.</summary>
+    public const string Needs = @"
+#if defined(_CLIPPING_PLANE) || defined(RECEIVE_SHADOWS) || defined(_NORMALMAP) || defined(PASS_DEPTHNORMALS) || (defined(LIT) && !defined(_SPECULARHIGHLIGHTS_OFF) && !defined(PASS_SHADOW))
+#define NEED_WORLD
+#endif
+#if !defined(PASS_SHADOW) && (defined(MAINTEX) || defined(_NORMALMAP))
+#define NEED_UV
+#endif
+#if !defined(PASS_SHADOW) && (defined(LIT) || defined(PASS_DEPTHNORMALS))
+#define NEED_NORMAL
+#endif
+";
+
     public const string Vertex = @"
 layout(location = 0) in vec3 aPos;
 layout(location = 1) in vec3 aNormal;
@@ -23,58 +36,70 @@ layout(location = 9) in vec4 aInst3;
 
 uniform mat4 uModel;      // object (or instance batch origin) to camera-relative world
 uniform mat3 uNormalMat;
-uniform mat4 uViewProj;   // camera-relative world to clip
+uniform mat4 uMvp;        // uViewProj × uModel, composed on the CPU
 #ifdef VISIBILITY
 uniform float _tl_visible_submeshes[256];
 uniform int _tl_visible_submeshes_count;
 #endif
 
+#ifdef NEED_WORLD
 out vec3 vWorld;          // camera-relative world position
-#ifndef PASS_SHADOW
-out vec3 vNormal;
-out vec2 vUv;
-#ifdef VERTEX_COLOR
-out vec4 vColor;
 #endif
+#ifdef NEED_NORMAL
+out vec3 vNormal;         // world orientation
+#endif
+#ifdef NEED_UV
+out vec2 vUv;
+#endif
+#if defined(VERTEX_COLOR) && !defined(PASS_SHADOW)
+out vec4 vColor;
 #endif
 
 void main()
 {
 #ifdef INSTANCING
-    mat4 model = uModel * mat4(aInst0, aInst1, aInst2, aInst3);
+    mat4 inst = mat4(aInst0, aInst1, aInst2, aInst3);
+    vec4 p = inst * vec4(aPos, 1.0);
 #else
-    mat4 model = uModel;
+    vec4 p = vec4(aPos, 1.0);
 #endif
-    vec4 w = model * vec4(aPos, 1.0);
-    vWorld = w.xyz;
-    gl_Position = uViewProj * w;
+    gl_Position = uMvp * p;
+#ifdef NEED_WORLD
+    vWorld = (uModel * p).xyz;
+#endif
 #ifdef VISIBILITY
     int id = int(aUv1.x + 0.5);
     if (id >= 0 && id < _tl_visible_submeshes_count && _tl_visible_submeshes[id] < 0.5)
         gl_Position = vec4(0.0, 0.0, 2.0, 1.0);   // outside the clip volume: the primitive is dropped
 #endif
-#ifndef PASS_SHADOW
+#ifdef NEED_NORMAL
 #ifdef INSTANCING
-    vNormal = mat3(model) * aNormal;
+    vNormal = uNormalMat * (mat3(inst) * aNormal);
 #else
     vNormal = uNormalMat * aNormal;
 #endif
-    vUv = aUv0;
-#ifdef VERTEX_COLOR
-    vColor = aColor;
 #endif
+#ifdef NEED_UV
+    vUv = aUv0;
+#endif
+#if defined(VERTEX_COLOR) && !defined(PASS_SHADOW)
+    vColor = aColor;
 #endif
 }
 ";
 
     public const string Fragment = @"
+#ifdef NEED_WORLD
 in vec3 vWorld;
-#ifndef PASS_SHADOW
-in vec3 vNormal;
-in vec2 vUv;
-#ifdef VERTEX_COLOR
-in vec4 vColor;
 #endif
+#ifdef NEED_NORMAL
+in vec3 vNormal;
+#endif
+#ifdef NEED_UV
+in vec2 vUv;
+#endif
+#if defined(VERTEX_COLOR) && !defined(PASS_SHADOW)
+in vec4 vColor;
 #endif
 out vec4 fragColor;
 
@@ -84,8 +109,9 @@ uniform vec4 _ClipPlane;  // camera-relative: dot(xyz, p) + w > 0 is cut away
 
 #ifndef PASS_SHADOW
 uniform vec4 _Color;
+#ifdef MAINTEX
 uniform sampler2D _MainTex;
-uniform int uHasMainTex;
+#endif
 #ifdef _NORMALMAP
 uniform sampler2D _BumpMap;
 uniform float _BumpScale;
@@ -96,11 +122,12 @@ uniform int uLightCount;
 uniform vec3 uLightDir[4];     // direction the light travels
 uniform vec3 uLightColor[4];
 uniform int uShadowLight;      // index of the shadowed light, -1 for none
-uniform int uReceiveShadows;
+#ifdef RECEIVE_SHADOWS
 uniform sampler2DShadow uShadowMap;
 uniform mat4 uShadowMatrix;    // camera-relative world to shadow texture space
 uniform vec4 uShadowParams;    // bias, normal offset, strength, fade distance
 uniform float uShadowTexel;
+#endif
 #endif
 #endif
 
@@ -109,10 +136,10 @@ uniform mat3 uViewRot;
 uniform float uFar;
 #endif
 
-#if defined(LIT) && !defined(PASS_SHADOW)
+#if defined(LIT) && !defined(PASS_SHADOW) && defined(RECEIVE_SHADOWS)
 float shadowFactor(vec3 n)
 {
-    if (uShadowLight < 0 || uReceiveShadows == 0) return 1.0;
+    if (uShadowLight < 0) return 1.0;
     float dist = length(vWorld);
     if (dist > uShadowParams.w) return 1.0;
     vec3 p = vWorld + n * uShadowParams.y;
@@ -139,12 +166,18 @@ void main()
     fragColor = vec4(1.0);
 #else
     vec4 albedo = _Color;
-    if (uHasMainTex != 0) albedo *= texture(_MainTex, vUv);
+#ifdef MAINTEX
+    albedo *= texture(_MainTex, vUv);
+#endif
 #ifdef VERTEX_COLOR
     albedo *= vColor;
 #endif
-    vec3 n = normalize(vNormal);
+#ifdef NEED_NORMAL
+    // Geometry without normals (lines, points) is drawn in its plain colour.
+    bool hasNormal = dot(vNormal, vNormal) > 1e-12;
+    vec3 n = hasNormal ? normalize(vNormal) : vec3(0.0, 1.0, 0.0);
     if (!gl_FrontFacing) n = -n;
+#endif
 #ifdef _NORMALMAP
     {
         // Tangent frame from screen-space derivatives: works for meshes without tangents.
@@ -166,8 +199,11 @@ void main()
 #ifdef LIT
     vec3 light = uAmbient;
     vec3 spec = vec3(0.0);
-    vec3 v = normalize(-vWorld);
+#ifdef RECEIVE_SHADOWS
     float sh = shadowFactor(n);
+#else
+    float sh = 1.0;
+#endif
     for (int i = 0; i < uLightCount; i++)
     {
         vec3 l = -uLightDir[i];
@@ -175,11 +211,11 @@ void main()
         float s = (i == uShadowLight) ? sh : 1.0;
         light += uLightColor[i] * nl * s;
 #ifndef _SPECULARHIGHLIGHTS_OFF
-        vec3 h = normalize(l + v);
+        vec3 h = normalize(l + normalize(-vWorld));
         spec += uLightColor[i] * pow(max(dot(n, h), 0.0), 32.0) * 0.25 * s * step(0.0, nl);
 #endif
     }
-    vec3 rgb = albedo.rgb * light + spec;
+    vec3 rgb = hasNormal ? albedo.rgb * light + spec : albedo.rgb;
 #else
     vec3 rgb = albedo.rgb;
 #endif

@@ -23,6 +23,8 @@ public class ViewerInitializer : Component
     public Light? sun_directional_light;
     public IViewerArSceneManager ar_scene_manager = new NullViewerArSceneManager();
     public ViewerSceneManager? scene_manager;
+    /// <summary>Categories, clipping and AR placement of the scene representation; builds the models' meshes.</summary>
+    public SceneRenderContext? scene_render_context;
     public ViewerActionListenerData? view_action_listener_data;
     public ViewAreaEventHandlerManager? view_area_event_handler_manager;
     public ConsumedEvent? consumed_event;
@@ -246,9 +248,9 @@ public class ViewerInitializer : Component
         scene_manager.getCameraFrustrumDelegate = () => new CameraFrustrum(camera);
         scene_manager.ar_scene_manager = ar_scene_manager;
         // Streamed models are drawn by the scene representation; it renews its category registry on a reset.
-        var render_context = new SceneRenderContext();
-        render_context.Install(scene_manager);
-        scene_manager.onResetToInitialState = render_context.ResetToInitialState;
+        scene_render_context ??= new SceneRenderContext();
+        scene_render_context.Install(scene_manager);
+        scene_manager.onResetToInitialState = scene_render_context.ResetToInitialState;
         controller.SetSceneManager(scene_manager);
         view_action_listener_data = new ViewerActionListenerData(camera, directional_light!, sun_directional_light, scene_manager, null);
     }

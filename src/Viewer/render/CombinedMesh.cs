@@ -28,6 +28,8 @@ public sealed class CombinedMesh
     public readonly float[] visible_submeshes_property;
     /// <summary>Scene-object id of each slot, fixed when the mesh is registered in its node.</summary>
     public string[] submeshes_object_ids = Array.Empty<string>();
+    /// <summary>The database's number of each slot's id.</summary>
+    public int[] submeshes_object_indices = Array.Empty<int>();
 
     private readonly float[] highlight_visibility;
 
@@ -73,10 +75,12 @@ public sealed class CombinedMesh
     {
         int n = SlotCount;
         submeshes_object_ids = new string[n];
+        submeshes_object_indices = new int[n];
         for (int k = 0; k < n; k++)
         {
             var id = submeshes_metadatas[k].CombinedMeshSceneObjectDBId(node_idx, combined_mesh_idx, k);
             submeshes_object_ids[k] = id;
+            submeshes_object_indices[k] = scene_object_db.ObjectIndex(id);
             scene_object_db.RegisterObject(id, SceneObjectLocation.MakeCombinedMeshLocation(node_idx, combined_mesh_idx, k));
         }
     }
@@ -155,6 +159,17 @@ public sealed class CombinedMesh
         ResetSubMeshOwnVisibility();
         for (int k = 0; k < SlotCount; k++)
             own_submesh_visibility[k] = object_db_ids.Contains(SlotId(node_idx, combined_mesh_idx, k));
+    }
+
+    /// <summary>Isolation by the database's id numbers: a slot stays visible when its number is flagged.</summary>
+    public void IsolateObjects(bool[] isolated)
+    {
+        if (submeshes_object_indices.Length != SlotCount) { ResetSubMeshOwnVisibility(); return; }
+        for (int k = 0; k < SlotCount; k++)
+        {
+            int i = submeshes_object_indices[k];
+            own_submesh_visibility[k] = (uint)i < (uint)isolated.Length && isolated[i];
+        }
     }
 
     /// <summary>The slot's id as registered (computed when the mesh was never registered).</summary>

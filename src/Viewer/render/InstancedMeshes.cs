@@ -98,6 +98,15 @@ public sealed class InstancedMeshManager
     {
         Asset.Destroy(mesh);
         mesh = null;
+        ReleaseBatches();
+        batches = new();
+        alternative_material_batches = new();
+    }
+
+    private void ReleaseBatches()
+    {
+        foreach (var b in batches) b.ReleaseResources();
+        foreach (var l in alternative_material_batches) foreach (var b in l) b.ReleaseResources();
     }
 
     public void Render()
@@ -152,6 +161,7 @@ public sealed class InstancedMeshManager
                 highlightBatchers[bi].AppendInstance(transforms[i], provider, null);
             }
         }
+        ReleaseBatches();
         batches = main.Finish();
         alternative_material_batches = new List<List<InstancedMeshBatch>>(highlightBatchers.Count);
         foreach (var hb in highlightBatchers) alternative_material_batches.Add(hb.Finish());
@@ -263,6 +273,8 @@ public sealed class InstancedMeshBatch
     public readonly CathegoryManagerItem? cathegory_manager_items_in_batch;
     public readonly bool has_cathegory_manager_items_in_batch;
     public readonly Matrix4x4[] transformed_instances_transforms;
+    /// <summary>The placements on the GPU, sent once when the batch is made (outside AR, where they never move).</summary>
+    public InstanceMatrixBuffer? matrix_buffer;
 
     public InstancedMeshBatch(Material?[] mesh_materials, Material?[] transparent_mesh_materials, MaterialPropertyBlock[] mesh_material_properties,
         SceneAppeareanceConfig scene_appeareance_config, List<Matrix4x4> instance_matrices_in_batch,
@@ -277,6 +289,14 @@ public sealed class InstancedMeshBatch
         this.cathegory_manager_items_in_batch = cathegory_manager_items_in_batch;
         has_cathegory_manager_items_in_batch = cathegory_manager_items_in_batch != null;
         transformed_instances_transforms = new Matrix4x4[instances_transforms.Length];
+        if (!GlobalEnvironment.IsARViewer() && instances_transforms.Length > 0)
+            matrix_buffer = new InstanceMatrixBuffer(instances_transforms) { name = "instanced_batch" };
+    }
+
+    public void ReleaseResources()
+    {
+        Asset.Destroy(matrix_buffer);
+        matrix_buffer = null;
     }
 
     public int Count => instances_transforms.Length;
@@ -293,6 +313,14 @@ public sealed class InstancedMeshBatch
         }
         else mats = scene_appeareance_config.SelectRenderingMateriaslToUse(mesh_materials, transparent_mesh_materials);
 
+        int n = Math.Min(mesh_subMeshCount_opt, Math.Min(mats.Length, mesh_material_properties.Length));
+        if (matrix_buffer != null && !GlobalEnvironment.IsARViewer())
+        {
+            for (int j = 0; j < n; j++)
+                if (mats[j] is { } m)
+                    Graphics.DrawMeshInstanced(mesh, j, m, matrix_buffer, mesh_material_properties[j], ShadowCastingMode.On, true, 0, null);
+            return;
+        }
         var matrices = instances_transforms;
         if (GlobalEnvironment.IsARViewer())
         {
@@ -300,7 +328,6 @@ public sealed class InstancedMeshBatch
                 transformed_instances_transforms[i] = instances_transform_providers[i].MakeTransform(instances_transforms[i]);
             matrices = transformed_instances_transforms;
         }
-        int n = Math.Min(mesh_subMeshCount_opt, Math.Min(mats.Length, mesh_material_properties.Length));
         for (int j = 0; j < n; j++)
         {
             var mat = mats[j];
@@ -324,6 +351,8 @@ public sealed class InstancedMesh
     public TransformProvider? transform_provider;
     /// <summary>Scene-object id of each placement, fixed when registered in its node.</summary>
     public string[] instances_object_ids = Array.Empty<string>();
+    /// <summary>The database's number of each placement's id.</summary>
+    public int[] instances_object_indices = Array.Empty<int>();
 
     public InstancedMesh(InstancedMeshManager instanced_mesh_manager, Matrix4x4 base_transform_wcs, Matrix4x4[] instances_transforms,
         MetaData[] instances_metadatas, CathegoryManager cathegory_manager)
@@ -353,10 +382,12 @@ public sealed class InstancedMesh
     {
         int n = Math.Min(instances_metadatas.Length, instances_transforms.Length);
         instances_object_ids = new string[n];
+        instances_object_indices = new int[n];
         for (int k = 0; k < n; k++)
         {
             var id = instances_metadatas[k].InstancedMeshSceneObjectDBId(node_idx, instance_idx, k);
             instances_object_ids[k] = id;
+            instances_object_indices[k] = scene_object_db.ObjectIndex(id);
             scene_object_db.RegisterObject(id, SceneObjectLocation.MakeInstancedMeshLocation(node_idx, instance_idx, k));
         }
     }
@@ -408,6 +439,23 @@ public sealed class InstancedMesh
             instances_not_rendered.Add(k);
             instanced_mesh_manager.NeedsUpdate = true;
         }
+    }
+
+    /// <summary>Isolation by the database's id numbers: placements whose number is not flagged are hidden.</summary>
+    public void IsolateObjects(bool[] isolated)
+    {
+        var hidden = instances_not_rendered;
+        hidden.Clear();
+        int n = instances_transforms.Length;
+        hidden.EnsureCapacity(n);
+        var idx = instances_object_indices;
+        for (int k = 0; k < n; k++)
+        {
+            int i = k < idx.Length ? idx[k] : -1;
+            if ((uint)i < (uint)isolated.Length && isolated[i]) continue;
+            hidden.Add(k);
+        }
+        instanced_mesh_manager.NeedsUpdate = true;
     }
 
     /// <summary>The placement's id as registered (placements without metadata take the generated form).</summary>

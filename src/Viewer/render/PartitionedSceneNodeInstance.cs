@@ -108,6 +108,12 @@ public sealed class PartitionedSceneNodeInstance : Component
         for (int c = 0; c < _combined_meshes.Length; c++) _combined_meshes[c].IsolateObjects(node_idx, c, object_db_ids);
     }
 
+    public void IsolateObjects(bool[] isolated)
+    {
+        foreach (var i in _instanced_meshes) i.IsolateObjects(isolated);
+        foreach (var c in _combined_meshes) c.IsolateObjects(isolated);
+    }
+
     /// <summary>Own visibility of every object from the model's state (isolation, then explicit hides and shows).</summary>
     public void ApplyVisibility(int node_idx, SceneObjectStates states)
     {

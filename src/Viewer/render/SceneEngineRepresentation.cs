@@ -122,7 +122,9 @@ public sealed class SceneEngineRepresentation : ISceneShaderStateTarget
     {
         var set = new HashSet<string>(object_db_ids ?? Array.Empty<string>(), StringComparer.Ordinal);
         object_states.Isolate(set);
-        for (int i = 0; i < engine_scene_nodes.Length; i++) engine_scene_nodes[i].IsolateObjects(i, set);
+        // One flag per known id: every loaded object then costs an array read, not a hash of its id.
+        var mask = scene_object_db.MaskOf(set);
+        foreach (var n in engine_scene_nodes) n.IsolateObjects(mask);
     }
 
     /// <summary>Gives a node that has just been built the model's hidden, isolated and highlighted state.</summary>
@@ -224,6 +226,7 @@ public sealed class SceneObjectManager
     public void SetObjectOwnVisibility(SceneObjectLocation location, bool visible) { if (HasNode) psnoi!.SetObjectOwnVisibility(location, visible); }
     public void ResetObjectsOwnVisibility() { if (HasNode) psnoi!.ResetObjectsOwnVisibility(); }
     public void IsolateObjects(int node_idx, IReadOnlySet<string> object_db_ids) { if (HasNode) psnoi!.IsolateObjects(node_idx, object_db_ids); }
+    public void IsolateObjects(bool[] isolated) { if (HasNode) psnoi!.IsolateObjects(isolated); }
 }
 
 public enum SceneObjectManagerStatus

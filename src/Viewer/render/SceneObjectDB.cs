@@ -24,6 +24,9 @@ public sealed class SceneObjectDB
 {
     public readonly Dictionary<string, List<SceneObjectLocation>> scene_objects_decomposition = new(StringComparer.Ordinal);
 
+    // A small number per distinct id, so isolations test a flag instead of hashing every object's id.
+    private readonly Dictionary<string, int> index_of_id = new(StringComparer.Ordinal);
+
     // Ids registered per node, so an unload can take them out without scanning the whole map.
     private readonly Dictionary<int, List<string>> ids_per_node = new();
     private static readonly List<SceneObjectLocation> kEmpty = new();
@@ -75,4 +78,33 @@ public sealed class SceneObjectDB
     }
 
     public int Count { get { lock (this) return scene_objects_decomposition.Count; } }
+
+    /// <summary>The id's number (made on first use; numbers are never reused).</summary>
+    public int ObjectIndex(string guid)
+    {
+        lock (this)
+        {
+            if (!index_of_id.TryGetValue(guid, out var i)) { i = index_of_id.Count; index_of_id.Add(guid, i); }
+            return i;
+        }
+    }
+
+    public bool TryGetObjectIndex(string guid, out int index)
+    {
+        lock (this) return index_of_id.TryGetValue(guid, out index);
+    }
+
+    public int ObjectIndexCount { get { lock (this) return index_of_id.Count; } }
+
+    /// <summary>A flag per id number, set for the given ids (ids never registered are skipped).</summary>
+    public bool[] MaskOf(IEnumerable<string> ids)
+    {
+        lock (this)
+        {
+            var mask = new bool[index_of_id.Count];
+            foreach (var id in ids)
+                if (id != null && index_of_id.TryGetValue(id, out var i)) mask[i] = true;
+            return mask;
+        }
+    }
 }

@@ -30,6 +30,34 @@ internal static class TestWindow
 {
     private static RaylibWindow? window;
     private static (int w, int h) size;
+    private static readonly System.Collections.Concurrent.BlockingCollection<Action> work = new();
+    private static Thread? thread;
+
+    /// <summary>
+    /// Runs a test body on the one thread that owns the window's GL context (test methods may run on any
+    /// thread, and GL calls from another thread draw nothing).
+    /// </summary>
+    public static void Run(Action body)
+    {
+        lock (work)
+        {
+            if (thread == null)
+            {
+                thread = new Thread(() => { foreach (var a in work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "gl test thread" };
+                thread.Start();
+            }
+        }
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        using var done = new ManualResetEventSlim();
+        work.Add(() =>
+        {
+            try { body(); }
+            catch (Exception e) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            finally { done.Set(); }
+        });
+        done.Wait();
+        failure?.Throw();
+    }
 
     public static RaylibWindow Get(int w, int h)
     {
@@ -75,7 +103,6 @@ public sealed class ScenePixelTests : ViewerTestBase
 
     private void Setup()
     {
-        Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
         window = TestWindow.Get(W, H);
         Application.ResetForTests(window);
         SceneRenderer.Install();
@@ -154,6 +181,12 @@ public sealed class ScenePixelTests : ViewerTestBase
     [Fact]
     public void ObjectOperationsChangeExactlyTheirObjectsPixels()
     {
+        Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
+        TestWindow.Run(ObjectOperationsChangeExactlyTheirObjectsPixelsBody);
+    }
+
+    private void ObjectOperationsChangeExactlyTheirObjectsPixelsBody()
+    {
         Setup();
         var rep = world!.representation;
         var f0 = Render();
@@ -199,6 +232,12 @@ public sealed class ScenePixelTests : ViewerTestBase
     [Fact]
     public void CategoriesSwitchOffAndTurnTransparentWithoutRebuild()
     {
+        Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
+        TestWindow.Run(CategoriesSwitchOffAndTurnTransparentWithoutRebuildBody);
+    }
+
+    private void CategoriesSwitchOffAndTurnTransparentWithoutRebuildBody()
+    {
         Setup();
         var f0 = Render();
         world!.cathegories.SetCathegoryVisibility("door", false);
@@ -206,6 +245,9 @@ public sealed class ScenePixelTests : ViewerTestBase
         AssertChangedExactly(f0, Render(), Door, Window(0), Window(1), Window(2));
         world.cathegories.ResetVisibility();
         AssertChangedExactly(f0, Render());
+        // The placements went to the GPU once, however many frames drew them and categories switched.
+        var batch = Assert.Single(world.representation.engine_instanced_meshes_data.Values.Single().instanced_mesh_manager.batches);
+        Assert.Equal(1, batch.matrix_buffer!.Uploads);
 
         world.cathegories.Find("Door")!.ShowTransparent = true;
         var f1 = Render();
@@ -223,6 +265,12 @@ public sealed class ScenePixelTests : ViewerTestBase
 
     [Fact]
     public void SectionPlaneCutsGeometryAndHighlightedObjects()
+    {
+        Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
+        TestWindow.Run(SectionPlaneCutsGeometryAndHighlightedObjectsBody);
+    }
+
+    private void SectionPlaneCutsGeometryAndHighlightedObjectsBody()
     {
         Setup();
         var rep = world!.representation;
@@ -256,6 +304,12 @@ public sealed class ScenePixelTests : ViewerTestBase
 
     [Fact]
     public void HiddenIsolatedAndHighlightedStateSurvivesUnloadAndReload()
+    {
+        Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
+        TestWindow.Run(HiddenIsolatedAndHighlightedStateSurvivesUnloadAndReloadBody);
+    }
+
+    private void HiddenIsolatedAndHighlightedStateSurvivesUnloadAndReloadBody()
     {
         Setup();
         var rep = world!.representation;

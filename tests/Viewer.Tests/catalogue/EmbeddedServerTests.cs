@@ -73,13 +73,13 @@ public class EmbeddedServerTests : IDisposable
     }
 
     [Fact]
-    public void The_catalogue_of_the_embedded_server_refuses_requests_without_its_token()
+    public async Task The_catalogue_of_the_embedded_server_refuses_requests_without_its_token()
     {
         Assert.True(EmbeddedDefault.Start(null, cache));
         var server = EmbeddedDefault.Server!;
         var id = ViewerExternalConfiguration.Parse(EmbeddedDefault.ConfigurationJson())!.selected_model_in_collaboration_id!;
         using var http = new HttpClient();
-        using var resp = http.GetAsync(server.Host.CatalogueModelUrl(id)).GetAwaiter().GetResult();
+        using var resp = await http.GetAsync(server.Host.CatalogueModelUrl(id), TestContext.Current.CancellationToken);
         Assert.Equal(401, (int)resp.StatusCode);
     }
 

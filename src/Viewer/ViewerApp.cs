@@ -14,6 +14,8 @@ public sealed class ViewerOptions
     public int Width = 1280, Height = 800;
     public bool Hidden;
     public bool Headless;
+    /// <summary>Input and navigation log lines (what a host's EnableDebugLogs switches on for the input).</summary>
+    public bool VerboseInput;
     public bool UiGallery;
     /// <summary>A model folder written by the publisher, or a .glb/.gltf file, served by the in-process content server.</summary>
     public string? ModelPath;
@@ -52,6 +54,7 @@ public sealed class ViewerOptions
                 case "--model": o.ModelPath = Next(); break;
                 case "--hidden": o.Hidden = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--verbose-input": o.VerboseInput = true; break;
                 case "--ui-gallery": o.UiGallery = true; break;
                 case "--camera-path": o.CameraPathFile = Next(); break;
                 case "--camera-path-loop":
@@ -80,7 +83,7 @@ public sealed class ViewerOptions
     public bool UsesEmbeddedServer => ConfigFile == null && !HostStdin;
 
     public const string Usage =
-        "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery]\n" +
+        "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
         "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL]";
 }
 
@@ -147,6 +150,7 @@ public static class ViewerApp
             return 0;
         }
 
+        if (o.VerboseInput) ConsumedEvent.kVerbose = true;
         var initializer = Launch(o);
         ScriptedRun.Attach(o, initializer, cameraPath);
         if (o.HostStdin)

@@ -120,6 +120,7 @@ public class CameraController : Component
             {
                 if (e.view_area_event_type == ViewAreaEventType.MOUSE_MOVED)
                 {
+                    if ((is_panning || is_rotating) && ConsumedEvent.kVerbose) LogCamera(is_panning ? "pan" : "orbit");
                     is_panning = false; is_rotating = false;
                     hideRotationPivot();
                 }
@@ -142,6 +143,7 @@ public class CameraController : Component
                                 is_panning = false; is_rotating = false; is_updating_light_position = false;
                                 last_input_event = null;
                                 OnHandleZoomEvent(e);
+                                if (ConsumedEvent.kVerbose) LogCamera("zoom");
                                 break;
                             case DefaultEventActionType.PAN:
                                 OnHandlePanEvent(e);
@@ -347,6 +349,15 @@ public class CameraController : Component
         axis_camera_controller.UpdateRotation(new Vector3(Wrap(e.X), Wrap(e.Y), Wrap(e.Z)));
     }
 
+    private void LogCamera(string what)
+    {
+        var t = Cam?.transform;
+        if (t == null) return;
+        var p = t.position; var f = t.forward;
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Camera after {0}: position ({1:0.###}, {2:0.###}, {3:0.###}) forward ({4:0.###}, {5:0.###}, {6:0.###})", what, p.X, p.Y, p.Z, f.X, f.Y, f.Z));
+    }
+
     public void hideRotationPivot()
     {
         if (rotation_pivot_go != null) { rotation_pivot_go.Destroy(false); rotation_pivot_go = null; }
@@ -400,6 +411,7 @@ public class CameraController : Component
         cam.transform.RotateAround(cam.transform.position, cam.transform.right, kHomePitchDeg);
         ZoomToFit();
         UpdateAxisCameraController();
+        if (ConsumedEvent.kVerbose) LogCamera("home");
     }
 
     public void ZoomToViewportRectangle(Vector3 point_min, Vector3 point_max)

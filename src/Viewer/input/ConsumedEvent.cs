@@ -92,9 +92,17 @@ public class ConsumedEvent : Component
             needs_update_picking_result_at_screen_center = false;
             return;
         }
+        var previous = input_event.view_area_event_type;
         input_event = GetInputEvent();
         needs_update_picking_result = true;
         needs_update_picking_result_at_screen_center = true;
+        if (kVerbose && input_event.view_area_event_type == ViewAreaEventType.LEFT_MOUSE_DOWN && previous != ViewAreaEventType.LEFT_MOUSE_DOWN)
+        {
+            var pick = PickingResult;
+            var p = input_event.mouse_position;
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Press at ({0:0}, {1:0}) picks: {2}", p.X, p.Y,
+                pick.ContainsIntersection() ? (pick.object_db_id ?? "(no id)") : "(nothing)"));
+        }
     }
 
     public ViewAreaEvent GetNullInputEvent()

@@ -24,52 +24,12 @@ public static class SceneRenderBench
             return 1;
         }
         var r = new BenchResult("scenerender");
-        var data = Path.Combine(Path.GetTempPath(), "scenerender-bench-" + Guid.NewGuid().ToString("N"));
-        var server = ContentServerHost.StartAsync(new ContentServerOptions { DataDirectory = data, EnableCatalogue = false }).GetAwaiter().GetResult();
-        var window = new RaylibWindow(new WindowOptions { Width = 1280, Height = 800, Hidden = true, Title = "scene bench", Resizable = false });
-        try
+        using var scene = LoadedScene.Load(size, r);
+        if (scene == null) return 1;
+        var vm = scene.Manager;
+        var rep = scene.Representation;
+        var camGo = scene.Camera.sceneObject;
         {
-            var sw = Stopwatch.StartNew();
-            var options = SampleBuildingOptions.ForSizeOrFail(size, 1);
-            ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(options), Path.Combine(server.ModelFolder("bench"), "android"));
-            r.Add("sample", SampleBuildingGenerator.ModelName(options));
-            r.Add("publish_s", sw.Elapsed.TotalSeconds, "s");
-
-            Application.ResetForTests(window);
-            var renderer = SceneRenderer.Install();
-            renderer.ShadowsEnabled = false;
-            RenderSettings.ambientLight = new Color(0.5f, 0.5f, 0.5f, 1);
-            var sun = new SceneObject("sun").AddComponent<Light>();
-            sun.type = LightType.Directional;
-            sun.transform.rotation = Quaternion.Euler(50, 30, 0);
-            GlobalEnvironment.available_memory_mb = 16384;
-
-            var camGo = new SceneObject("cam") { tag = "MainCamera" };
-            var cam = camGo.AddComponent<Camera>();
-            cam.nearClipPlane = 0.5f; cam.farClipPlane = 5000f;
-            camGo.transform.position = new Vector3(0, 0, -3000);
-            var vm = new SceneObject("ViewerManager").AddComponent<ViewerSceneManager>();
-            vm.getCameraFrustrumDelegate = () => new CameraFrustrum(cam);
-            var ctx = new SceneRenderContext();
-            ctx.Install(vm);
-            Application.RunFrame();
-
-            var m = vm.AddModelManager(server.ModelUrl("bench") + "/android", 64 * 1024, true, false);
-            sw.Restart();
-            if (!RunUntil(() => m.scene_definition_status == SceneManager.PartitionedSceneStatus.LOADED, 60)) { Console.Error.WriteLine("index not loaded"); return 1; }
-            var box = new Bounds { center = m.scene_definition!.bbox_wcs.center, extents = m.scene_definition.bbox_wcs.extents };
-            // The whole model in view, seen from a corner above.
-            camGo.transform.position = box.center + new Vector3(0.7f, 0.6f, -1.1f) * box.extents.Length() * 1.25f;
-            camGo.transform.LookAt(box.center);
-            var rep = (SceneModelRepresentation)m.scene_engine_representation!;
-            int nodes = rep.NodeCount;
-            bool loaded = RunUntil(() => !vm.IsDownloadingData && Enumerable.Range(0, nodes).All(i => rep.IsLoaded(i) || (!rep.ShouldLoad(i) && !rep.IsLoadPending(i))), 600);
-            r.Add("load_s", sw.Elapsed.TotalSeconds, "s");
-            int loadedNodes = Enumerable.Range(0, nodes).Count(rep.IsLoaded);
-            r.Add("nodes", nodes);
-            r.Add("nodes_loaded", loadedNodes);
-            if (!loaded) Console.Error.WriteLine("not every node loaded in time");
-
             var objects = rep.representation;
             var (combinedMeshes, slots, instancedPlacements, gpuBytes) = Census(objects);
             r.Add("combined_meshes", combinedMeshes);
@@ -113,12 +73,6 @@ public static class SceneRenderBench
             r.Add("gpu_to_estimate_ratio", vm.memory_manager.UsedMemoryBytes > 0 ? gpuAfter / vm.memory_manager.UsedMemoryBytes : 0);
             r.Save();
         }
-        finally
-        {
-            window.Shutdown();
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
         return 0;
     }
 
@@ -159,7 +113,7 @@ public static class SceneRenderBench
         return (meshes, slots, placements, gpu);
     }
 
-    private static bool RunUntil(Func<bool> cond, double seconds)
+    internal static bool RunUntil(Func<bool> cond, double seconds)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!cond())

@@ -146,22 +146,10 @@ public static class ServerBench
         return s[Math.Min(s.Count - 1, (int)(p * s.Count))];
     }
 
-    private static string ResultsDir()
-    {
-        var dir = Environment.GetEnvironmentVariable("BENCH_RESULTS_DIR");
-        if (string.IsNullOrEmpty(dir))
-        {
-            var d = new DirectoryInfo(AppContext.BaseDirectory);
-            while (d != null && !File.Exists(Path.Combine(d.FullName, "Viewer.sln"))) d = d.Parent;
-            dir = Path.Combine(d?.FullName ?? ".", "bench", "results");
-        }
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
 
     private static void Save(Dictionary<string, object> figures, Phase cat, Phase bun)
     {
-        string dir = ResultsDir();
+        string dir = BenchResult.ResultsDir;
         var machine = new Dictionary<string, object>
         {
             ["cores"] = Environment.ProcessorCount,

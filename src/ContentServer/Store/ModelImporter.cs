@@ -83,7 +83,8 @@ public sealed class ModelImporter
     }
 
     /// <summary>Regular files and folders only; links are not followed, so nothing from outside the source ends up served.</summary>
-    private static void CopyTree(string from, string to)
+    /// <summary>Copies a folder tree, leaving out links and hidden names (a model folder has neither).</summary>
+    public static void CopyTree(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var entry in new DirectoryInfo(from).EnumerateFileSystemInfos())
@@ -96,7 +97,8 @@ public sealed class ModelImporter
         }
     }
 
-    private static void TryDelete(string dir)
+    /// <summary>Deletes a folder if it is there; a failure leaves it for the next clean-up.</summary>
+    public static void TryDelete(string dir)
     {
         try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
         catch (IOException) { }

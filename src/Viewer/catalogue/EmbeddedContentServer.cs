@@ -207,24 +207,9 @@ public sealed class EmbeddedContentServer : IAsyncDisposable
     }
 
     /// <summary>Regular files and folders only: links are not followed.</summary>
-    private static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var entry in new DirectoryInfo(from).EnumerateFileSystemInfos())
-        {
-            if ((entry.Attributes & FileAttributes.ReparsePoint) != 0) continue;
-            string dest = Path.Combine(to, entry.Name);
-            if (entry is DirectoryInfo d) CopyTree(d.FullName, dest);
-            else if (entry is FileInfo f) f.CopyTo(dest);
-        }
-    }
+    private static void CopyTree(string from, string to) => ContentServer.Store.ModelImporter.CopyTree(from, to);
 
-    private static void TryDelete(string dir)
-    {
-        try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    private static void TryDelete(string dir) => ContentServer.Store.ModelImporter.TryDelete(dir);
 
     public ValueTask DisposeAsync() => Host.DisposeAsync();
 }

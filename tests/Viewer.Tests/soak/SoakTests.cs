@@ -59,7 +59,15 @@ public sealed class SoakTests
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "cache");
         var p = Process.Start(psi)!;
         var run = new Run { Process = p, FrameLog = log };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (run.Stderr) run.Stderr.AppendLine(e.Data); };
+        // The viewer's log also goes to a file next to its frame log, for a look after a failure.
+        var errFile = new StreamWriter(Path.Combine(dir, "viewer.stderr.log")) { AutoFlush = true };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (run.Stderr) { run.Stderr.AppendLine(e.Data); errFile.WriteLine(e.Data); }
+        };
+        p.Exited += (_, _) => { lock (run.Stderr) errFile.Dispose(); };
+        p.EnableRaisingEvents = true;
         p.OutputDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();

@@ -8,6 +8,6 @@ dotnet build src/Viewer -c Release -nologo -v quiet > /tmp/viewer-build.log 2>&1
 bin=src/Viewer/bin/Release/net10.0/Viewer
 if [ -z "${DISPLAY:-}" ]; then
   export LIBGL_ALWAYS_SOFTWARE=1
-  exec xvfb-run -a -s "-screen 0 1280x800x24" "$bin" "$@"
+  exec xvfb-run -a -s "-screen 0 1280x800x24 -noreset" "$bin" "$@"
 fi
 exec "$bin" "$@"

@@ -8,7 +8,7 @@ dotnet build Viewer.sln -c Debug -nologo -v quiet 2>&1 | tail -n 30
 out=$(mktemp -d)
 export LIBGL_ALWAYS_SOFTWARE=1
 # Output goes to a file, not a pipe: a pipe closed early would leave Xvfb running.
-xvfb-run -a -s "-screen 0 1280x800x24" \
+xvfb-run -a -s "-screen 0 1280x800x24 -noreset" \
   dotnet test Viewer.sln --no-build -nologo -m:1 --logger "trx" --results-directory "$out" "$@" > "$out/test.log" 2>&1
 rc=$?
 # A test host that crashes (a native fault) must fail the run even when the runner counts what it saw.

@@ -230,7 +230,9 @@ internal static class RecordSerializer
             return value;
         }
         catch (RecordException) { throw; }
-        catch (Exception e) when (e is MessagePackSerializationException or EndOfStreamException or OverflowException or InvalidOperationException or ArgumentException)
+        // Outside data must never take the caller down with an unexpected exception type: whatever the
+        // decoder throws on bad input becomes a record error.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             var what = e is EndOfStreamException ? "data ends too early" : e.Message;
             throw new RecordException($"malformed record at byte {r.Consumed} of {data.Length}: {what}");

@@ -70,6 +70,7 @@ public static class ScenePartitioner
         public int Object;
         public int Mesh;
         public int Submesh;     // -1 for an instance
+        public int Chunk;       // part of a large submesh split into pieces the viewer can merge
         public SerializableMatrix4x4 Transform;
         public SerializableBounds Box;
         public Vector3 Center;
@@ -90,18 +91,24 @@ public static class ScenePartitioner
             foreach (var p in o.Parts) placements[p.Mesh]++;
         var instanced = placements.Select(n => n >= options.InstancingMinPlacements).ToArray();
 
-        // Pieces of a mesh: one per non-empty submesh (so each piece is one material and, for triangles, combinable).
-        var pieces = new Dictionary<(int Mesh, int Sub), CombinedMeshBundleDefinition>();
-        CombinedMeshBundleDefinition Piece(int mesh, int sub)
+        // Pieces of a mesh: one per non-empty submesh (so each piece is one material and, for triangles, combinable),
+        // and a large triangle submesh cut into spatial chunks small enough to merge and to stream.
+        var pieces = new Dictionary<(int Mesh, int Sub, int Chunk), CombinedMeshBundleDefinition>();
+        var chunkCounts = new Dictionary<(int Mesh, int Sub), int>();
+        int Pieces(int mesh, int sub)
         {
-            if (!pieces.TryGetValue((mesh, sub), out var piece))
+            if (!chunkCounts.TryGetValue((mesh, sub), out int count))
             {
                 var src = model.Meshes[mesh];
                 var m = src.Mesh.submeshes.Count == 1 ? src.Mesh : ExtractSubmesh(src.Mesh, sub);
-                piece = new CombinedMeshBundleDefinition { serializable_mesh = m, material_ids = new[] { src.MaterialIds[sub] }, submeshes_ids = new[] { 0 } };
-                pieces[(mesh, sub)] = piece;
+                var chunks = m.vertices.Length > kMaxPieceVertices && m.submeshes[0].type == SerializableSubMeshType.Triangles
+                    ? SplitTriangles(m) : new List<SerializableMesh> { m };
+                for (int c = 0; c < chunks.Count; c++)
+                    pieces[(mesh, sub, c)] = new CombinedMeshBundleDefinition { serializable_mesh = chunks[c], material_ids = new[] { src.MaterialIds[sub] }, submeshes_ids = new[] { 0 } };
+                count = chunks.Count;
+                chunkCounts[(mesh, sub)] = count;
             }
-            return piece;
+            return count;
         }
 
         var items = new List<Item>();
@@ -119,9 +126,13 @@ public static class ScenePartitioner
                 for (int s = 0; s < src.Mesh.submeshes.Count; s++)
                 {
                     if (src.Mesh.submeshes[s].indices.Length == 0) continue;
-                    var piece = Piece(part.Mesh, s);
-                    var box = ExtBounds.TransformBounds(piece.serializable_mesh.bounds, part.Transform);
-                    items.Add(new Item { Object = oi, Mesh = part.Mesh, Submesh = s, Transform = part.Transform, Box = box, Center = box.center, Weight = (long)piece.BinaryAssetSize() });
+                    int chunks = Pieces(part.Mesh, s);
+                    for (int c = 0; c < chunks; c++)
+                    {
+                        var piece = pieces[(part.Mesh, s, c)];
+                        var box = ExtBounds.TransformBounds(piece.serializable_mesh.bounds, part.Transform);
+                        items.Add(new Item { Object = oi, Mesh = part.Mesh, Submesh = s, Chunk = c, Transform = part.Transform, Box = box, Center = box.center, Weight = (long)piece.BinaryAssetSize() });
+                    }
                 }
             }
         }
@@ -182,12 +193,12 @@ public static class ScenePartitioner
             if (combined.Length > 0)
             {
                 var defs = new List<CombinedMeshBundleDefinition>();
-                var index = new Dictionary<(int, int), int>();
+                var index = new Dictionary<(int, int, int), int>();
                 var group = new CombinedMeshDefinitionNodeGroup();
                 foreach (var i in combined)
                 {
                     ref var it = ref itemArray[i];
-                    var key = (it.Mesh, it.Submesh);
+                    var key = (it.Mesh, it.Submesh, it.Chunk);
                     if (!index.TryGetValue(key, out int bundleIdx))
                     {
                         bundleIdx = defs.Count;
@@ -346,6 +357,62 @@ public static class ScenePartitioner
         }
         // Leaves in spatial order (depth first, low side first).
         foreach (var (s, l) in result) leaves.Add(order.AsSpan(s, l).ToArray());
+    }
+
+    /// <summary>Largest piece of combined geometry: the viewer merges pieces into meshes of at most 65536 vertices.</summary>
+    internal const int kMaxPieceVertices = 65000;
+
+    /// <summary>
+    /// Cuts a one-submesh triangle mesh into spatial chunks (median splits of the triangle centres along the
+    /// longest axis) of at most <see cref="kMaxPieceVertices"/> vertices each.
+    /// </summary>
+    internal static List<SerializableMesh> SplitTriangles(SerializableMesh mesh)
+    {
+        var indices = mesh.submeshes[0].indices;
+        int triangles = indices.Length / 3;
+        var centres = new Vector3[triangles];
+        for (int t = 0; t < triangles; t++)
+            centres[t] = (mesh.vertices[indices[3 * t]] + mesh.vertices[indices[3 * t + 1]] + mesh.vertices[indices[3 * t + 2]]) / 3f;
+        var order = Enumerable.Range(0, triangles).ToArray();
+        var result = new List<SerializableMesh>();
+        var stack = new Stack<(int Start, int Length)>();
+        stack.Push((0, triangles));
+        while (stack.Count > 0)
+        {
+            var (start, len) = stack.Pop();
+            var span = order.AsSpan(start, len);
+            // Triangles share vertices, so a chunk of up to twice as many triangles as the limit may still fit.
+            if (len <= 2 * kMaxPieceVertices || len < 2)
+            {
+                var sub = new int[len * 3];
+                for (int k = 0; k < len; k++)
+                {
+                    sub[3 * k] = indices[3 * span[k]];
+                    sub[3 * k + 1] = indices[3 * span[k] + 1];
+                    sub[3 * k + 2] = indices[3 * span[k] + 2];
+                }
+                var part = new SerializableMesh
+                {
+                    vertices = mesh.vertices, normals = mesh.normals, uv = mesh.uv, tangents = mesh.tangents, colors = mesh.colors,
+                    submeshes = { new SerializableSubMesh { indices = sub, type = SerializableSubMeshType.Triangles } },
+                };
+                // Only compacting tells whether shared vertices already bring the chunk under the limit.
+                var compact = ExtractSubmesh(part, 0);
+                if (compact.vertices.Length <= kMaxPieceVertices || len < 2) { result.Add(compact); continue; }
+            }
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            foreach (var t in span) { lo = Vector3.Min(lo, centres[t]); hi = Vector3.Max(hi, centres[t]); }
+            var ext = hi - lo;
+            int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+            var keys = new float[len];
+            for (int k = 0; k < len; k++) keys[k] = axis == 0 ? centres[span[k]].X : axis == 1 ? centres[span[k]].Y : centres[span[k]].Z;
+            keys.AsSpan().Sort(span);
+            int half = len / 2;
+            stack.Push((start + half, len - half));
+            stack.Push((start, half));
+        }
+        return result;
     }
 
     /// <summary>One submesh of a mesh as a mesh of its own, with only the vertices it uses.</summary>

@@ -20,6 +20,7 @@ public sealed class ViewerOptions
     public double CameraPathLoopSeconds;
     public string? FrameLogFile;
     public string? ModelUrl;
+    public bool UiGallery;
 
     public static ViewerOptions Parse(string[] args)
     {
@@ -65,6 +66,7 @@ public sealed class ViewerOptions
                         throw new ArgumentException("--model-url takes an absolute http(s) address of a published model folder");
                     o.ModelUrl = url.TrimEnd('/');
                     break;
+                case "--ui-gallery": o.UiGallery = true; break;
                 case "--help": case "-h": throw new ArgumentException("");
                 default: throw new ArgumentException("unknown option " + a);
             }
@@ -79,7 +81,7 @@ public sealed class ViewerOptions
 
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless]\n" +
-        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL]";
+        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--ui-gallery]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -114,6 +116,7 @@ public static class ViewerApp
         Application.Initialize(backend);
         // A window draws the scene; the headless backend has no GL context, only the clear.
         if (!o.Headless && Application.Renderer == null) SceneRenderer.Install();
+        if (backend is RaylibWindow) { InputUtils.Source = new EngineInputSource(); Engine.Input.EnsureInstalled(); }
         Application.Renderer ??= new ClearRenderer();
         CameraPath? cameraPath = null;
         if (o.CameraPathFile != null)
@@ -134,6 +137,14 @@ public static class ViewerApp
                 try { Screenshot.SavePng(path); Log.Info("Screenshot written: " + path); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("Screenshot not written: " + e.Message); }
             };
+        }
+
+        if (o.UiGallery)
+        {
+            var gallery = UIGallery.Build();
+            Application.FrameStarted += () => { if (Time.frameCount == 3) UIGallery.OpenFirstDropdown(gallery); };
+            Application.Run();
+            return 0;
         }
 
         var initializer = Launch(o);

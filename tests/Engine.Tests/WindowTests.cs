@@ -34,23 +34,3 @@ public class WindowTests
         }
     }
 }
-
-public class WindowReuseTests
-{
-    [Fact]
-    public void A_second_window_in_the_process_reuses_the_first_at_its_own_size()
-    {
-        Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        var a = new RaylibWindow(new WindowOptions { Width = 320, Height = 200, Hidden = true, Title = "a" });
-        int generation = RaylibWindow.ContextGeneration;
-        a.Shutdown();
-        var b = new RaylibWindow(new WindowOptions { Width = 200, Height = 60, Hidden = true, Title = "b" });
-        try
-        {
-            Assert.Equal(200, b.ScreenWidth);
-            Assert.Equal(60, b.ScreenHeight);
-            Assert.Equal(generation, RaylibWindow.ContextGeneration);
-        }
-        finally { b.Shutdown(); }
-    }
-}

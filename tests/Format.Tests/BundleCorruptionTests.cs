@@ -166,6 +166,45 @@ public class BundleCorruptionTests
             Assert.Throws<BundleFormatException>(() => new BundleWriter().Add("a", g));
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0x95, 0xDD, 0x7F, 0xFF, 0xFF, 0xFF })]             // 2^31 − 1 textures, no data
+    [InlineData(new byte[] { 0x95, 0x90, 0x90, 0xC4, 0x18 })]                   // box block cut short
+    [InlineData(new byte[] { 0x95, 0x90, 0xDD, 0x00, 0x10, 0x00, 0x00, 0x90 })] // a million materials, none there
+    [InlineData(new byte[] { 0x95, 0x90, 0x90, 0xC0 })]                         // nil where the box is
+    [InlineData(new byte[] { 0xC1 })]                                           // reserved code
+    [InlineData(new byte[0])]
+    public void Hostile_counts_and_cut_records_are_refused_without_huge_allocations(byte[] payload)
+    {
+        var bundle = Bundle.Read(WithRawAsset(BundleAssetKind.PartitionedScene, payload), "bad.bundle");
+        var e = Assert.Throws<BundleFormatException>(() => bundle.LoadPartitionedScene("a"));
+        Assert.Equal("a", e.AssetName);
+    }
+
+    [Theory]
+    [InlineData(BundleAssetKind.PartitionedScene)]
+    [InlineData(BundleAssetKind.MeshGroupDefinition)]
+    public void Mutated_records_with_valid_checksums_load_or_fail_cleanly(BundleAssetKind kind)
+    {
+        var good = kind == BundleAssetKind.PartitionedScene ? RecordSerializer.Serialize(Fixtures.Scene()) : RecordSerializer.Serialize(Fixtures.MeshGroup());
+        var rng = new Random(1234);
+        for (int round = 0; round < 1500; round++)
+        {
+            var bad = (byte[])good.Clone();
+            for (int k = rng.Next(1, 4); k > 0; k--) bad[rng.Next(bad.Length)] = (byte)rng.Next(256);
+            if (rng.Next(4) == 0) bad = bad[..rng.Next(bad.Length)];
+            var bundle = Bundle.Read(WithRawAsset(kind, bad), "bad.bundle");
+            try
+            {
+                if (kind == BundleAssetKind.PartitionedScene) bundle.LoadPartitionedScene("a");
+                else bundle.LoadMeshGroupDefinition("a");
+            }
+            catch (BundleFormatException e)
+            {
+                Assert.Equal("a", e.AssetName);
+            }
+        }
+    }
+
     public static TheoryData<string, string> HostilePaths => new()
     {
         { "..", "b.bundle" },

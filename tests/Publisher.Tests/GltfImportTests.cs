@@ -155,6 +155,20 @@ public class GltfImportTests
         Assert.False(Directory.Exists(System.IO.Path.Combine(outDir, "instanced")));
     }
 
+    [Fact]
+    public void Glb_file_imports_like_its_gltf()
+    {
+        using var dir = new TempDir();
+        var gltf = WriteSampleGltf(dir.Path);
+        var glb = System.IO.Path.Combine(dir.Path, "sample.glb");
+        SharpGLTF.Schema2.ModelRoot.Load(gltf).SaveGLB(glb);
+        var a = GltfImporter.Import(gltf);
+        var b = GltfImporter.Import(glb);
+        Assert.Equal(a.Objects.Select(o => o.Meta.name), b.Objects.Select(o => o.Meta.name));
+        Assert.Equal(a.Meshes.Select(m => m.Mesh.vertices.Length), b.Meshes.Select(m => m.Mesh.vertices.Length));
+        Assert.Equal(a.Textures.Single().Image, b.Textures.Single().Image);
+    }
+
     [Theory]
     [InlineData("garbage.glb", "not a glTF file at all")]
     [InlineData("broken.gltf", "{\"asset\":{\"version\":\"2.0\"},\"scenes\":[{\"nodes\":[0]}],\"nodes\":[{\"mesh\":4}]}")]

@@ -146,3 +146,47 @@ public class SampleAndPartitionTests
         Assert.Throws<ArgumentException>(() => SampleBuildingGenerator.Generate(new SampleBuildingOptions { Storeys = storeys, RoomsX = roomsX, RoomsZ = roomsZ }));
     }
 }
+
+public class LargeMeshTests
+{
+    [Fact]
+    public void A_mesh_too_large_to_merge_is_cut_into_pieces_that_keep_every_triangle()
+    {
+        // A 400 × 400 grid: 160 000 vertices, 318 402 triangles, one object.
+        const int side = 400;
+        var v = new Vector3[side * side];
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++) v[y * side + x] = new Vector3(x * 0.1f, 0, y * 0.1f);
+        var idx = new List<int>();
+        for (int y = 0; y < side - 1; y++)
+            for (int x = 0; x < side - 1; x++)
+            {
+                int a = y * side + x;
+                idx.AddRange(new[] { a, a + side, a + 1, a + 1, a + side, a + side + 1 });
+            }
+        var mesh = new SerializableMesh { vertices = v, submeshes = { new SerializableSubMesh { indices = idx.ToArray() } } };
+        mesh.RecalculateBounds();
+        var model = new SourceModel();
+        model.AddMaterial(new MaterialDefinition());
+        model.AddMesh(new SourceMesh { Mesh = mesh, MaterialIds = new[] { 0 } });
+        var obj = new SourceObject { Meta = new MetaData { guid = "terrain", name = "Terrain" } };
+        obj.Parts.Add(new SourcePart(0, SerializableMatrix4x4.identity));
+        model.Objects.Add(obj);
+
+        var published = PublishedModel.Publish(model);
+        var pieces = published.Index.scene_nodes.SelectMany(n => n.combined_geometry_node_groups).SelectMany(g =>
+        {
+            var group = published.Open(g.asset_location).LoadCombinedMeshDefinitionBundleGroup(ScenePartitioner.CombinedAssetName);
+            return g.combine_mesh_definitions.Select(d => group.meshes_definition[d.bundle_idx].serializable_mesh);
+        }).ToList();
+        Assert.True(pieces.Count > 2);
+        Assert.All(pieces, p => Assert.InRange(p.vertices.Length, 1, 65000));
+        Assert.Equal(idx.Count / 3, pieces.Sum(p => p.PrimitiveIndexesCount()) / 3);
+        // The same triangles, by their corner positions.
+        var original = Enumerable.Range(0, idx.Count / 3).Select(t => (v[idx[3 * t]], v[idx[3 * t + 1]], v[idx[3 * t + 2]])).ToHashSet();
+        foreach (var p in pieces)
+            for (int t = 0; t < p.submeshes[0].indices.Length; t += 3)
+                Assert.Contains((p.vertices[p.submeshes[0].indices[t]], p.vertices[p.submeshes[0].indices[t + 1]], p.vertices[p.submeshes[0].indices[t + 2]]), original);
+        Assert.All(published.Placements(), p => Assert.Equal("terrain", p.Meta.guid));
+    }
+}

@@ -290,7 +290,7 @@ public sealed class FontService : IDisposable
             {
                 fixed (byte* pixels = atlas)
                 {
-                    var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                    var image = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
                     page.Texture = Raylib.LoadTextureFromImage(image);
                 }
                 Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);

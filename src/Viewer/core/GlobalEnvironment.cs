@@ -87,6 +87,12 @@ public static class GlobalEnvironment
     public static float MatchWidthOrHeight => ScreenReferenceResolution.X > ScreenReferenceResolution.Y ? 0f : 1f;
     public static float ScreenWidth => ScreenReferenceResolution.X;
     public static float ScreenHeigth => ScreenReferenceResolution.Y;
+    /// <summary>Reference resolution of the desktop canvases: the UI sizes of the desktop set are pixels of a 1280 × 800 window.</summary>
+    public static Vector2 DesktopReferenceResolution => new(1280, 800);
+    /// <summary>What canvases scale from: the desktop reference on the desktop, the phone reference otherwise.</summary>
+    public static Vector2 CanvasReferenceResolution => IsDesktopUI() ? DesktopReferenceResolution : ScreenReferenceResolution;
+    /// <summary>Desktop canvases follow width and height equally; phone canvases follow the height.</summary>
+    public static float CanvasMatchWidthOrHeight => IsDesktopUI() ? 0.5f : MatchWidthOrHeight;
 
     public static string Translation(string identifier) => localization_handler.Translation(identifier);
 

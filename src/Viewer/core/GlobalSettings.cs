@@ -35,6 +35,8 @@ public sealed class GlobalSettings
     public int font_size_texts_in_dialogs;
     public Color default_font_color = new(1, 1, 1, 1);
     public Color spacer_light_color = new(1, 1, 1, 0.05f);
+    /// <summary>Thickness of separator lines in lists and under dialog title bars, px.</summary>
+    public int spacer_size = 1;
     public int min_font_size_axis = 15;
     public int max_font_size_axis = 30;
     public int check_button_size;

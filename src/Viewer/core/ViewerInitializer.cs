@@ -274,7 +274,7 @@ public class ViewerInitializer : Component
         main_canvas = Create("main_canvas");
         main_canvas.layer = Settings.ui_layer;
         main_canvas.AddComponent<Canvas>();
-        main_canvas.AddComponent<CanvasScaler>();
+        ViewerCanvas.ConfigureScaler(main_canvas.AddComponent<CanvasScaler>());
         main_canvas.AddComponent<GraphicRaycaster>();
         if (GlobalEnvironment.IsVRViewer())
         {
@@ -295,5 +295,6 @@ public class ViewerInitializer : Component
         view_action_listener_data!.parent_canvas = main_canvas;
         main_camera_controller!.SetConsumedEvent(consumed_event);
         scene_manager!.NodeLoadProgressManager.MainCanvas = main_canvas;
+        LoadProgressBar.Attach(scene_manager.NodeLoadProgressManager);
     }
 }

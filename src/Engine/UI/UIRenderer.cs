@@ -1,0 +1,264 @@
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>2D drawing of the canvas; rectangles are screen pixels with the origin at the top-left.</summary>
+public interface IUIDrawContext
+{
+    void FillRect(Rect r, Color c);
+    /// <summary>Draws a sprite; sliced keeps the 9-slice border at borderScale screen pixels per sprite pixel.</summary>
+    void DrawSprite(Sprite s, Rect r, Color c, bool sliced, float borderScale);
+    void DrawText(string text, Vector2 topLeft, float sizePx, Color c, FontStyle style);
+    void PushClip(Rect r);
+    void PopClip();
+}
+
+/// <summary>A record of draw calls (tests read what would be drawn without a window).</summary>
+public sealed class RecordingUIDraw : IUIDrawContext
+{
+    public readonly record struct Command(string kind, Rect rect, Color color, string? text, Sprite? sprite);
+    public readonly List<Command> commands = new();
+    public void FillRect(Rect r, Color c) => commands.Add(new("rect", r, c, null, null));
+    public void DrawSprite(Sprite s, Rect r, Color c, bool sliced, float borderScale) => commands.Add(new(sliced ? "sliced" : "sprite", r, c, null, s));
+    public void DrawText(string text, Vector2 tl, float size, Color c, FontStyle style) => commands.Add(new("text", new Rect(tl.X, tl.Y, 0, size), c, text, null));
+    public void PushClip(Rect r) => commands.Add(new("clip", r, default, null, null));
+    public void PopClip() => commands.Add(new("unclip", default, default, null, null));
+}
+
+/// <summary>Lays out and draws every overlay canvas after the 3D frame; answers pointer hit tests.</summary>
+public static class UIRenderer
+{
+    private static RaylibUIDraw? _raylib;
+    private static IPlatformBackend? _raylibBackend;
+
+    public static void EnsureInstalled()
+    {
+        Application.AfterSceneDrawn -= DrawFrame;
+        Application.AfterSceneDrawn += DrawFrame;
+    }
+
+    /// <summary>The root canvases that are shown, lowest sorting order first (creation order breaks ties).</summary>
+    public static List<Canvas> ActiveCanvases(Scene? scene = null)
+    {
+        var sc = scene ?? Scene.Current;
+        Canvas.Enabled.RemoveAll(c => c.IsDestroyed || c.sceneObject.IsDestroyed);
+        var list = Canvas.Enabled.Where(c => c.sceneObject.scene == sc && c.isActiveAndEnabled && c.isRootCanvas && c.renderMode != RenderMode.WorldSpace).ToList();
+        return list.Select((c, i) => (c, i)).OrderBy(t => t.c.sortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
+    }
+
+    /// <summary>Lays out every shown canvas (pure: no drawing).</summary>
+    public static void LayoutAll()
+    {
+        foreach (var c in ActiveCanvases()) c.UpdateLayout();
+    }
+
+    private static void DrawFrame()
+    {
+        LayoutAll();
+        if (Application.Backend is not RaylibWindow) return;
+        // Textures belong to the window they were uploaded in: a new window starts a new cache.
+        if (_raylib == null || !ReferenceEquals(_raylibBackend, Application.Backend)) { _raylib = new RaylibUIDraw(); _raylibBackend = Application.Backend; }
+        _raylib.Begin();
+        try { DrawAll(_raylib); }
+        finally { _raylib.End(); }
+    }
+
+    /// <summary>Draws every shown canvas into a context (after their layout).</summary>
+    public static void DrawAll(IUIDrawContext ctx)
+    {
+        foreach (var c in ActiveCanvases()) DrawCanvas(c, ctx);
+    }
+
+    public static void DrawCanvas(Canvas canvas, IUIDrawContext ctx)
+    {
+        float screenH = canvas.ScreenSize.Y;
+        DrawNode(canvas.rectTransform, canvas, ctx, 1f, screenH, null);
+    }
+
+    /// <summary>A canvas rectangle as screen pixels with the origin at the top-left (for drawing).</summary>
+    public static Rect ToTopLeft(Canvas canvas, Rect canvasRect, float screenH)
+    {
+        var s = canvas.ToScreen(canvasRect);
+        return new Rect(s.x, screenH - s.y - s.height, s.width, s.height);
+    }
+
+    /// <param name="under">The opaque plain colour this node is drawn over, when known: a plain background of that
+    /// same colour would change no pixel and is skipped (nested panels of one colour cost no fill).</param>
+    private static void DrawNode(RectTransform rt, Canvas canvas, IUIDrawContext ctx, float alpha, float screenH, Color? under)
+    {
+        var go = rt.sceneObject;
+        if (!go.activeSelf) return;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled) alpha *= Mathf.Clamp01(group.alpha);
+        if (alpha <= 0) return;
+        var r = ToTopLeft(canvas, rt.canvasRect, screenH);
+        foreach (var comp in go.Components)
+        {
+            if (comp is not Graphic g || !g.enabled || g.IsDestroyed) continue;
+            if (g is Image img && img.sprite == null)
+            {
+                var c = img.DrawColor(alpha);
+                if (c.a >= 1 && under.HasValue && under.Value == c) continue;
+                if (c.a >= 1) { g.Draw(ctx, r, canvas.scaleFactor, alpha); under = c; continue; }
+            }
+            else if (g is Image framed)
+            {
+                // A 9-slice frame tinted opaquely covers its inside with its tint (only its corners are rounded).
+                var c = framed.DrawColor(alpha);
+                g.Draw(ctx, r, canvas.scaleFactor, alpha);
+                under = framed.type == Image.Type.Sliced && framed.sprite!.hasBorder && c.a >= 1 && framed.sprite.interiorIsOpaqueWhite ? c : null;
+                continue;
+            }
+            g.Draw(ctx, r, canvas.scaleFactor, alpha);
+        }
+        var mask = go.GetComponent<RectMask2D>();
+        bool clip = mask != null && mask.enabled;
+        if (clip) ctx.PushClip(r);
+        foreach (var c in rt.RectChildren().ToArray()) DrawNode(c, canvas, ctx, alpha, screenH, under);
+        if (clip) ctx.PopClip();
+    }
+
+    /// <summary>
+    /// Raycast targets under a screen point (origin bottom-left), topmost first: canvases by sorting order,
+    /// later siblings over earlier ones. Canvases whose ray caster is off and groups that do not block are skipped.
+    /// </summary>
+    public static List<Graphic> RaycastAll(Vector2 screenPoint)
+    {
+        var hits = new List<Graphic>();
+        var canvases = ActiveCanvases();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            var rc = c.GetComponent<GraphicRaycaster>();
+            if (rc == null || !rc.enabled) continue;
+            var local = new List<Graphic>();
+            Collect(c.rectTransform, c, screenPoint, true, local);
+            local.Reverse();
+            hits.AddRange(local);
+        }
+        return hits;
+    }
+
+    private static void Collect(RectTransform rt, Canvas canvas, Vector2 p, bool blocks, List<Graphic> into)
+    {
+        var go = rt.sceneObject;
+        if (!go.activeSelf) return;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled) blocks = group.ignoreParentGroups ? group.blocksRaycasts : blocks && group.blocksRaycasts;
+        var r = canvas.ToScreen(rt.canvasRect);
+        bool inside = r.Contains(p);
+        var mask = go.GetComponent<RectMask2D>();
+        if (mask != null && mask.enabled && !inside) return;
+        if (inside && blocks)
+            foreach (var comp in go.Components)
+                if (comp is Graphic g && g.enabled && !g.IsDestroyed && g.raycastTarget) into.Add(g);
+        foreach (var c in rt.RectChildren().ToArray()) Collect(c, canvas, p, blocks, into);
+    }
+}
+
+/// <summary>Draws the canvas with the window's 2D calls; sprites are uploaded once per version.</summary>
+internal sealed class RaylibUIDraw : IUIDrawContext
+{
+    private readonly Dictionary<Sprite, (Raylib_cs.Texture2D tex, int version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Rect> _clips = new();
+
+    public void Begin()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        _clips.Clear();
+    }
+
+    public void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_clips.Count > 0) Raylib.EndScissorMode();
+        _clips.Clear();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+    }
+
+    private static Raylib_cs.Color C(Color c) => new((byte)(Mathf.Clamp01(c.r) * 255 + 0.5f), (byte)(Mathf.Clamp01(c.g) * 255 + 0.5f), (byte)(Mathf.Clamp01(c.b) * 255 + 0.5f), (byte)(Mathf.Clamp01(c.a) * 255 + 0.5f));
+    private static Rectangle R(Rect r) => new(r.x, r.y, r.width, r.height);
+
+    public void FillRect(Rect r, Color c) => Raylib.DrawRectangleRec(R(r), C(c));
+
+    private unsafe Raylib_cs.Texture2D Texture(Sprite s)
+    {
+        if (_textures.TryGetValue(s, out var t) && t.version == s.version) return t.tex;
+        if (t.tex.Id != 0) Raylib.UnloadTexture(t.tex);
+        fixed (byte* p = s.pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(img);
+            // Frames (9-slice sprites) are drawn near their own size: plain bilinear filtering. Pictures are
+            // often drawn smaller than they are stored: mipmaps keep them smooth.
+            if (s.hasBorder) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            else
+            {
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            }
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            _textures[s] = (tex, s.version);
+            return tex;
+        }
+    }
+
+    public void DrawSprite(Sprite s, Rect r, Color c, bool sliced, float borderScale)
+    {
+        if (r.width <= 0 || r.height <= 0) return;
+        var tex = Texture(s);
+        var col = C(c);
+        if (!sliced)
+        {
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, s.width, s.height), R(r), System.Numerics.Vector2.Zero, 0, col);
+            return;
+        }
+        // Nine pieces: corners keep their size (shrunk when the rectangle is smaller than two borders).
+        float bl = s.border.X, bb = s.border.Y, br = s.border.Z, bt = s.border.W;
+        float dl = bl * borderScale, dr = br * borderScale, dt = bt * borderScale, db = bb * borderScale;
+        float fx = Math.Min(1, r.width / Math.Max(1e-3f, dl + dr)), fy = Math.Min(1, r.height / Math.Max(1e-3f, dt + db));
+        dl *= fx; dr *= fx; dt *= fy; db *= fy;
+        float[] sx = { 0, bl, s.width - br, s.width }, sy = { 0, bt, s.height - bb, s.height };
+        float[] dx = { r.x, r.x + dl, r.x + r.width - dr, r.x + r.width }, dy = { r.y, r.y + dt, r.y + r.height - db, r.y + r.height };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                var src = new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+                var dst = new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
+                if (src.Width <= 0 || src.Height <= 0 || dst.Width <= 0 || dst.Height <= 0) continue;
+                Raylib.DrawTexturePro(tex, src, dst, System.Numerics.Vector2.Zero, 0, col);
+            }
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float sizePx, Color c, FontStyle style) => TextRenderer.Current.Draw(text, topLeft, sizePx, c, style);
+
+    public void PushClip(Rect r)
+    {
+        if (_clips.Count > 0)
+        {
+            var p = _clips.Peek();
+            float x0 = Math.Max(p.x, r.x), y0 = Math.Max(p.y, r.y), x1 = Math.Min(p.xMax, r.xMax), y1 = Math.Min(p.yMax, r.yMax);
+            r = new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        _clips.Push(r);
+        Apply();
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        Apply();
+    }
+
+    private void Apply()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_clips.Count == 0) { Raylib.EndScissorMode(); return; }
+        var r = _clips.Peek();
+        Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+    }
+}

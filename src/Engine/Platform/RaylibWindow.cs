@@ -52,6 +52,24 @@ public sealed class RaylibWindow : IPlatformBackend
     {
         if (!DisplayAvailable())
             throw new InvalidOperationException("No X display: set DISPLAY or run under xvfb-run");
+        if (_kept)
+        {
+            // raylib keeps one window per process and re-creating it after a close is fragile on some GL
+            // drivers, so a closed window is kept and handed to the next one asked for, resized.
+            _kept = false;
+            Raylib.SetWindowTitle(o.Title);
+            if (Raylib.GetRenderWidth() != o.Width || Raylib.GetRenderHeight() != o.Height)
+            {
+                Raylib.SetWindowSize(o.Width, o.Height);
+                for (int i = 0; i < 50 && (Raylib.GetRenderWidth() != o.Width || Raylib.GetRenderHeight() != o.Height); i++)
+                {
+                    Raylib.PollInputEvents();
+                    Thread.Sleep(2);
+                }
+            }
+            _open = true;
+            return;
+        }
         ConfigFlags flags = 0;
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -92,12 +110,22 @@ public sealed class RaylibWindow : IPlatformBackend
 
     public void SetTitle(string title) => Raylib.SetWindowTitle(title);
 
+    /// <summary>Ends this window's use. The native window stays for the next RaylibWindow of the process.</summary>
     public void Shutdown()
     {
         if (!_open) return;
         _open = false;
-        // GL objects die with the context: the renderer's caches are dropped before it goes.
+        _kept = true;
+    }
+
+    /// <summary>Closes the native window for good (end of the process).</summary>
+    public static void CloseNativeWindow()
+    {
+        if (!_kept && !Raylib.IsWindowReady()) return;
+        _kept = false;
         GLDevice.ContextLost();
         Raylib.CloseWindow();
     }
+
+    private static bool _kept;
 }

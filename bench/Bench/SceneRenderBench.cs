@@ -90,13 +90,14 @@ public static class SceneRenderBench
             var ids = objects.scene_object_db.scene_objects_decomposition.Keys.Take(10_000).ToList();
             r.Add("isolated_objects", ids.Count);
             var isoTimes = new List<double>();
-            for (int i = 0; i < 15; i++)
+            for (int i = 0; i < 60; i++)
             {
                 objects.ResetObjectsOwnVisibility();
                 var t = Stopwatch.StartNew();
                 objects.IsolateObjects(ids);
                 isoTimes.Add(t.Elapsed.TotalMilliseconds);
             }
+            r.Add("isolate_10000_ms_first", isoTimes[0], "ms");
             r.Add("isolate_10000_ms_median", BenchResult.Median(isoTimes), "ms");
             var rebuild = Stopwatch.StartNew();
             foreach (var d in objects.engine_instanced_meshes_data.Values) d.instanced_mesh_manager.UpdateBatches();

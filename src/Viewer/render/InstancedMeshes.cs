@@ -444,12 +444,16 @@ public sealed class InstancedMesh
     /// <summary>Isolation by the database's id numbers: placements whose number is not flagged are hidden.</summary>
     public void IsolateObjects(bool[] isolated)
     {
-        instances_not_rendered.Clear();
-        for (int k = 0; k < instances_transforms.Length; k++)
+        var hidden = instances_not_rendered;
+        hidden.Clear();
+        int n = instances_transforms.Length;
+        hidden.EnsureCapacity(n);
+        var idx = instances_object_indices;
+        for (int k = 0; k < n; k++)
         {
-            int i = k < instances_object_indices.Length ? instances_object_indices[k] : -1;
+            int i = k < idx.Length ? idx[k] : -1;
             if ((uint)i < (uint)isolated.Length && isolated[i]) continue;
-            instances_not_rendered.Add(k);
+            hidden.Add(k);
         }
         instanced_mesh_manager.NeedsUpdate = true;
     }

@@ -57,12 +57,14 @@ public static class RenderBench
             r.Add("big_mesh_triangles", tris);
             // Measured in turns (one frame each) so that load from other processes hits every case alike.
             var bare = new BareRenderer(big, cam);
+            var unlitMat = new Material(ShaderFactory.UnlitShader()) { color = new Engine.Color(0.8f, 0.7f, 0.6f, 1) };
             var res = Interleaved(frames, new (Action, Action?)[]
             {
                 (() => { Application.Renderer = renderer; renderer.UseReversedFloatDepth = true; sun.shadows = LightShadows.None; }, DrawBig),
                 (() => { Application.Renderer = renderer; renderer.UseReversedFloatDepth = false; sun.shadows = LightShadows.None; }, DrawBig),
                 (() => Application.Renderer = bare, null),
                 (() => { Application.Renderer = renderer; renderer.UseReversedFloatDepth = true; sun.shadows = LightShadows.Soft; }, DrawBig),
+                (() => { Application.Renderer = renderer; renderer.UseReversedFloatDepth = true; sun.shadows = LightShadows.None; }, () => Graphics.DrawMesh(big, Engine.Matrix4x4.identity, unlitMat, 0, null, 0, block)),
             });
             Application.Renderer = renderer; renderer.UseReversedFloatDepth = true; sun.shadows = LightShadows.None;
             double scene = res[0], bareMs = res[2];
@@ -70,6 +72,7 @@ public static class RenderBench
             Fig("mesh_1M_scene_shader_window_depth", res[1]);
             Fig("mesh_1M_bare_gl_call", bareMs);
             Fig("mesh_1M_scene_shader_with_shadow_map", res[3]);
+            Fig("mesh_1M_unlit_scene_shader", res[4]);
             r.Add("mesh_1M_ratio_scene_to_bare", Math.Round(scene / bareMs, 3));
             r.Add("mesh_1M_ratio_window_depth_to_bare", Math.Round(res[1] / bareMs, 3));
             r.Add("mesh_1M_target_ratio", 1.25);
@@ -147,7 +150,7 @@ public static class RenderBench
     private static Engine.Matrix4x4 PlaceOnScreen(int i, int cols, int rows, float scale = 1f)
     {
         int c = i % cols, rr = (i / cols) % rows;
-        var p = new Vector3(-19f + 38f * (c + 0.5f) / cols, -11.5f + 23f * (rr + 0.5f) / rows, 0);
+        var p = new Vector3(-15.5f + 31f * (c + 0.5f) / cols, -9.5f + 19f * (rr + 0.5f) / rows, 0);
         return Engine.Matrix4x4.TRS(p, Engine.Quaternion.Euler(20, 30, 0), Vector3.One * scale);
     }
 
@@ -227,11 +230,11 @@ public static class RenderBench
     {
         var plt = new ScottPlot.Plot();
         var bars = plt.Add.Bars(values.ToArray());
-        plt.Axes.Bottom.SetTicks(Enumerable.Range(0, labels.Count).Select(i => (double)i).ToArray(), labels.ToArray());
-        plt.Axes.Bottom.TickLabelStyle.Rotation = 30;
-        plt.Axes.Bottom.TickLabelStyle.Alignment = ScottPlot.Alignment.MiddleLeft;
-        plt.YLabel("median frame time (ms)");
-        plt.Title("Scene renderer, 1280×800");
+        bars.Horizontal = true;
+        plt.Axes.Left.SetTicks(Enumerable.Range(0, labels.Count).Select(i => (double)i).ToArray(), labels.ToArray());
+        plt.Axes.Left.MinimumSize = 420;
+        plt.XLabel("median frame time (ms)");
+        plt.Title("Scene renderer, 1280×800, llvmpipe");
         plt.SavePng(path, 1400, 700);
         Console.WriteLine($"written {path}");
     }

@@ -433,3 +433,27 @@ public class SceneRenderingTests
         Assert.Equal(compiled, ShaderCache.CompileCount);
     }
 }
+
+public class TextLabelTests
+{
+    [Fact]
+    public void A_text_label_draws_its_glyphs_in_the_world()
+    {
+        Assert.SkipUnless(RenderHarness.Available, "no X display");
+        using var h = new RenderHarness();
+        h.MakeCamera(new Vector3(0, 0, -2), Vector3.Zero, Color.white);
+        var go = new SceneObject("label");
+        var label = go.AddComponent<TextLabel>();
+        label.text = "TOP";
+        label.size = new Vector2(1.5f, 1f);
+        h.Render();
+        var f = h.Render();
+        Assert.NotNull(label.texture);
+        int ink = f.Count(p => p.R < 100);
+        Assert.True(ink > 200, $"{ink} dark pixels");
+        // Changing the text rebuilds it.
+        label.text = "";
+        h.Render();
+        Assert.True(h.Render().Count(p => p.R < 100) == 0);
+    }
+}

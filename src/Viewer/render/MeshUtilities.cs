@@ -31,17 +31,6 @@ public sealed class MeshUtilitiesObject
     }
 }
 
-/// <summary>A world-space label (axis cube faces): black text on a 100 × 100 canvas scaled by 0.01.</summary>
-public sealed class WorldSpaceText : Component
-{
-    public string text = "";
-    public Color color = Color.black;
-    public bool bestFit = true;
-    public int minFontSize;
-    public int maxFontSize;
-    public Vector2 canvasSize = new(100, 100);
-}
-
 /// <summary>Accumulates polylines into one line mesh.</summary>
 public sealed class MeshBuilder
 {
@@ -191,12 +180,13 @@ public static class MeshUtilities
         canvasGo.transform.localScale = Vector3.One * 0.01f;
         var textGo = new SceneObject("Text") { layer = s.axis_layer };
         textGo.transform.SetParent(canvasGo.transform, false);
-        var label = textGo.AddComponent<WorldSpaceText>();
+        // The text box fills the 100 × 100 canvas, which the 0.01 scale makes one unit wide.
+        var label = textGo.AddComponent<TextLabel>();
         label.text = text;
         label.color = new Color(0, 0, 0, 1);
-        label.bestFit = true;
         label.minFontSize = s.min_font_size_axis;
         label.maxFontSize = s.max_font_size_axis;
+        label.size = new Vector2(100, 100);
         return canvasGo;
     }
 

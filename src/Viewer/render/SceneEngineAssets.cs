@@ -63,23 +63,6 @@ internal static class SceneEngineAssets
 
 internal static class SceneEngineHelpers
 {
-    private static Material? impostor_material;
-
-    /// <summary>The box shown for a node that is not loaded (box coordinates are model coordinates under the root).</summary>
-    public static SceneObject BuildImpostor(Bounds wcs_bounds)
-    {
-        var go = new SceneObject("impostor");
-        go.AddComponent<MeshFilter>().sharedMesh = Primitives.GetMesh(PrimitiveType.Cube);
-        var r = go.AddComponent<MeshRenderer>();
-        r.sharedMaterial = GlobalEnvironment.global_settings?.impostor_material
-            ?? (impostor_material ??= new Material(Shader.Find("Unlit/Transparent")!) { name = "impostor", color = new Color(0.6f, 0.6f, 0.6f, 0.15f) });
-        r.shadowCastingMode = ShadowCastingMode.Off;
-        r.receiveShadows = false;
-        go.transform.localPosition = wcs_bounds.center;
-        go.transform.localScale = Vector3.Max(wcs_bounds.size, new Vector3(1e-4f));
-        return go;
-    }
-
     /// <summary>The texture asset of a definition from the scene index bundle, or null when absent.</summary>
     public static Texture2D? MakeEngineTexture(TextureDefinition? definition, Engine.Bundle? bundle) =>
         definition == null ? null : definition.MakeEngineTexture(bundle);

@@ -143,7 +143,7 @@ public sealed class SceneObjectManager
     public readonly SceneObject root_go;
     public readonly TransformProvider transform_provider;
     public SceneObject? go;
-    public SceneObject? impostor_go;
+    public MeshUtilitiesObject? impostor_go;
     public PartitionedSceneNodeInstance? psnoi;
     public readonly int node_idx;
     private readonly SceneObjectDB? scene_object_db;
@@ -159,9 +159,12 @@ public sealed class SceneObjectManager
     public void BuildImpostorObject(Bounds wcs_bounds)
     {
         if (root_go.IsDestroyed) return;
-        if (impostor_go != null) SceneObject.Destroy(impostor_go);
-        impostor_go = SceneEngineHelpers.BuildImpostor(wcs_bounds);
-        impostor_go.transform.SetParent(root_go.transform, worldPositionStays: false);
+        impostor_go?.Destroy(false); // a second call must not leave the first box behind
+        impostor_go = null;
+        // The box only stands in while the node is missing: without the helper materials there is none.
+        if (GlobalEnvironment.global_settings == null) return;
+        impostor_go = MeshUtilities.BuildImpostorObject(wcs_bounds);
+        impostor_go.go?.transform.SetParent(root_go.transform, worldPositionStays: false);
     }
 
     public void BeginLoad() => load_status = SceneObjectManagerStatus.LOAD_PENDING;
@@ -182,7 +185,7 @@ public sealed class SceneObjectManager
         go = new_go;
         load_status = SceneObjectManagerStatus.LOADED;
         new_go.transform.SetParent(root_go.transform, worldPositionStays: true);
-        if (impostor_go != null) { SceneObject.Destroy(impostor_go); impostor_go = null; }
+        if (impostor_go != null) { impostor_go.Destroy(false); impostor_go = null; }
         psnoi = new_go.GetComponent<PartitionedSceneNodeInstance>();
         psnoi?.SetTransformProvider(transform_provider);
         return true;
@@ -210,8 +213,7 @@ public sealed class SceneObjectManager
         }
         if (impostor_go != null)
         {
-            if (free_memory_as_soon_as_possible) SceneObject.DestroyImmediate(impostor_go);
-            else SceneObject.Destroy(impostor_go);
+            impostor_go.Destroy(free_memory_as_soon_as_possible);
             impostor_go = null;
         }
     }

@@ -164,7 +164,7 @@ public class MeshUtilitiesTests : IDisposable
         Assert.Equal(6, top.sceneObject.layer);
         var back = o.go.transform.GetChild(5);
         Assert.Equal(new Vector3(0, 0, -0.51f), back.localPosition);
-        var label = top.sceneObject.GetComponentInChildren<WorldSpaceText>()!;
+        var label = top.sceneObject.GetComponentInChildren<TextLabel>()!;
         Assert.Equal((15, 30), (label.minFontSize, label.maxFontSize));
         Assert.Empty(o.meshes);
     }

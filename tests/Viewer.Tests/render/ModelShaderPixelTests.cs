@@ -7,6 +7,15 @@ namespace Viewer.Tests;
 /// <summary>Stored meshes and materials drawn with the model shaders in a hidden window.</summary>
 public class ModelShaderPixelTests
 {
+    private static RaylibWindow Open()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try { return new RaylibWindow(new WindowOptions { Width = 160, Height = 120, Hidden = true, Title = "model shaders", Resizable = false }); }
+            catch (InvalidOperationException) when (attempt < 20) { Thread.Sleep(100); }
+        }
+    }
+
     /// <summary>Two stored pieces merged as the combiner does: object slot k in texture channel 1.</summary>
     private static Mesh TwoObjects()
     {
@@ -29,13 +38,13 @@ public class ModelShaderPixelTests
     public void The_standard_shader_hides_one_object_and_draws_its_highlight()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        // The window and its GL context are shared with the scene pixel tests and live on their thread.
-        Viewer.Tests.Render.TestWindow.Run(HideAndHighlightBody);
+        // On the window tests' own thread: the GL context belongs to the thread that opened the window.
+        Viewer.Tests.Render.TestWindow.Run(HidesAndHighlights);
     }
 
-    private static void HideAndHighlightBody()
+    private static void HidesAndHighlights()
     {
-        var window = Viewer.Tests.Render.TestWindow.Get(160, 120);
+        var window = Open();
         try
         {
             Application.ResetForTests(window);
@@ -75,6 +84,7 @@ public class ModelShaderPixelTests
         }
         finally
         {
+            window.Shutdown();
             Application.ResetForTests();
         }
     }

@@ -25,19 +25,20 @@ internal readonly record struct Frame(byte[] Rgba, int Width, int Height)
     }
 }
 
-/// <summary>One hidden window for the whole run: raylib does not always open a second one after closing the first.</summary>
+/// <summary>
+/// Window tests run on one dedicated thread: test methods may run on any thread, and GL calls from a thread
+/// other than the one that opened the window draw nothing. Each test opens the window and closes it again,
+/// so other window tests of the assembly can open theirs.
+/// </summary>
 internal static class TestWindow
 {
-    private static RaylibWindow? window;
-    private static (int w, int h) size;
     private static readonly System.Collections.Concurrent.BlockingCollection<Action> work = new();
     private static Thread? thread;
 
-    /// <summary>
-    /// Runs a test body on the one thread that owns the window's GL context (test methods may run on any
-    /// thread, and GL calls from another thread draw nothing).
-    /// </summary>
-    public static void Run(Action body)
+    /// <summary>Runs a body that opens and closes its window itself on the window thread.</summary>
+    public static void Run(Action body) => Run(0, 0, _ => body());
+
+    public static void Run(int width, int height, Action<RaylibWindow> body)
     {
         lock (work)
         {
@@ -51,23 +52,31 @@ internal static class TestWindow
         using var done = new ManualResetEventSlim();
         work.Add(() =>
         {
-            try { body(); }
+            RaylibWindow? window = null;
+            try
+            {
+                if (width > 0) window = Open(width, height);
+                body(window!);
+            }
             catch (Exception e) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
-            finally { done.Set(); }
+            finally
+            {
+                try { if (window != null) { Application.ResetForTests(); window.Shutdown(); } } catch (Exception e) { failure ??= System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+                done.Set();
+            }
         });
         done.Wait();
         failure?.Throw();
     }
 
-    public static RaylibWindow Get(int w, int h)
+    // A window closed a moment ago may not let the next one open at once.
+    private static RaylibWindow Open(int w, int h)
     {
-        if (window == null)
+        for (int attempt = 0; ; attempt++)
         {
-            window = new RaylibWindow(new WindowOptions { Width = w, Height = h, Hidden = true, Title = "scene test", Resizable = false });
-            size = (w, h);
+            try { return new RaylibWindow(new WindowOptions { Width = w, Height = h, Hidden = true, Title = "scene test", Resizable = false }); }
+            catch (InvalidOperationException) when (attempt < 20) { Thread.Sleep(100); }
         }
-        Assert.Equal(size, (w, h));
-        return window;
     }
 
     public static Frame Grab(RaylibWindow window)
@@ -101,9 +110,9 @@ public sealed class ScenePixelTests : ViewerTestBase
     private Camera? camera;
     private SceneTestWorld? world;
 
-    private void Setup()
+    private void Setup(RaylibWindow w)
     {
-        window = TestWindow.Get(W, H);
+        window = w;
         Application.ResetForTests(window);
         SceneRenderer.Install();
         RenderSettings.ambientLight = new Color(1, 1, 1, 1);
@@ -182,12 +191,12 @@ public sealed class ScenePixelTests : ViewerTestBase
     public void ObjectOperationsChangeExactlyTheirObjectsPixels()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        TestWindow.Run(ObjectOperationsChangeExactlyTheirObjectsPixelsBody);
+        TestWindow.Run(W, H, ObjectOperationsChangeExactlyTheirObjectsPixelsBody);
     }
 
-    private void ObjectOperationsChangeExactlyTheirObjectsPixelsBody()
+    private void ObjectOperationsChangeExactlyTheirObjectsPixelsBody(RaylibWindow w)
     {
-        Setup();
+        Setup(w);
         var rep = world!.representation;
         var f0 = Render();
         // Everything drawn: every object's interior is covered.
@@ -233,12 +242,12 @@ public sealed class ScenePixelTests : ViewerTestBase
     public void CategoriesSwitchOffAndTurnTransparentWithoutRebuild()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        TestWindow.Run(CategoriesSwitchOffAndTurnTransparentWithoutRebuildBody);
+        TestWindow.Run(W, H, CategoriesSwitchOffAndTurnTransparentWithoutRebuildBody);
     }
 
-    private void CategoriesSwitchOffAndTurnTransparentWithoutRebuildBody()
+    private void CategoriesSwitchOffAndTurnTransparentWithoutRebuildBody(RaylibWindow w)
     {
-        Setup();
+        Setup(w);
         var f0 = Render();
         world!.cathegories.SetCathegoryVisibility("door", false);
         world.cathegories.SetCathegoryVisibility("WINDOW", false);
@@ -267,12 +276,12 @@ public sealed class ScenePixelTests : ViewerTestBase
     public void SectionPlaneCutsGeometryAndHighlightedObjects()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        TestWindow.Run(SectionPlaneCutsGeometryAndHighlightedObjectsBody);
+        TestWindow.Run(W, H, SectionPlaneCutsGeometryAndHighlightedObjectsBody);
     }
 
-    private void SectionPlaneCutsGeometryAndHighlightedObjectsBody()
+    private void SectionPlaneCutsGeometryAndHighlightedObjectsBody(RaylibWindow w)
     {
-        Setup();
+        Setup(w);
         var rep = world!.representation;
         var hl = Highlight();
         rep.SetObjectAlternativeMaterial("C", hl);
@@ -306,12 +315,12 @@ public sealed class ScenePixelTests : ViewerTestBase
     public void HiddenIsolatedAndHighlightedStateSurvivesUnloadAndReload()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        TestWindow.Run(HiddenIsolatedAndHighlightedStateSurvivesUnloadAndReloadBody);
+        TestWindow.Run(W, H, HiddenIsolatedAndHighlightedStateSurvivesUnloadAndReloadBody);
     }
 
-    private void HiddenIsolatedAndHighlightedStateSurvivesUnloadAndReloadBody()
+    private void HiddenIsolatedAndHighlightedStateSurvivesUnloadAndReloadBody(RaylibWindow w)
     {
-        Setup();
+        Setup(w);
         var rep = world!.representation;
         var f0 = Render();
         rep.SetObjectOwnVisibility("B", false);

@@ -38,16 +38,18 @@ public sealed class SamplePixelTests : IClassFixture<LoopbackServerFixture>, IDi
     public void HidingAnObjectOfTheSampleChangesOnlyItsPixelsAndSurvivesReload()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        TestWindow.Run(HideAndReloadBody);
+        TestWindow.Run(W, H, HideAndReloadBody);
     }
 
-    private void HideAndReloadBody()
+    private void HideAndReloadBody(RaylibWindow window)
     {
-        var window = TestWindow.Get(W, H);
         Application.ResetForTests(window);
         SceneRenderer.Install();
         RenderSettings.ambientLight = new Color(1, 1, 1, 1);
         GlobalEnvironment.available_memory_mb = 1024;
+        // Helper materials (the impostor boxes of nodes not loaded yet).
+        GlobalEnvironment.global_settings = GlobalSettings.MakeGlobalSettings(false, false);
+        GlobalEnvironment.global_settings.InitializeEngineMaterials();
 
         string key = "px" + Guid.NewGuid().ToString("N")[..8];
         ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(SampleBuildingOptions.Small()), Path.Combine(fx.Server.ModelFolder(key), "android"));
@@ -80,25 +82,32 @@ public sealed class SamplePixelTests : IClassFixture<LoopbackServerFixture>, IDi
         var none = TestWindow.Grab(window);
         Assert.True(Count(all, none) > 500, "the sample should cover the view");
 
-        // An object with a visible footprint: what it alone draws over the empty view.
+        // An object of a combined mesh that shows in the full view: hiding it changes something. (Hiding a
+        // placement regroups its batches, which may reorder draws of coplanar faces elsewhere.)
         string? id = null;
-        Frame alone = default;
-        foreach (var candidate in objects.scene_object_db.scene_objects_decomposition.Keys.Take(400))
-        {
-            objects.IsolateObjects(new[] { candidate });
-            alone = TestWindow.Grab(window);
-            if (Count(alone, none) > 20) { id = candidate; break; }
-        }
-        Assert.NotNull(id);
+        Frame hidden = default;
         objects.ResetObjectsOwnVisibility();
         TestWindow.Grab(window);
+        var combinedOnly = objects.scene_object_db.scene_objects_decomposition
+            .Where(kv => kv.Value.All(l => !l.is_instanced_mesh)).Select(kv => kv.Key).Take(400).ToList();
+        foreach (var candidate in combinedOnly)
+        {
+            objects.SetObjectOwnVisibility(candidate, false);
+            TestWindow.Grab(window);
+            hidden = TestWindow.Grab(window);
+            if (Count(all, hidden) > 0) { id = candidate; break; }
+            objects.SetObjectOwnVisibility(candidate, true);
+        }
+        Assert.NotNull(id);
+        // What it alone draws over the empty view is its footprint: nothing outside it changed.
+        objects.IsolateObjects(new[] { id });
+        TestWindow.Grab(window);
+        var alone = TestWindow.Grab(window);
+        Assert.Equal(0, Count(all, hidden, (x, y) => alone.Same(none, x, y)));
+        objects.ResetObjectsOwnVisibility();
         objects.SetObjectOwnVisibility(id, false);
         TestWindow.Grab(window);
-        var hidden = TestWindow.Grab(window);
-        int changed = Count(all, hidden);
-        Assert.True(changed > 0);
-        // Nothing changes outside the object's own footprint.
-        Assert.Equal(0, Count(all, hidden, (x, y) => alone.Same(none, x, y)));
+        Assert.Equal(0, Count(hidden, TestWindow.Grab(window)));
 
         // Unload the nodes holding it and let streaming bring them back: it stays hidden.
         var placesBefore = objects.scene_object_db.GetObjectDecomposition(id).Count;

@@ -98,7 +98,7 @@ public static class ViewerApp
             return 2;
         }
 
-        PlatformSettings.LoadFromEnvironment();
+        PlatformSettings.Load();
         if (o.UsesEmbeddedServer && !EmbeddedDefault.Start(o.ModelPath)) return 1;
 
         IPlatformBackend backend;

@@ -42,6 +42,50 @@ public static class PlatformSettings
     /// <summary>Time-out of every platform request, so a hung server cannot keep a wait dialog up forever.</summary>
     public static TimeSpan RequestTimeout = kDefaultRequestTimeout;
 
+    /// <summary>The settings file: ~/.config/bimviewer/platform.json (XDG_CONFIG_HOME honoured).</summary>
+    public static string DefaultSettingsFile()
+    {
+        string baseDir = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } x && Path.IsPathRooted(x)
+            ? x : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return Path.Combine(baseDir, "bimviewer", "platform.json");
+    }
+
+    /// <summary>The settings file (when present), then the environment on top.</summary>
+    public static void Load(string? settingsFile = null)
+    {
+        LoadFromFile(settingsFile ?? DefaultSettingsFile());
+        LoadFromEnvironment();
+    }
+
+    /// <summary>
+    /// Reads {"api_base_url", "content_server_base_url", "api_client_id", "api_client_secret", "request_timeout_seconds"};
+    /// absent keys keep their value. A file that does not parse is logged (without its contents) and ignored.
+    /// </summary>
+    public static void LoadFromFile(string path)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+            var root = doc.RootElement;
+            if (root.ValueKind != System.Text.Json.JsonValueKind.Object) { Log.Warning("Platform settings ignored: not a JSON object: " + path); return; }
+            string? Text(string key) => root.TryGetProperty(key, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString() : null;
+            if (Text("api_base_url") is { Length: > 0 } api) kApiBaseUrl = api;
+            if (Text("content_server_base_url") is { Length: > 0 } cs) kContentServerBaseUrl = cs;
+            if (Text("api_client_id") is { Length: > 0 } id) kApiClientId = id;
+            if (Text("api_client_secret") is { Length: > 0 } secret) kApiClientSecret = secret;
+            if (root.TryGetProperty("request_timeout_seconds", out var t))
+            {
+                if (t.TryGetDouble(out double sec) && double.IsFinite(sec) && sec > 0 && sec <= 3600) RequestTimeout = TimeSpan.FromSeconds(sec);
+                else Log.Warning("Ignored request_timeout_seconds: not a number of seconds between 0 and 3600");
+            }
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Platform settings ignored: " + path + " could not be read (" + e.GetType().Name + ")");
+        }
+    }
+
     /// <summary>Reads the settings from the environment; values not set there keep their current value.</summary>
     public static void LoadFromEnvironment()
     {

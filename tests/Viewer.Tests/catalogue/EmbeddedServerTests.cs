@@ -10,6 +10,7 @@ public class EmbeddedServerTests : IDisposable
 {
     private readonly string cache = Path.Combine(Path.GetTempPath(), "viewer-embedded-" + Guid.NewGuid().ToString("N"));
     private readonly LogCapture log = new();
+    private readonly AssetBrokerBackend.RepresentationFactoryDelegate savedFactory = AssetBrokerBackend.RepresentationFactory;
 
     public EmbeddedServerTests()
     {
@@ -23,6 +24,7 @@ public class EmbeddedServerTests : IDisposable
     public void Dispose()
     {
         EmbeddedDefault.Stop();
+        AssetBrokerBackend.RepresentationFactory = savedFactory;
         log.Dispose();
         PlatformSettings.ResetToDefaults();
         GlobalEnvironment.ResetToDefaults();
@@ -36,6 +38,8 @@ public class EmbeddedServerTests : IDisposable
     {
         var init = ViewerApp.Launch(new ViewerOptions());
         Assert.True(Frames.RunUntil(() => init.Built, 10));
+        // These tests run on the headless backend: nodes are downloaded and checked, not drawn.
+        AssetBrokerBackend.RepresentationFactory = (scene, owner, _, broker) => new DownloadOnlyRepresentation(scene, owner.base_url, broker);
         var sm = init.scene_manager!;
         Assert.True(Frames.RunUntil(() => sm.scene_managers.Count == 1 && sm.scene_managers[0].scene_definition_status == SceneManager.PartitionedSceneStatus.LOADED, 60),
             "the model's index did not arrive: " + string.Join(" | ", log.Lines.TakeLast(5)));
@@ -69,13 +73,13 @@ public class EmbeddedServerTests : IDisposable
     }
 
     [Fact]
-    public void The_catalogue_of_the_embedded_server_refuses_requests_without_its_token()
+    public async Task The_catalogue_of_the_embedded_server_refuses_requests_without_its_token()
     {
         Assert.True(EmbeddedDefault.Start(null, cache));
         var server = EmbeddedDefault.Server!;
         var id = ViewerExternalConfiguration.Parse(EmbeddedDefault.ConfigurationJson())!.selected_model_in_collaboration_id!;
         using var http = new HttpClient();
-        using var resp = http.GetAsync(server.Host.CatalogueModelUrl(id)).GetAwaiter().GetResult();
+        using var resp = await http.GetAsync(server.Host.CatalogueModelUrl(id), TestContext.Current.CancellationToken);
         Assert.Equal(401, (int)resp.StatusCode);
     }
 

@@ -184,6 +184,22 @@ public class TreeModelViewTests : CatalogueTestBase, IClassFixture<CatalogueServ
         Assert.Equal(1, waits_shown);
     }
 
+    [Fact]
+    public void The_wait_closes_and_the_view_is_released_when_the_screen_goes_away_mid_fetch()
+    {
+        Select(ViewerProjectOptions.SELECTED_MODEL_IN_COLLABORATION, fx.Tower.Id);
+        fx.Host.Faults.Add(new FaultRule(FaultKind.Stall) { PathPattern = "/v1/VIEWER/DOCUMENTS/*", StallFor = TimeSpan.FromSeconds(5) });
+        var task = host.StartTask(tree.UpdateModelsData(null));
+        Frames.Run(3);
+        Assert.True(dispatcher.BlockEventsByDialog);
+        SceneObject.DestroyImmediate(host.sceneObject);
+        Assert.True(task.IsDone);
+        Assert.Equal((1, 1), (waits_shown, waits_closed));
+        Assert.False(dispatcher.BlockEventsByDialog);
+        Assert.True(tree.initialized);
+        Assert.Equal(TreeModelView.FetchState.FAILED, tree.fetch_state);
+    }
+
     [Theory]
     [InlineData(ViewerProjectOptions.UNDEFINED, "")]
     [InlineData((ViewerProjectOptions)42, "x")]

@@ -145,6 +145,18 @@ public static class Report
             Row($"allocations per frame (median), {p}", $"viewerpath.{p}.alloc_bytes_per_frame_median", " B");
         }
         Row("time to first full-detail view from a cold start", "viewerpath.cold_start.full_detail_from_launch_s", " s");
+        foreach (var soak in new[] { "soak-long", "soak" })
+        {
+            Row($"{soak}: minutes of faults", $"{soak}.fault_minutes");
+            Row($"{soak}: faults injected", $"{soak}.faults_injected");
+            Row($"{soak}: memory warnings sent", $"{soak}.memory_warnings_sent");
+            Row($"{soak}: frames with the estimate above the limit", $"{soak}.frames_over_limit");
+            Row($"{soak}: peak memory estimate", $"{soak}.memory_estimate_peak_mb", " MB");
+            Row($"{soak}: peak working set", $"{soak}.working_set_peak_mb", " MB");
+            Row($"{soak}: settled after the faults stopped in", $"{soak}.settle_s_after_faults_stop", " s");
+            Row($"{soak}: nodes loaded at rest (fault-free run)", $"{soak}.nodes_loaded_at_rest");
+            Row($"{soak}: nodes only in the fault-free run", $"{soak}.nodes_only_in_reference");
+        }
         foreach (var k in all.Keys.Where(k => k.StartsWith("streaming.", StringComparison.Ordinal) && (k.Contains("10000") || k.Contains("alloc"))).Order(StringComparer.Ordinal))
             Row(k, k);
         foreach (var k in all.Keys.Where(k => k.Contains("mb_per_s", StringComparison.Ordinal) || k.Contains("pick", StringComparison.OrdinalIgnoreCase) || k.Contains("objects_per_draw", StringComparison.Ordinal)).Order(StringComparer.Ordinal))

@@ -64,9 +64,14 @@ public sealed class CameraPathPlayer : Component
                 Key = 0;
                 break;
             case PlayPhase.Path:
+                if (loop_seconds > 0)
+                {
+                    // The loop time ends the replay wherever the path is.
+                    if (now - _pathStartedAt >= loop_seconds) { Phase = PlayPhase.Rest; _restStartedAt = now; Key = 0; break; }
+                    if (++Key >= path.frames.Count) { Key = 0; Loop++; }
+                    break;
+                }
                 if (++Key < path.frames.Count) break;
-                if (loop_seconds > 0 && now - _pathStartedAt < loop_seconds) { Key = 0; Loop++; break; }
-                if (loop_seconds > 0) { Phase = PlayPhase.Rest; _restStartedAt = now; Key = 0; break; }
                 Finish();
                 return;
             case PlayPhase.Rest:

@@ -232,6 +232,13 @@ public sealed class AssetBundleDownloadQueue
                 download_status = Status.NOT_ISSUED;
                 max_number_of_uses = 0;
             }
+            else if (status == Status.ERROR)
+            {
+                // A failure is not kept: after a flaky spell the next request downloads again (the node's
+                // back-off paces those requests). previous_download_status and LastError still tell it.
+                download_status = Status.NOT_ISSUED;
+                max_number_of_uses = 0;
+            }
             has_been_loaded_previously = true;
         }
         bool success = status == Status.LOADED && handed != null;

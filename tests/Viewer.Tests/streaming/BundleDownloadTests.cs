@@ -105,11 +105,11 @@ public class BundleDownloadTests : IClassFixture<LoopbackServerFixture>
         if (logged != null)
         {
             Assert.True(logs.Lines.Any(l => l.Contains("Bundle download failed: " + baseUrl + "/meshes/b12") && logged.Split('|').Any(l.Contains)), string.Join("\n", logs.Lines));
-            // The failure is remembered: a new request is answered at once and sends nothing.
+            // The failure is not kept: a later request downloads again (and fails again while the fault lasts).
             var late = Request(a, baseUrl, 7);
-            Assert.True(late.IsDone);
+            Assert.True(Frames.RunUntil(() => late.IsDone));
             Assert.Equal("r7:error", a.Order[^1]);
-            Assert.Equal(httpRequests, fx.Requests(key, "meshes/b12"));
+            Assert.True(fx.Requests(key, "meshes/b12") > httpRequests);
         }
         else Assert.True(logs.Has("Retrying webrequest geometry bundle: " + baseUrl + "/meshes/b12"));
     }
@@ -166,7 +166,9 @@ public class BundleDownloadTests : IClassFixture<LoopbackServerFixture>
 
         broker.ResetBaseUrlAssociatedData(baseA);
         Assert.Equal(AssetBundleDownloadQueue.Status.NOT_ISSUED, broker.FindQueue(baseA + "/meshes/b12")!.DownloadStatus);
-        Assert.Equal(AssetBundleDownloadQueue.Status.ERROR, broker.FindQueue(baseB + "/meshes/b12")!.DownloadStatus);
+        // A failure is not kept as the status, but it is still the previous outcome of B's queue.
+        Assert.Equal(AssetBundleDownloadQueue.Status.ERROR, broker.FindQueue(baseB + "/meshes/b12")!.PreviousDownloadStatus);
+        Assert.NotNull(broker.FindQueue(baseB + "/meshes/b12")!.LastError);
     }
 
     [Fact]

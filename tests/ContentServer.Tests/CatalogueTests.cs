@@ -158,8 +158,9 @@ public sealed class CatalogueTests(CatalogueFixture f) : IClassFixture<Catalogue
     [Fact]
     public async Task RepublishingReplacesTheFilesAndKeepsTheId()
     {
-        var first = f.Host.Publish(f.MakeModelFolder("bridge-a", 21), "Harbour", "Bridges", "Bridge", f.Owner);
-        var second = f.Host.Publish(f.MakeModelFolder("bridge-b", 22, 4000), "Harbour", "Bridges", "Bridge", f.Owner);
+        // A project of its own: the shared one's answer is checked by other tests, in any order.
+        var first = f.Host.Publish(f.MakeModelFolder("bridge-a", 21), "Quay", "Bridges", "Bridge", f.Owner);
+        var second = f.Host.Publish(f.MakeModelFolder("bridge-b", 22, 4000), "Quay", "Bridges", "Bridge", f.Owner);
         Assert.Equal(first.ModelId, second.ModelId);
         var j = await f.GetJson(Url(1, "DOCUMENTS", second.ModelId), f.OwnerToken);
         Assert.Equal("ready", j.GetProperty("record").GetProperty("status").GetString());
@@ -179,7 +180,7 @@ public sealed class CatalogueTests(CatalogueFixture f) : IClassFixture<Catalogue
         };
         try
         {
-            var m = f.Host.Publish(f.MakeModelFolder("depot", 31), "Harbour", "Architecture", "Depot", f.Owner);
+            var m = f.Host.Publish(f.MakeModelFolder("depot", 31), "Quay", "Architecture", "Depot", f.Owner);
             Assert.Equal(m.ModelId, idSeen);
             Assert.Equal("processing", seen);
             var j = await f.GetJson(Url(2, "DOCUMENTS", m.ModelId), f.OwnerToken);

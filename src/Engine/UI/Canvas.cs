@@ -72,15 +72,9 @@ public class Canvas : Component
             _lastSize = rt0.sizeDelta;
             if (!first) sizeChanged?.Invoke();
         }
-        var screen = ScreenSize;
-        var scaler = GetComponent<CanvasScaler>();
-        scaleFactor = scaler != null && scaler.enabled ? scaler.ComputeScaleFactor(screen) : 1f;
-        if (!(scaleFactor > 0) || !float.IsFinite(scaleFactor)) scaleFactor = 1f;
-        var rt = rectTransform;
-        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
-        rt.anchoredPosition = Vector2.Zero;
-        rt.sizeDelta = new Vector2(Math.Max(0, screen.X), Math.Max(0, screen.Y)) / scaleFactor;
-        LayoutRebuilder.Rebuild(rt);
+        // A size-change handler may have moved things about: size the root again before laying out.
+        RefreshRootSize();
+        LayoutRebuilder.Rebuild(rt0);
         foreach (var sr in sceneObject.GetComponentsInChildren<ScrollRect>()) sr.AfterLayout();
     }
 

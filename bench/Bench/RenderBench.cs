@@ -58,25 +58,33 @@ public static class RenderBench
             // Measured in turns (one frame each) so that load from other processes hits every case alike.
             var bare = new BareRenderer(big, cam);
             var unlitMat = new Material(ShaderFactory.UnlitShader()) { color = new Engine.Color(0.8f, 0.7f, 0.6f, 1) };
-            var res = Interleaved(frames, new (Action, Action?)[]
+            var diffuseMat = new Material(ShaderFactory.OpaqueShader()) { color = new Engine.Color(0.8f, 0.7f, 0.6f, 1), enableInstancing = true };
+            diffuseMat.EnableKeyword("_SPECULARHIGHLIGHTS_OFF");
+            var resTimes = InterleavedTimes(frames * 2, new (Action, Action?)[]
             {
                 (() => { Application.Renderer = renderer; renderer.UseReversedFloatDepth = true; sun.shadows = LightShadows.None; }, DrawBig),
                 (() => { Application.Renderer = renderer; renderer.UseReversedFloatDepth = false; sun.shadows = LightShadows.None; }, DrawBig),
                 (() => Application.Renderer = bare, null),
                 (() => { Application.Renderer = renderer; renderer.UseReversedFloatDepth = true; sun.shadows = LightShadows.Soft; }, DrawBig),
                 (() => { Application.Renderer = renderer; renderer.UseReversedFloatDepth = true; sun.shadows = LightShadows.None; }, () => Graphics.DrawMesh(big, Engine.Matrix4x4.identity, unlitMat, 0, null, 0, block)),
+                (() => { Application.Renderer = renderer; renderer.UseReversedFloatDepth = true; sun.shadows = LightShadows.None; }, () => Graphics.DrawMesh(big, Engine.Matrix4x4.identity, diffuseMat, 0, null, 0, block)),
             });
             Application.Renderer = renderer; renderer.UseReversedFloatDepth = true; sun.shadows = LightShadows.None;
+            var res = resTimes.Select(BenchResult.Median).ToArray();
             double scene = res[0], bareMs = res[2];
             Fig("mesh_1M_scene_shader", scene);
             Fig("mesh_1M_scene_shader_window_depth", res[1]);
             Fig("mesh_1M_bare_gl_call", bareMs);
             Fig("mesh_1M_scene_shader_with_shadow_map", res[3]);
             Fig("mesh_1M_unlit_scene_shader", res[4]);
-            r.Add("mesh_1M_ratio_scene_to_bare", Math.Round(scene / bareMs, 3));
-            r.Add("mesh_1M_ratio_window_depth_to_bare", Math.Round(res[1] / bareMs, 3));
+            double ratio = RoundRatio(resTimes, 0, 2);
+            r.Add("mesh_1M_ratio_scene_to_bare", Math.Round(ratio, 3));
+            r.Add("mesh_1M_ratio_window_depth_to_bare", Math.Round(RoundRatio(resTimes, 1, 2), 3));
+            r.Add("mesh_1M_ratio_unlit_to_bare", Math.Round(RoundRatio(resTimes, 4, 2), 3));
+            Fig("mesh_1M_scene_shader_no_specular", res[5]);
+            r.Add("mesh_1M_ratio_no_specular_to_bare", Math.Round(RoundRatio(resTimes, 5, 2), 3));
             r.Add("mesh_1M_target_ratio", 1.25);
-            r.Add("mesh_1M_within_target", scene <= bareMs * 1.25);
+            r.Add("mesh_1M_within_target", ratio <= 1.25);
             r.Add("load_average_1min", File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?");
 
             // 2. 1000 draws of 1000 triangles (per-draw property blocks, as combined meshes draw).
@@ -171,7 +179,14 @@ public static class RenderBench
     }
 
     /// <summary>Medians of several set-ups measured in turns, one frame each, so that load from other processes hits them alike.</summary>
-    private static double[] Interleaved(int rounds, (Action setup, Action? perFrame)[] cases)
+    private static double[] Interleaved(int rounds, (Action setup, Action? perFrame)[] cases) =>
+        InterleavedTimes(rounds, cases).Select(BenchResult.Median).ToArray();
+
+    /// <summary>Median over rounds of the ratio of two cases measured in the same round (steadier than a ratio of medians under load).</summary>
+    private static double RoundRatio(List<double>[] times, int a, int b) =>
+        BenchResult.Median(times[a].Zip(times[b], (x, y) => x / y).ToList());
+
+    private static List<double>[] InterleavedTimes(int rounds, (Action setup, Action? perFrame)[] cases)
     {
         var gl = GLDevice.Gl!;
         var times = cases.Select(_ => new List<double>()).ToArray();
@@ -186,7 +201,7 @@ public static class RenderBench
                 gl.Finish();
                 if (round >= 0) times[c].Add(sw.Elapsed.TotalMilliseconds);
             }
-        return times.Select(BenchResult.Median).ToArray();
+        return times;
     }
 
     /// <summary>The same vertex and index buffers drawn by one glDrawElements with position-only shading.</summary>

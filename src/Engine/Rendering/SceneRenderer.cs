@@ -238,6 +238,8 @@ public sealed class SceneRenderer : IFrameRenderer
         gl.Disable(EnableCap.PolygonOffsetPoint);
         gl.Disable(EnableCap.ScissorTest);
         gl.Disable(EnableCap.DepthClamp);
+        gl.Disable(EnableCap.ClipDistance0);
+        _clipDistanceOn = false;
         gl.ColorMask(true, true, true, true);
         // Constant values of attributes a mesh may lack.
         gl.VertexAttrib3(1, 0f, 0f, 0f);
@@ -272,6 +274,7 @@ public sealed class SceneRenderer : IFrameRenderer
         gl.Disable(EnableCap.PolygonOffsetLine);
         gl.Disable(EnableCap.PolygonOffsetPoint);
         gl.Disable(EnableCap.DepthClamp);
+        gl.Disable(EnableCap.ClipDistance0);
         gl.ActiveTexture(TextureUnit.Texture0);
         gl.BindTexture(TextureTarget.Texture2D, 0);
     }
@@ -448,6 +451,7 @@ public sealed class SceneRenderer : IFrameRenderer
         var camW = Matrix4x4d.World(cam.transform);
         _cx = camW.m03; _cy = camW.m13; _cz = camW.m23;
         var viewRot = Matrix4x4.Rotate(Quaternion.Inverse(cam.transform.rotation));
+        _camForward = cam.transform.forward;
         var proj = _reversed ? ReversedProjection(cam) : cam.projectionMatrix;
         _viewProj = proj * viewRot;
         _cameraStamp++;
@@ -588,6 +592,7 @@ public sealed class SceneRenderer : IFrameRenderer
     private ShaderProgram? _curProg;
     private Material? _curMat;
     private bool _curHadBlock;
+    private bool _clipDistanceOn;
 
     private unsafe void DrawItem(GL gl, in Item it, ShaderPass pass, int _)
     {
@@ -600,13 +605,27 @@ public sealed class SceneRenderer : IFrameRenderer
         if (!shadow0 && _shadowValid && it.receiveShadows) flags |= VariantFlags.ReceiveShadows;
         // With every object of the draw visible (the usual case) the variant without the per-vertex lookup is used.
         if (it.material.shader.Description.PerObjectVisibility && AllVisible(it.block, it.material)) flags |= VariantFlags.AllVisible;
+        if (!shadow0 && it.material.shader.Description.Lit)
+        {
+            flags |= (VariantFlags)((int)VariantFlags.LightCountUnit * LightCount(it.layer));
+            if (it.material.Cull != CullMode.Back) flags |= VariantFlags.BackFaces;
+        }
         var prog = it.material.shader.GetVariant(it.material.keywordKey, pass, instanced, flags);
         if (prog == null) return;
         bool shadow = pass == ShaderPass.ShadowCaster;
         ApplyRenderState(gl, it.material, shadow);
 
         bool progChanged = prog != _curProg;
-        if (progChanged) { gl.UseProgram(prog.Id); _curProg = prog; }
+        if (progChanged)
+        {
+            gl.UseProgram(prog.Id);
+            if (prog.Clips != _clipDistanceOn)
+            {
+                if (prog.Clips) gl.Enable(EnableCap.ClipDistance0); else gl.Disable(EnableCap.ClipDistance0);
+                _clipDistanceOn = prog.Clips;
+            }
+            _curProg = prog;
+        }
         if (prog.CameraStamp != _cameraStamp)
         {
             prog.CameraStamp = _cameraStamp;
@@ -614,7 +633,7 @@ public sealed class SceneRenderer : IFrameRenderer
             prog.lightKey = int.MinValue;
             progChanged = true;
         }
-        if (!shadow && prog.uLightCount >= 0)
+        if (!shadow && prog.uLightDir >= 0)
         {
             int key = it.layer;
             if (key != prog.lightKey) { SetLights(gl, prog, key); prog.lightKey = key; }
@@ -699,6 +718,8 @@ public sealed class SceneRenderer : IFrameRenderer
     /// <summary>Persistent instance buffers made so far (they are reused every frame, never re-created per call).</summary>
     public int InstanceBufferCount => _instanceBuffers.Count;
 
+    private Vector3 _camForward = Vector3.UnitZ;
+
     private unsafe void SetLightingUniforms(GL gl, ShaderProgram prog)
     {
         if (prog.uAmbient >= 0)
@@ -717,10 +738,19 @@ public sealed class SceneRenderer : IFrameRenderer
         }
     }
 
+    /// <summary>Directional lights that reach a layer (the same filter as <see cref="SetLights"/>).</summary>
+    private int LightCount(int layer)
+    {
+        int n = 0;
+        for (int i = 0; i < _lightCount; i++) if (((1 << (layer & 31)) & _lightMask[i]) != 0) n++;
+        return n;
+    }
+
     private unsafe void SetLights(GL gl, ShaderProgram prog, int layer)
     {
         Span<float> dirs = stackalloc float[MaxLights * 3];
         Span<float> cols = stackalloc float[MaxLights * 3];
+        Span<float> halves = stackalloc float[MaxLights * 3];
         int n = 0;
         int shadowIndex = -1;
         for (int i = 0; i < _lightCount; i++)
@@ -729,13 +759,17 @@ public sealed class SceneRenderer : IFrameRenderer
             if (i == _shadowLight) shadowIndex = n;
             dirs[n * 3] = _lightDir[i].X; dirs[n * 3 + 1] = _lightDir[i].Y; dirs[n * 3 + 2] = _lightDir[i].Z;
             cols[n * 3] = _lightColor[i].X; cols[n * 3 + 1] = _lightColor[i].Y; cols[n * 3 + 2] = _lightColor[i].Z;
+            // Half vector between the light and a viewer at infinity behind the camera.
+            var h = -_lightDir[i] - _camForward;
+            h = h.LengthSquared() > 1e-12f ? Vector3.Normalize(h) : Vector3.Zero;
+            halves[n * 3] = h.X; halves[n * 3 + 1] = h.Y; halves[n * 3 + 2] = h.Z;
             n++;
         }
-        gl.Uniform1(prog.uLightCount, n);
         if (n > 0)
         {
             fixed (float* p = dirs) gl.Uniform3(prog.uLightDir, (uint)n, p);
             fixed (float* p = cols) gl.Uniform3(prog.uLightColor, (uint)n, p);
+            if (prog.uLightHalf >= 0) fixed (float* p = halves) gl.Uniform3(prog.uLightHalf, (uint)n, p);
         }
         if (prog.uShadowLight >= 0) gl.Uniform1(prog.uShadowLight, _shadowValid ? shadowIndex : -1);
     }

@@ -113,6 +113,12 @@ public sealed class Shader
         if ((flags & VariantFlags.MainTexture) != 0) defines.Add("MAINTEX");
         if ((flags & VariantFlags.ReceiveShadows) != 0 && Description.Lit) defines.Add("RECEIVE_SHADOWS");
         if (pass == ShaderPass.DepthNormals) defines.Add("PASS_DEPTHNORMALS");
+        if (Description.Lit && pass != ShaderPass.ShadowCaster)
+        {
+            int lights = Math.Clamp((int)flags / (int)VariantFlags.LightCountUnit, 0, 4);
+            if (lights > 0) defines.Add("LIGHT_COUNT " + lights);
+            if ((flags & VariantFlags.BackFaces) != 0) defines.Add("BACK_FACES");
+        }
         p = ShaderCache.Get(defines, ShaderSource.Needs + ShaderSource.Vertex, ShaderSource.Needs + ShaderSource.Fragment, $"{name} [{string.Join(' ', defines)}]");
         _variants[key] = p;
         return p;
@@ -128,7 +134,14 @@ public sealed class Shader
 
 /// <summary>Variant switches the renderer decides per draw (not material keywords).</summary>
 [Flags]
-internal enum VariantFlags { MainTexture = 1, ReceiveShadows = 2, AllVisible = 4 }
+internal enum VariantFlags
+{
+    MainTexture = 1, ReceiveShadows = 2, AllVisible = 4,
+    /// <summary>Back faces are drawn (culling off or front): their normals are flipped.</summary>
+    BackFaces = 8,
+    /// <summary>Lights reaching the draw, times this (0 to 4): compiled into the variant.</summary>
+    LightCountUnit = 16,
+}
 
 /// <summary>Compiled programs by their full define list, shared by shaders with equal defines.</summary>
 internal static class ShaderCache
@@ -168,8 +181,10 @@ internal sealed class ShaderProgram
     public uint Id;
     public int Generation;
     public string Label = "";
-    public int uModel, uNormalMat, uViewProj, uAmbient, uLightCount, uLightDir, uLightColor, uShadowLight,
-        uShadowMap, uShadowMatrix, uShadowParams, uShadowTexel, uViewRot, uFar, uMvp, uColor;
+    public int uModel, uNormalMat, uViewProj, uAmbient, uLightDir, uLightColor, uShadowLight,
+        uShadowMap, uShadowMatrix, uShadowParams, uShadowTexel, uViewRot, uFar, uMvp, uColor, uLightHalf;
+    /// <summary>The variant writes gl_ClipDistance[0] (the section plane).</summary>
+    public bool Clips;
     public PropUniform[] Props = Array.Empty<PropUniform>();
     public int ShadowMapUnit = -1;
     /// <summary>Frame-and-camera stamp of the per-camera uniforms last set on this program.</summary>
@@ -196,7 +211,7 @@ internal sealed class ShaderProgram
             gl.DeleteProgram(prog);
             return null;
         }
-        var p = new ShaderProgram { Id = prog, Generation = GLDevice.Generation, Label = label };
+        var p = new ShaderProgram { Id = prog, Generation = GLDevice.Generation, Label = label, Clips = Array.IndexOf(defines, "_CLIPPING_PLANE") >= 0 };
         p.Introspect(gl);
         return p;
     }
@@ -220,10 +235,11 @@ internal sealed class ShaderProgram
     {
         int L(string n) => gl.GetUniformLocation(Id, n);
         uModel = L("uModel"); uNormalMat = L("uNormalMat"); uViewProj = L("uViewProj");
-        uAmbient = L("uAmbient"); uLightCount = L("uLightCount"); uLightDir = L("uLightDir[0]"); uLightColor = L("uLightColor[0]");
+        uAmbient = L("uAmbient"); uLightDir = L("uLightDir[0]"); uLightColor = L("uLightColor[0]");
         uShadowLight = L("uShadowLight"); uShadowMap = L("uShadowMap");
         uShadowMatrix = L("uShadowMatrix"); uShadowParams = L("uShadowParams"); uShadowTexel = L("uShadowTexel");
         uViewRot = L("uViewRot"); uFar = L("uFar"); uMvp = L("uMvp"); uColor = L("uColor");
+        uLightHalf = L("uLightHalf[0]");
 
         gl.GetProgram(Id, ProgramPropertyARB.ActiveUniforms, out int count);
         var props = new List<PropUniform>();

@@ -10,14 +10,20 @@ internal static class ShaderSource
 {
     /// <summary>Which interpolated values a variant needs: each one costs set-up per triangle on a software rasteriser.</summary>
     public const string Needs = @"
-#if defined(_CLIPPING_PLANE) || defined(RECEIVE_SHADOWS) || defined(_NORMALMAP) || defined(PASS_DEPTHNORMALS) || (defined(LIT) && !defined(_SPECULARHIGHLIGHTS_OFF) && !defined(PASS_SHADOW))
+#if defined(RECEIVE_SHADOWS) || defined(_NORMALMAP) || defined(PASS_DEPTHNORMALS)
 #define NEED_WORLD
+#endif
+#if defined(LIT) && !defined(_SPECULARHIGHLIGHTS_OFF) && !defined(PASS_SHADOW) && !defined(PASS_DEPTHNORMALS)
+#define SPECULAR
 #endif
 #if !defined(PASS_SHADOW) && (defined(MAINTEX) || defined(_NORMALMAP))
 #define NEED_UV
 #endif
 #if !defined(PASS_SHADOW) && (defined(LIT) || defined(PASS_DEPTHNORMALS))
 #define NEED_NORMAL
+#endif
+#ifndef LIGHT_COUNT
+#define LIGHT_COUNT 0
 #endif
 ";
 
@@ -40,6 +46,9 @@ uniform mat4 uMvp;        // uViewProj × uModel, composed on the CPU
 #ifdef VISIBILITY
 uniform float _tl_visible_submeshes[256];
 uniform int _tl_visible_submeshes_count;
+#endif
+#ifdef _CLIPPING_PLANE
+uniform vec4 _ClipPlane;  // camera-relative: dot(xyz, p) + w > 0 is cut away
 #endif
 
 #ifdef NEED_WORLD
@@ -64,8 +73,15 @@ void main()
     vec4 p = vec4(aPos, 1.0);
 #endif
     gl_Position = uMvp * p;
+#if defined(NEED_WORLD) || defined(_CLIPPING_PLANE)
+    vec3 world = (uModel * p).xyz;
+#endif
 #ifdef NEED_WORLD
-    vWorld = (uModel * p).xyz;
+    vWorld = world;
+#endif
+#ifdef _CLIPPING_PLANE
+    // Clipped before rasterisation: no interpolated position and no discard (which would defeat early depth).
+    gl_ClipDistance[0] = -(dot(world, _ClipPlane.xyz) + _ClipPlane.w);
 #endif
 #ifdef VISIBILITY
     int id = int(aUv1.x + 0.5);
@@ -103,9 +119,6 @@ in vec4 vColor;
 #endif
 out vec4 fragColor;
 
-#ifdef _CLIPPING_PLANE
-uniform vec4 _ClipPlane;  // camera-relative: dot(xyz, p) + w > 0 is cut away
-#endif
 
 #ifndef PASS_SHADOW
 uniform vec4 _Color;
@@ -118,9 +131,14 @@ uniform float _BumpScale;
 #endif
 #ifdef LIT
 uniform vec3 uAmbient;
-uniform int uLightCount;
+// LIGHT_COUNT is a compile-time constant so the light loop unrolls.
 uniform vec3 uLightDir[4];     // direction the light travels
 uniform vec3 uLightColor[4];
+#ifdef SPECULAR
+// Blinn-Phong half vectors for a viewer at infinity along the camera axis, made on the CPU per
+// camera: no view vector and no normalisation per fragment.
+uniform vec3 uLightHalf[4];
+#endif
 uniform int uShadowLight;      // index of the shadowed light, -1 for none
 #ifdef RECEIVE_SHADOWS
 uniform sampler2DShadow uShadowMap;
@@ -159,9 +177,6 @@ float shadowFactor(vec3 n)
 
 void main()
 {
-#ifdef _CLIPPING_PLANE
-    if (dot(vWorld, _ClipPlane.xyz) + _ClipPlane.w > 0.0) discard;
-#endif
 #ifdef PASS_SHADOW
     fragColor = vec4(1.0);
 #else
@@ -174,9 +189,12 @@ void main()
 #endif
 #ifdef NEED_NORMAL
     // Geometry without normals (lines, points) is drawn in its plain colour.
-    bool hasNormal = dot(vNormal, vNormal) > 1e-12;
-    vec3 n = hasNormal ? normalize(vNormal) : vec3(0.0, 1.0, 0.0);
+    float nn = dot(vNormal, vNormal);
+    bool hasNormal = nn > 1e-12;
+    vec3 n = hasNormal ? vNormal * inversesqrt(nn) : vec3(0.0, 1.0, 0.0);
+#ifdef BACK_FACES
     if (!gl_FrontFacing) n = -n;
+#endif
 #endif
 #ifdef _NORMALMAP
     {
@@ -204,15 +222,19 @@ void main()
 #else
     float sh = 1.0;
 #endif
-    for (int i = 0; i < uLightCount; i++)
+    for (int i = 0; i < LIGHT_COUNT; i++)
     {
-        vec3 l = -uLightDir[i];
-        float nl = max(dot(n, l), 0.0);
+        float nl = max(-dot(n, uLightDir[i]), 0.0);
+#ifdef RECEIVE_SHADOWS
         float s = (i == uShadowLight) ? sh : 1.0;
-        light += uLightColor[i] * nl * s;
-#ifndef _SPECULARHIGHLIGHTS_OFF
-        vec3 h = normalize(l + normalize(-vWorld));
-        spec += uLightColor[i] * pow(max(dot(n, h), 0.0), 32.0) * 0.25 * s * step(0.0, nl);
+#else
+        const float s = 1.0;
+#endif
+        light += uLightColor[i] * (nl * s);
+#ifdef SPECULAR
+        float e = max(dot(n, uLightHalf[i]), 0.0);
+        e *= e; e *= e; e *= e; e *= e; e *= e;   // the 32nd power
+        spec += uLightColor[i] * (e * 0.25 * s * step(0.0, nl));
 #endif
     }
     vec3 rgb = hasNormal ? albedo.rgb * light + spec : albedo.rgb;

@@ -22,7 +22,9 @@ public class PublishedModelDownloadTests : IClassFixture<LoopbackServerFixture>
     public void Every_bundle_of_a_published_model_arrives_and_reads_and_instanced_sources_are_built_once()
     {
         string key = "pub" + Guid.NewGuid().ToString("N")[..8];
-        var result = ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(SampleBuildingOptions.Small()), Path.Combine(fx.Server.ModelFolder(key), "android"));
+        // Small nodes, so that several nodes share each instanced source.
+        var result = ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(SampleBuildingOptions.Small()), Path.Combine(fx.Server.ModelFolder(key), "android"),
+            new PartitionOptions { MaxObjectsPerNode = 128 });
         string baseUrl = fx.Server.ModelUrl(key) + "/android";
         var host = new SceneObject("ViewerManager").AddComponent<TaskHost>();
         var broker = AssetBroker.makeAssetBroker();

@@ -70,7 +70,9 @@ public class StreamingLoopbackTests : IClassFixture<LoopbackServerFixture>, IDis
     private string PublishSmall()
     {
         string key = "st" + Guid.NewGuid().ToString("N")[..8];
-        ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(SampleBuildingOptions.Small()), Path.Combine(fx.Server.ModelFolder(key), "android"));
+        // Small nodes, so that the budget has several to choose between.
+        ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(SampleBuildingOptions.Small()), Path.Combine(fx.Server.ModelFolder(key), "android"),
+            new PartitionOptions { MaxObjectsPerNode = 128 });
         return fx.Server.ModelUrl(key) + "/android";
     }
 

@@ -152,6 +152,34 @@ public class SceneRenderingTests
     }
 
     [Fact]
+    public void Ranged_draws_send_only_their_parts_in_one_call_clip_bad_ranges_and_cull_by_the_parts_box()
+    {
+        Assert.SkipUnless(RenderHarness.Available, "no X display");
+        using var h = new RenderHarness();
+        h.MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Bg);
+        // Three quads of six indices each: left, right, top strip.
+        var mesh = Quads((-2, -1, -0.2f, 1, 0), (0.2f, -1, 2, 1, 1), (-1, 1.2f, 1, 1.6f, 2));
+        var mat = Mat(Unlit, Color.red);
+        var red = Rgba.Of(Color.red);
+        var box = new Bounds(); box.SetMinMax(new Vector3(-2, -1, 0), new Vector3(2, 1.6f, 0));
+
+        // Left and top quads; the third range runs past the sub-mesh and is clipped to it.
+        Graphics.DrawMeshRanges(mesh, Matrix4x4.identity, mat, 0, 0, null, new[] { 0, 12, 16 }, new[] { 6, 6, 100 }, box);
+        var f = h.Render();
+        Assert.True(f[h.Width / 4, h.Height / 2].Near(red, 2));
+        Assert.True(f[3 * h.Width / 4, h.Height / 2].Near(Rgba.Of(Bg), 2));
+        Assert.Equal(1, h.Renderer.LastFrameStatistics.drawCalls);
+        Assert.Equal(4, h.Renderer.LastFrameStatistics.triangles);
+
+        // A parts box outside the view culls the draw even though the mesh's own box is in view.
+        var away = new Bounds { center = new Vector3(0, 0, -50), extents = Vector3.One };
+        Graphics.DrawMeshRanges(mesh, Matrix4x4.identity, mat, 0, 0, null, new[] { 0 }, new[] { 18 }, away);
+        f = h.Render();
+        Assert.Equal(0, h.Renderer.LastFrameStatistics.drawCalls);
+        Assert.Equal(h.Width * h.Height, f.CountNear(Rgba.Of(Bg), 2));
+    }
+
+    [Fact]
     public void Indices_outside_the_vertices_are_refused_before_upload_and_the_rest_still_draws()
     {
         Assert.SkipUnless(RenderHarness.Available, "no X display");

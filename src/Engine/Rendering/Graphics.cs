@@ -29,6 +29,10 @@ public static class Graphics
         public int uploadStamp = -1;
         // Set when the placements live in a buffer kept on the GPU between frames.
         public InstanceMatrixBuffer? persistent;
+        // Parts of the sub-mesh (index start and count within it), drawn in one multi-draw; none: all of it.
+        public int rangeCount;
+        public int[] rangeStarts = Array.Empty<int>(), rangeCounts = Array.Empty<int>();
+        public Bounds rangeBounds;      // the parts' box in mesh space
     }
 
     private static readonly List<Request> _requests = new();
@@ -67,6 +71,28 @@ public static class Graphics
         r.mesh = mesh; r.submesh = submeshIndex; r.material = material; r.matrix = matrix; r.layer = layer; r.camera = camera;
         r.block = Snapshot(properties); r.castShadows = castShadows; r.receiveShadows = receiveShadows;
         r.instanceCount = -1;
+    }
+
+    /// <summary>
+    /// Draws parts of one sub-mesh this frame, in one call: index ranges (start and count within the sub-mesh,
+    /// clipped to it) and their box in mesh space, which culling then uses. Unlisted parts are never sent.
+    /// </summary>
+    public static void DrawMeshRanges(Mesh mesh, Matrix4x4 matrix, Material material, int layer, int submeshIndex,
+        MaterialPropertyBlock? properties, ReadOnlySpan<int> starts, ReadOnlySpan<int> counts, Bounds partsBounds,
+        bool castShadows = true, bool receiveShadows = true)
+    {
+        if (mesh == null || material == null || mesh.IsDestroyed || material.IsDestroyed) return;
+        int n = Math.Min(starts.Length, counts.Length);
+        if (n == 0) return;
+        var r = Rent();
+        r.mesh = mesh; r.submesh = submeshIndex; r.material = material; r.matrix = matrix; r.layer = layer; r.camera = null;
+        r.block = Snapshot(properties); r.castShadows = castShadows; r.receiveShadows = receiveShadows;
+        r.instanceCount = -1;
+        if (r.rangeStarts.Length < n) { r.rangeStarts = new int[Math.Max(n, 16)]; r.rangeCounts = new int[r.rangeStarts.Length]; }
+        starts[..n].CopyTo(r.rangeStarts);
+        counts[..n].CopyTo(r.rangeCounts);
+        r.rangeCount = n;
+        r.rangeBounds = partsBounds;
     }
 
     public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera, int submeshIndex,
@@ -134,7 +160,7 @@ public static class Graphics
         foreach (var r in _requests)
         {
             if (r.block != null) { r.block.Clear(); _sheetPool.Add(r.block); r.block = null; }
-            r.mesh = null!; r.material = null!; r.camera = null; r.persistent = null;
+            r.mesh = null!; r.material = null!; r.camera = null; r.persistent = null; r.rangeCount = 0;
             _pool.Add(r);
         }
         _requests.Clear();

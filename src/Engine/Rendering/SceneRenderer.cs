@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Silk.NET.OpenGL;
 
 namespace Engine;
@@ -50,6 +51,7 @@ public sealed class SceneRenderer : IFrameRenderer
         public Matrix4x4 model;      // camera-relative (for instanced draws: batch origin relative)
         public PropertySheet? block;
         public Graphics.Request? instanced;
+        public Graphics.Request? ranged;
         public bool receiveShadows;
         public int queue;
         public bool blend;
@@ -555,10 +557,11 @@ public sealed class SceneRenderer : IFrameRenderer
             else
             {
                 model = Matrix4x4d.From(r.matrix).RelativeTo(ox, oy, oz);
-                wb = r.mesh.bounds.Transformed(model);
+                wb = (r.rangeCount > 0 ? r.rangeBounds : r.mesh.bounds).Transformed(model);
             }
             if (!Visible(planes, wb, skipNear)) { _stats.culled++; continue; }
             AddItem(r.mesh, r.submesh, r.material, model, r.block, r.instanceCount > 0 ? r : null, r.receiveShadows, wb, order++, r.layer);
+            if (r.instanceCount <= 0 && r.rangeCount > 0) CollectionsMarshal.AsSpan(_items)[^1].ranged = r;
         }
     }
 
@@ -671,6 +674,28 @@ public sealed class SceneRenderer : IFrameRenderer
             gl.DrawElementsInstanced(mode, (uint)count, type, offset, (uint)r.instanceCount);
             tris *= r.instanceCount;
             if (!shadow) _stats.instancedDrawCalls++;
+        }
+        else if (it.ranged is { } rr)
+        {
+            int n = rr.rangeCount, size = mesh.GpuIndexWide ? 4 : 2;
+            Span<uint> counts = n <= 256 ? stackalloc uint[n] : new uint[n];
+            Span<nint> offsets = n <= 256 ? stackalloc nint[n] : new nint[n];
+            int used = 0;
+            tris = 0;
+            for (int k = 0; k < n; k++)
+            {
+                // Clipped to the sub-mesh: GL does not check what it reads.
+                int s0 = Math.Clamp(rr.rangeStarts[k], 0, count), c0 = Math.Clamp(rr.rangeCounts[k], 0, count - s0);
+                if (c0 == 0) continue;
+                counts[used] = (uint)c0;
+                offsets[used] = (start + s0) * size;
+                used++;
+                if (topo == MeshTopology.Triangles) tris += c0 / 3;
+            }
+            if (used == 0) { gl.BindVertexArray(0); return; }
+            gl.BindVertexArray(mesh.vao);
+            fixed (uint* pc = counts) fixed (nint* po = offsets)
+                gl.MultiDrawElements(mode, pc, type, (void**)po, (uint)used);
         }
         else
         {

@@ -85,24 +85,65 @@ public sealed class CombinedMesh
         }
     }
 
-    /// <summary>Draw requests of this frame: the visible slots in one draw per sub-mesh, then each highlighted slot.</summary>
+    // Scratch for the index runs of one draw (requests copy them) and an all-visible array: a ranged draw
+    // sends only visible slots, so the shader then needs no per-vertex lookup.
+    private static readonly int[] s_run_starts = new int[MeshCombinerGroup.kMaxElementsInGroup];
+    private static readonly int[] s_run_counts = new int[MeshCombinerGroup.kMaxElementsInGroup];
+    private static readonly float[] s_all_visible = Enumerable.Repeat(1f, MeshCombinerGroup.kMaxElementsInGroup).ToArray();
+
+    /// <summary>Slots are contiguous index runs of the one sub-mesh, so parts of the mesh can be drawn alone.</summary>
+    private bool SlotsAreRanges => mesh_subMeshCount_opt == 1 && SlotCount > 1 && SlotCount <= MeshCombinerGroup.kMaxElementsInGroup
+        && submeshes_index_ranges.Length == SlotCount && submeshes_bounds.Length == SlotCount;
+
+    private int SlotIndexStart(int k) => k == 0 ? 0 : submeshes_index_ranges[k - 1];
+
+    /// <summary>Index runs of the slots flagged in <paramref name="flags"/> (neighbours joined) and their box.</summary>
+    private int CollectRuns(float[] flags, out Bounds box)
+    {
+        int runs = 0;
+        box = default;
+        bool first = true;
+        for (int k = 0; k < SlotCount; k++)
+        {
+            if (flags[k] < 0.5f) continue;
+            int start = SlotIndexStart(k), end = submeshes_index_ranges[k];
+            if (end <= start) continue;
+            if (runs > 0 && s_run_starts[runs - 1] + s_run_counts[runs - 1] == start) s_run_counts[runs - 1] += end - start;
+            else { s_run_starts[runs] = start; s_run_counts[runs] = end - start; runs++; }
+            if (first) { box = submeshes_bounds[k]; first = false; }
+            else box.Encapsulate(submeshes_bounds[k]);
+        }
+        return runs;
+    }
+
+    /// <summary>
+    /// Draw requests of this frame: the visible slots in one draw per sub-mesh, then each highlighted slot.
+    /// When some slots are hidden only the visible ones are sent (their index runs, culled by their own box),
+    /// so an isolation does not shade the vertices of everything it hides.
+    /// </summary>
     public void Render(TransformProvider transform_provider)
     {
         var m = mesh;
         if (m == null || m.IsDestroyed) return;
         var placement = transform_provider.MakeTransform(transform);
         int n = SlotCount;
-        bool anyVisible = false, anyHighlighted = false;
+        bool anyHighlighted = false;
+        int visibleCount = 0;
         var vis = visible_submeshes_property;
         for (int k = 0; k < n; k++)
         {
             if (alternative_submesh_materials_setted[k]) { vis[k] = 0f; anyHighlighted = true; }
-            else if (cathegory_manager_items_per_submesh[k].enabled && own_submesh_visibility[k]) { vis[k] = 1f; anyVisible = true; }
+            else if (cathegory_manager_items_per_submesh[k].enabled && own_submesh_visibility[k]) { vis[k] = 1f; visibleCount++; }
             else vis[k] = 0f;
         }
         int vid = SceneEngineAssets.visible_submeshes_property_id;
-        if (anyVisible)
+        bool ranged = SlotsAreRanges;
+        if (visibleCount > 0)
         {
+            bool partial = ranged && visibleCount < n;
+            int runs = 0;
+            Bounds box = default;
+            if (partial) runs = CollectRuns(vis, out box);
             for (int j = 0; j < mesh_subMeshCount_opt; j++)
             {
                 var mats = cathegory_manager_items_per_submesh[j].show_transparent || scene_appeareance_config.TransparentModeEnabled
@@ -110,8 +151,17 @@ public sealed class CombinedMesh
                 var mat = j < mats.Length ? mats[j] : null;
                 if (mat == null) continue;
                 var block = mesh_material_properties[j];
-                block.SetFloatArray(vid, vis);
-                Graphics.DrawMesh(m, placement, mat, 0, null, j, block, true, true);
+                if (partial)
+                {
+                    if (runs == 0) continue;
+                    block.SetFloatArray(vid, s_all_visible.AsSpan(0, n));
+                    Graphics.DrawMeshRanges(m, placement, mat, 0, j, block, s_run_starts.AsSpan(0, runs), s_run_counts.AsSpan(0, runs), box);
+                }
+                else
+                {
+                    block.SetFloatArray(vid, vis);
+                    Graphics.DrawMesh(m, placement, mat, 0, null, j, block, true, true);
+                }
             }
         }
         if (anyHighlighted)
@@ -121,9 +171,19 @@ public sealed class CombinedMesh
             {
                 var alt = alternative_submesh_materials[i];
                 if (!alternative_submesh_materials_setted[i] || !own_submesh_visibility[i] || alt == null) continue;
+                var block = mesh_material_properties[i];
+                if (ranged)
+                {
+                    // The highlighted object alone: its own index run and box.
+                    int start = SlotIndexStart(i), count = submeshes_index_ranges[i] - start;
+                    if (count <= 0) continue;
+                    block.SetFloatArray(vid, s_all_visible.AsSpan(0, n));
+                    s_run_starts[0] = start; s_run_counts[0] = count;
+                    Graphics.DrawMeshRanges(m, placement, alt, 0, 0, block, s_run_starts.AsSpan(0, 1), s_run_counts.AsSpan(0, 1), submeshes_bounds[i]);
+                    continue;
+                }
                 Array.Clear(hv);
                 hv[i] = 1f;
-                var block = mesh_material_properties[i];
                 block.SetFloatArray(vid, hv);
                 for (int j = 0; j < mesh_subMeshCount_opt; j++)
                     Graphics.DrawMesh(m, placement, alt, 0, null, j, block, true, true);

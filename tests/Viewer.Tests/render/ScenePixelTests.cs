@@ -213,9 +213,12 @@ public sealed class ScenePixelTests : ViewerTestBase
         rep.ResetObjectsOwnVisibility();
         AssertChangedExactly(f0, Render());
 
-        // Isolate a set: only A and I2 stay.
+        // Isolate a set: only A and I2 stay, and what it hides is not sent at all.
+        long trianglesAll = ((SceneRenderer)Application.Renderer!).LastFrameStatistics.triangles;
         rep.IsolateObjects(new[] { "A", "I2" });
         AssertChangedExactly(f0, Render(), Wall(1), Wall(2), Door, Window(0), Window(1));
+        long trianglesIsolated = ((SceneRenderer)Application.Renderer!).LastFrameStatistics.triangles;
+        Assert.True(trianglesIsolated * 3 < trianglesAll, $"{trianglesIsolated} of {trianglesAll} triangles sent for two of seven objects");
         rep.ResetObjectsOwnVisibility();
 
         // Highlight one wall and one instance: only their pixels change, to the highlight colour.

@@ -222,6 +222,8 @@ public sealed class CombinedMesh
     }
 
     /// <summary>Isolation by the database's id numbers: a slot stays visible when its number is flagged.</summary>
+    // Fully optimised from the first call: an isolation walks every loaded object once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void IsolateObjects(bool[] isolated)
     {
         if (submeshes_object_indices.Length != SlotCount) { ResetSubMeshOwnVisibility(); return; }

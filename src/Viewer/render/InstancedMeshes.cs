@@ -442,6 +442,8 @@ public sealed class InstancedMesh
     }
 
     /// <summary>Isolation by the database's id numbers: placements whose number is not flagged are hidden.</summary>
+    // Fully optimised from the first call: an isolation walks every loaded object once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void IsolateObjects(bool[] isolated)
     {
         var hidden = instances_not_rendered;

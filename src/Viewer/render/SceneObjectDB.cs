@@ -97,6 +97,8 @@ public sealed class SceneObjectDB
     public int ObjectIndexCount { get { lock (this) return index_of_id.Count; } }
 
     /// <summary>A flag per id number, set for the given ids (ids never registered are skipped).</summary>
+    // Fully optimised from the first call: an isolation walks every loaded object once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public bool[] MaskOf(IEnumerable<string> ids)
     {
         lock (this)

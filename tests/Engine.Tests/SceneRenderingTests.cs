@@ -177,6 +177,15 @@ public class SceneRenderingTests
         f = h.Render();
         Assert.Equal(0, h.Renderer.LastFrameStatistics.drawCalls);
         Assert.Equal(h.Width * h.Height, f.CountNear(Rgba.Of(Bg), 2));
+
+        // With a box per part, a part whose own box is out of view is left out of the call.
+        var left = new Bounds(); left.SetMinMax(new Vector3(-2, -1, 0), new Vector3(-0.2f, 1, 0));
+        var straddling = new Bounds(); straddling.SetMinMax(new Vector3(-2, -1, -50), new Vector3(2, 1.6f, 0));
+        Graphics.DrawMeshRanges(mesh, Matrix4x4.identity, mat, 0, 0, null, new[] { 0, 6 }, new[] { 6, 6 }, straddling, new[] { left, away });
+        f = h.Render();
+        Assert.Equal(1, h.Renderer.LastFrameStatistics.drawCalls);
+        Assert.Equal(2, h.Renderer.LastFrameStatistics.triangles);
+        Assert.True(f[h.Width / 4, h.Height / 2].Near(red, 2));
     }
 
     [Fact]

@@ -33,6 +33,8 @@ public static class Graphics
         public int rangeCount;
         public int[] rangeStarts = Array.Empty<int>(), rangeCounts = Array.Empty<int>();
         public Bounds rangeBounds;      // the parts' box in mesh space
+        public Bounds[] rangeBoxes = Array.Empty<Bounds>();
+        public bool hasRangeBoxes;      // each part has its box: parts out of view are left out per camera
     }
 
     private static readonly List<Request> _requests = new();
@@ -76,10 +78,12 @@ public static class Graphics
     /// <summary>
     /// Draws parts of one sub-mesh this frame, in one call: index ranges (start and count within the sub-mesh,
     /// clipped to it) and their box in mesh space, which culling then uses. Unlisted parts are never sent.
+    /// With <paramref name="partBoxes"/> (one mesh-space box per range) each camera and shadow pass also
+    /// leaves out the parts outside its view, still in one call.
     /// </summary>
     public static void DrawMeshRanges(Mesh mesh, Matrix4x4 matrix, Material material, int layer, int submeshIndex,
         MaterialPropertyBlock? properties, ReadOnlySpan<int> starts, ReadOnlySpan<int> counts, Bounds partsBounds,
-        bool castShadows = true, bool receiveShadows = true)
+        ReadOnlySpan<Bounds> partBoxes = default, bool castShadows = true, bool receiveShadows = true)
     {
         if (mesh == null || material == null || mesh.IsDestroyed || material.IsDestroyed) return;
         int n = Math.Min(starts.Length, counts.Length);
@@ -93,6 +97,12 @@ public static class Graphics
         counts[..n].CopyTo(r.rangeCounts);
         r.rangeCount = n;
         r.rangeBounds = partsBounds;
+        r.hasRangeBoxes = partBoxes.Length >= n;
+        if (r.hasRangeBoxes)
+        {
+            if (r.rangeBoxes.Length < n) r.rangeBoxes = new Bounds[Math.Max(n, 16)];
+            partBoxes[..n].CopyTo(r.rangeBoxes);
+        }
     }
 
     public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera, int submeshIndex,

@@ -52,6 +52,7 @@ public sealed class SceneRenderer : IFrameRenderer
         public PropertySheet? block;
         public Graphics.Request? instanced;
         public Graphics.Request? ranged;
+        public int rangeOffset, rangeLength;   // in _rangeStarts/_rangeCounts: the parts this pass draws
         public bool receiveShadows;
         public int queue;
         public bool blend;
@@ -519,6 +520,7 @@ public sealed class SceneRenderer : IFrameRenderer
     private void Collect(Camera? cam, double ox, double oy, double oz, ReadOnlySpan<Plane> planes, int mask, bool shadowPass, bool skipNear)
     {
         int order = 0;
+        _rangeStarts.Clear(); _rangeCounts.Clear();
         foreach (var mr in MeshRenderer.Active)
         {
             if (!mr.isActiveAndEnabled) continue;
@@ -560,9 +562,54 @@ public sealed class SceneRenderer : IFrameRenderer
                 wb = (r.rangeCount > 0 ? r.rangeBounds : r.mesh.bounds).Transformed(model);
             }
             if (!Visible(planes, wb, skipNear)) { _stats.culled++; continue; }
+            int rangeOffset = _rangeStarts.Count, rangeLength = 0;
+            if (r.instanceCount <= 0 && r.rangeCount > 0)
+            {
+                rangeLength = CollectRanges(r, model, planes, skipNear, Inside(planes, wb, skipNear));
+                if (rangeLength == 0) { _stats.culled++; continue; }
+            }
             AddItem(r.mesh, r.submesh, r.material, model, r.block, r.instanceCount > 0 ? r : null, r.receiveShadows, wb, order++, r.layer);
-            if (r.instanceCount <= 0 && r.rangeCount > 0) CollectionsMarshal.AsSpan(_items)[^1].ranged = r;
+            if (rangeLength > 0)
+            {
+                ref var added = ref CollectionsMarshal.AsSpan(_items)[^1];
+                added.ranged = r; added.rangeOffset = rangeOffset; added.rangeLength = rangeLength;
+            }
         }
+    }
+
+    private readonly List<int> _rangeStarts = new(), _rangeCounts = new();
+
+    /// <summary>
+    /// The parts of a ranged request this pass draws, neighbours joined: all of them when its box is wholly
+    /// in view, else those whose own box is in view.
+    /// </summary>
+    private int CollectRanges(Graphics.Request r, in Matrix4x4 model, ReadOnlySpan<Plane> planes, bool skipNear, bool wholeInside)
+    {
+        bool cull = r.hasRangeBoxes && !wholeInside;
+        int first = _rangeStarts.Count;
+        for (int k = 0; k < r.rangeCount; k++)
+        {
+            if (cull && !Visible(planes, r.rangeBoxes[k].Transformed(model), skipNear)) continue;
+            int s = r.rangeStarts[k], c = r.rangeCounts[k];
+            int last = _rangeStarts.Count - 1;
+            if (last >= first && _rangeStarts[last] + _rangeCounts[last] == s) _rangeCounts[last] += c;
+            else { _rangeStarts.Add(s); _rangeCounts.Add(c); }
+        }
+        return _rangeStarts.Count - first;
+    }
+
+    /// <summary>True when the box is on the inner side of every plane.</summary>
+    private static bool Inside(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear)
+    {
+        for (int i = 0; i < planes.Length; i++)
+        {
+            if (skipNear && i == 4) continue;
+            var p = planes[i];
+            if (p.normal == Vector3.Zero) continue;
+            float r = b.extents.X * MathF.Abs(p.normal.X) + b.extents.Y * MathF.Abs(p.normal.Y) + b.extents.Z * MathF.Abs(p.normal.Z);
+            if (Vector3.Dot(p.normal, b.center) + p.distance - r < 0) return false;
+        }
+        return true;
     }
 
     private static bool CastsShadow(Material m) =>
@@ -675,9 +722,9 @@ public sealed class SceneRenderer : IFrameRenderer
             tris *= r.instanceCount;
             if (!shadow) _stats.instancedDrawCalls++;
         }
-        else if (it.ranged is { } rr)
+        else if (it.ranged != null)
         {
-            int n = rr.rangeCount, size = mesh.GpuIndexWide ? 4 : 2;
+            int n = it.rangeLength, size = mesh.GpuIndexWide ? 4 : 2;
             Span<uint> counts = n <= 256 ? stackalloc uint[n] : new uint[n];
             Span<nint> offsets = n <= 256 ? stackalloc nint[n] : new nint[n];
             int used = 0;
@@ -685,7 +732,7 @@ public sealed class SceneRenderer : IFrameRenderer
             for (int k = 0; k < n; k++)
             {
                 // Clipped to the sub-mesh: GL does not check what it reads.
-                int s0 = Math.Clamp(rr.rangeStarts[k], 0, count), c0 = Math.Clamp(rr.rangeCounts[k], 0, count - s0);
+                int s0 = Math.Clamp(_rangeStarts[it.rangeOffset + k], 0, count), c0 = Math.Clamp(_rangeCounts[it.rangeOffset + k], 0, count - s0);
                 if (c0 == 0) continue;
                 counts[used] = (uint)c0;
                 offsets[used] = (start + s0) * size;

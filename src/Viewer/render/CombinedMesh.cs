@@ -97,29 +97,31 @@ public sealed class CombinedMesh
 
     private int SlotIndexStart(int k) => k == 0 ? 0 : submeshes_index_ranges[k - 1];
 
-    /// <summary>Index runs of the slots flagged in <paramref name="flags"/> (neighbours joined) and their box.</summary>
+    private static readonly Bounds[] s_run_boxes = new Bounds[MeshCombinerGroup.kMaxElementsInGroup];
+
+    /// <summary>Index run and box of each slot flagged in <paramref name="flags"/>, and the union of the boxes.</summary>
     private int CollectRuns(float[] flags, out Bounds box)
     {
         int runs = 0;
         box = default;
-        bool first = true;
         for (int k = 0; k < SlotCount; k++)
         {
             if (flags[k] < 0.5f) continue;
             int start = SlotIndexStart(k), end = submeshes_index_ranges[k];
             if (end <= start) continue;
-            if (runs > 0 && s_run_starts[runs - 1] + s_run_counts[runs - 1] == start) s_run_counts[runs - 1] += end - start;
-            else { s_run_starts[runs] = start; s_run_counts[runs] = end - start; runs++; }
-            if (first) { box = submeshes_bounds[k]; first = false; }
+            s_run_starts[runs] = start; s_run_counts[runs] = end - start; s_run_boxes[runs] = submeshes_bounds[k];
+            if (runs == 0) box = submeshes_bounds[k];
             else box.Encapsulate(submeshes_bounds[k]);
+            runs++;
         }
         return runs;
     }
 
     /// <summary>
     /// Draw requests of this frame: the visible slots in one draw per sub-mesh, then each highlighted slot.
-    /// When some slots are hidden only the visible ones are sent (their index runs, culled by their own box),
-    /// so an isolation does not shade the vertices of everything it hides.
+    /// A merged mesh sends its visible objects as index runs with their boxes, still in one call: hidden
+    /// objects and, per camera, objects out of view cost no vertex shading (large merged meshes would
+    /// otherwise undo the culling that small nodes gave).
     /// </summary>
     public void Render(TransformProvider transform_provider)
     {
@@ -140,10 +142,9 @@ public sealed class CombinedMesh
         bool ranged = SlotsAreRanges;
         if (visibleCount > 0)
         {
-            bool partial = ranged && visibleCount < n;
             int runs = 0;
             Bounds box = default;
-            if (partial) runs = CollectRuns(vis, out box);
+            if (ranged) runs = CollectRuns(vis, out box);
             for (int j = 0; j < mesh_subMeshCount_opt; j++)
             {
                 var mats = cathegory_manager_items_per_submesh[j].show_transparent || scene_appeareance_config.TransparentModeEnabled
@@ -151,11 +152,12 @@ public sealed class CombinedMesh
                 var mat = j < mats.Length ? mats[j] : null;
                 if (mat == null) continue;
                 var block = mesh_material_properties[j];
-                if (partial)
+                if (ranged)
                 {
                     if (runs == 0) continue;
                     block.SetFloatArray(vid, s_all_visible.AsSpan(0, n));
-                    Graphics.DrawMeshRanges(m, placement, mat, 0, j, block, s_run_starts.AsSpan(0, runs), s_run_counts.AsSpan(0, runs), box);
+                    Graphics.DrawMeshRanges(m, placement, mat, 0, j, block, s_run_starts.AsSpan(0, runs), s_run_counts.AsSpan(0, runs), box,
+                        s_run_boxes.AsSpan(0, runs));
                 }
                 else
                 {

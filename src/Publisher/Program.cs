@@ -76,7 +76,7 @@ public static class Program
         var partition = new PartitionOptions
         {
             TargetNodeBytes = IntOpt("node-kb", 512, 1, 1 << 20) * 1024L,
-            MaxObjectsPerNode = IntOpt("node-objects", 512, 1, 1 << 20),
+            MaxObjectsPerNode = IntOpt("node-objects", 128, 1, 1 << 20),
             InstancingMinPlacements = IntOpt("instancing", 4, 2, int.MaxValue),
         };
 

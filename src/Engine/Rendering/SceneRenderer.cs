@@ -565,7 +565,7 @@ public sealed class SceneRenderer : IFrameRenderer
             int rangeOffset = _rangeStarts.Count, rangeLength = 0;
             if (r.instanceCount <= 0 && r.rangeCount > 0)
             {
-                rangeLength = CollectRanges(r, model, planes, skipNear, Inside(planes, wb, skipNear));
+                rangeLength = CollectRanges(r, model, planes, skipNear, Classify(planes, wb, skipNear) > 0);
                 if (rangeLength == 0) { _stats.culled++; continue; }
             }
             AddItem(r.mesh, r.submesh, r.material, model, r.block, r.instanceCount > 0 ? r : null, r.receiveShadows, wb, order++, r.layer);
@@ -598,34 +598,27 @@ public sealed class SceneRenderer : IFrameRenderer
         return _rangeStarts.Count - first;
     }
 
-    /// <summary>True when the box is on the inner side of every plane.</summary>
-    private static bool Inside(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear)
-    {
-        for (int i = 0; i < planes.Length; i++)
-        {
-            if (skipNear && i == 4) continue;
-            var p = planes[i];
-            if (p.normal == Vector3.Zero) continue;
-            float r = b.extents.X * MathF.Abs(p.normal.X) + b.extents.Y * MathF.Abs(p.normal.Y) + b.extents.Z * MathF.Abs(p.normal.Z);
-            if (Vector3.Dot(p.normal, b.center) + p.distance - r < 0) return false;
-        }
-        return true;
-    }
 
     private static bool CastsShadow(Material m) =>
         m.shader.Description.CastsShadows && !m.Blends && m.renderQueue < TransparentQueueStart && m.GetShaderPassEnabled("ShadowCaster");
 
-    private static bool Visible(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear)
+    private static bool Visible(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear) => Classify(planes, b, skipNear) >= 0;
+
+    /// <summary>−1 when the box is outside a plane, 1 when it is inside all of them, 0 when it crosses one.</summary>
+    private static int Classify(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear)
     {
+        int result = 1;
         for (int i = 0; i < planes.Length; i++)
         {
             if (skipNear && i == 4) continue;
             var p = planes[i];
             if (p.normal == Vector3.Zero) continue;
             float r = b.extents.X * MathF.Abs(p.normal.X) + b.extents.Y * MathF.Abs(p.normal.Y) + b.extents.Z * MathF.Abs(p.normal.Z);
-            if (Vector3.Dot(p.normal, b.center) + p.distance + r < 0) return false;
+            float d = Vector3.Dot(p.normal, b.center) + p.distance;
+            if (d + r < 0) return -1;
+            if (d - r < 0) result = 0;
         }
-        return true;
+        return result;
     }
 
     private void AddItem(Mesh mesh, int submesh, Material mat, in Matrix4x4 model, PropertySheet? block, Graphics.Request? inst, bool receive, in Bounds wb, int order, int layer)

@@ -58,6 +58,8 @@ public class ModelShaderPixelTests
             camGo.transform.position = new Vector3(0, 0, -5);
             var head = new SceneObject("headlight").AddComponent<Light>();
             head.transform.SetParent(camGo.transform, false);
+            // The headlight alone: lights left by other window tests would add their highlights.
+            foreach (var l in Light.allLights.ToList()) if (l != head) l.enabled = false;
             RenderSettings.ambientLight = new Color(0, 0, 0, 1);
 
             var mesh = TwoObjects();
@@ -79,7 +81,7 @@ public class ModelShaderPixelTests
             var right = At(3 * w / 4, h / 2);
             Assert.True(left.g > 240 && left.r < 10 && left.b < 10, $"object 0 {left}");
             // Object 1 is not drawn green; the highlight (magenta at half opacity, lit head-on) shows instead.
-            Assert.True(right.g < right.r / 2 && right.r > 100 && right.b > 100, $"object 1 {right}");
+            Assert.True(right.g < right.r / 2 && right.r > 100 && right.b > 100, $"object 1 {right}, {Light.allLights.Count(l => l.isActiveAndEnabled)} lights");
             Assert.Equal(2, renderer.LastFrameStatistics.drawCalls);
         }
         finally

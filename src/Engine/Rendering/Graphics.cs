@@ -69,10 +69,17 @@ public static class Graphics
         int submeshIndex = 0, MaterialPropertyBlock? properties = null, bool castShadows = true, bool receiveShadows = true)
     {
         if (mesh == null || material == null || mesh.IsDestroyed || material.IsDestroyed) return;
+        RentDraw(mesh, matrix, material, layer, camera, submeshIndex, properties, castShadows, receiveShadows);
+    }
+
+    private static Request RentDraw(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera,
+        int submeshIndex, MaterialPropertyBlock? properties, bool castShadows, bool receiveShadows)
+    {
         var r = Rent();
         r.mesh = mesh; r.submesh = submeshIndex; r.material = material; r.matrix = matrix; r.layer = layer; r.camera = camera;
         r.block = Snapshot(properties); r.castShadows = castShadows; r.receiveShadows = receiveShadows;
         r.instanceCount = -1;
+        return r;
     }
 
     /// <summary>
@@ -88,10 +95,7 @@ public static class Graphics
         if (mesh == null || material == null || mesh.IsDestroyed || material.IsDestroyed) return;
         int n = Math.Min(starts.Length, counts.Length);
         if (n == 0) return;
-        var r = Rent();
-        r.mesh = mesh; r.submesh = submeshIndex; r.material = material; r.matrix = matrix; r.layer = layer; r.camera = null;
-        r.block = Snapshot(properties); r.castShadows = castShadows; r.receiveShadows = receiveShadows;
-        r.instanceCount = -1;
+        var r = RentDraw(mesh, matrix, material, layer, null, submeshIndex, properties, castShadows, receiveShadows);
         if (r.rangeStarts.Length < n) { r.rangeStarts = new int[Math.Max(n, 16)]; r.rangeCounts = new int[r.rangeStarts.Length]; }
         starts[..n].CopyTo(r.rangeStarts);
         counts[..n].CopyTo(r.rangeCounts);

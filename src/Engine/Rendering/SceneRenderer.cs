@@ -51,8 +51,7 @@ public sealed class SceneRenderer : IFrameRenderer
         public Matrix4x4 model;      // camera-relative (for instanced draws: batch origin relative)
         public PropertySheet? block;
         public Graphics.Request? instanced;
-        public Graphics.Request? ranged;
-        public int rangeOffset, rangeLength;   // in _rangeStarts/_rangeCounts: the parts this pass draws
+        public int rangeOffset, rangeLength;   // in _rangeStarts/_rangeCounts: the parts this pass draws; none: all
         public bool receiveShadows;
         public int queue;
         public bool blend;
@@ -561,18 +560,19 @@ public sealed class SceneRenderer : IFrameRenderer
                 model = Matrix4x4d.From(r.matrix).RelativeTo(ox, oy, oz);
                 wb = (r.rangeCount > 0 ? r.rangeBounds : r.mesh.bounds).Transformed(model);
             }
-            if (!Visible(planes, wb, skipNear)) { _stats.culled++; continue; }
+            int side = Classify(planes, wb, skipNear);
+            if (side < 0) { _stats.culled++; continue; }
             int rangeOffset = _rangeStarts.Count, rangeLength = 0;
             if (r.instanceCount <= 0 && r.rangeCount > 0)
             {
-                rangeLength = CollectRanges(r, model, planes, skipNear, Classify(planes, wb, skipNear) > 0);
+                rangeLength = CollectRanges(r, model, planes, skipNear, wholeInside: side > 0);
                 if (rangeLength == 0) { _stats.culled++; continue; }
             }
             AddItem(r.mesh, r.submesh, r.material, model, r.block, r.instanceCount > 0 ? r : null, r.receiveShadows, wb, order++, r.layer);
             if (rangeLength > 0)
             {
                 ref var added = ref CollectionsMarshal.AsSpan(_items)[^1];
-                added.ranged = r; added.rangeOffset = rangeOffset; added.rangeLength = rangeLength;
+                added.rangeOffset = rangeOffset; added.rangeLength = rangeLength;
             }
         }
     }
@@ -597,7 +597,6 @@ public sealed class SceneRenderer : IFrameRenderer
         }
         return _rangeStarts.Count - first;
     }
-
 
     private static bool CastsShadow(Material m) =>
         m.shader.Description.CastsShadows && !m.Blends && m.renderQueue < TransparentQueueStart && m.GetShaderPassEnabled("ShadowCaster");
@@ -715,7 +714,7 @@ public sealed class SceneRenderer : IFrameRenderer
             tris *= r.instanceCount;
             if (!shadow) _stats.instancedDrawCalls++;
         }
-        else if (it.ranged != null)
+        else if (it.rangeLength > 0)
         {
             int n = it.rangeLength, size = mesh.GpuIndexWide ? 4 : 2;
             Span<uint> counts = n <= 256 ? stackalloc uint[n] : new uint[n];
@@ -732,7 +731,7 @@ public sealed class SceneRenderer : IFrameRenderer
                 used++;
                 if (topo == MeshTopology.Triangles) tris += c0 / 3;
             }
-            if (used == 0) { gl.BindVertexArray(0); return; }
+            if (used == 0) return;
             gl.BindVertexArray(mesh.vao);
             fixed (uint* pc = counts) fixed (nint* po = offsets)
                 gl.MultiDrawElements(mode, pc, type, (void**)po, (uint)used);
@@ -803,11 +802,13 @@ public sealed class SceneRenderer : IFrameRenderer
         }
     }
 
-    /// <summary>Directional lights that reach a layer (the same filter as <see cref="SetLights"/>).</summary>
+    private bool LightReaches(int light, int layer) => ((1 << (layer & 31)) & _lightMask[light]) != 0;
+
+    /// <summary>Directional lights that reach a layer: as many as <see cref="SetLights"/> sends.</summary>
     private int LightCount(int layer)
     {
         int n = 0;
-        for (int i = 0; i < _lightCount; i++) if (((1 << (layer & 31)) & _lightMask[i]) != 0) n++;
+        for (int i = 0; i < _lightCount; i++) if (LightReaches(i, layer)) n++;
         return n;
     }
 
@@ -820,7 +821,7 @@ public sealed class SceneRenderer : IFrameRenderer
         int shadowIndex = -1;
         for (int i = 0; i < _lightCount; i++)
         {
-            if (((1 << (layer & 31)) & _lightMask[i]) == 0) continue;
+            if (!LightReaches(i, layer)) continue;
             if (i == _shadowLight) shadowIndex = n;
             dirs[n * 3] = _lightDir[i].X; dirs[n * 3 + 1] = _lightDir[i].Y; dirs[n * 3 + 2] = _lightDir[i].Z;
             cols[n * 3] = _lightColor[i].X; cols[n * 3 + 1] = _lightColor[i].Y; cols[n * 3 + 2] = _lightColor[i].Z;

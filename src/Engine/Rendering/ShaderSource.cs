@@ -119,7 +119,6 @@ in vec4 vColor;
 #endif
 out vec4 fragColor;
 
-
 #ifndef PASS_SHADOW
 uniform vec4 _Color;
 #ifdef MAINTEX

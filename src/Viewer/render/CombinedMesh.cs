@@ -89,6 +89,7 @@ public sealed class CombinedMesh
     // sends only visible slots, so the shader then needs no per-vertex lookup.
     private static readonly int[] s_run_starts = new int[MeshCombinerGroup.kMaxElementsInGroup];
     private static readonly int[] s_run_counts = new int[MeshCombinerGroup.kMaxElementsInGroup];
+    private static readonly Bounds[] s_run_boxes = new Bounds[MeshCombinerGroup.kMaxElementsInGroup];
     private static readonly float[] s_all_visible = Enumerable.Repeat(1f, MeshCombinerGroup.kMaxElementsInGroup).ToArray();
 
     /// <summary>Slots are contiguous index runs of the one sub-mesh, so parts of the mesh can be drawn alone.</summary>
@@ -97,13 +98,14 @@ public sealed class CombinedMesh
 
     private int SlotIndexStart(int k) => k == 0 ? 0 : submeshes_index_ranges[k - 1];
 
-    private static readonly Bounds[] s_run_boxes = new Bounds[MeshCombinerGroup.kMaxElementsInGroup];
-
-    /// <summary>Index run and box of each slot flagged in <paramref name="flags"/>, and the union of the boxes.</summary>
-    private int CollectRuns(float[] flags, out Bounds box)
+    /// <summary>
+    /// Draws the slots flagged in <paramref name="flags"/> as one ranged request: each slot's index run with
+    /// its box (the renderer leaves out those out of view), culled as a whole by the union of the boxes.
+    /// </summary>
+    private void DrawSlotRuns(Matrix4x4 placement, Material material, MaterialPropertyBlock block, float[] flags)
     {
         int runs = 0;
-        box = default;
+        Bounds box = default;
         for (int k = 0; k < SlotCount; k++)
         {
             if (flags[k] < 0.5f) continue;
@@ -114,7 +116,10 @@ public sealed class CombinedMesh
             else box.Encapsulate(submeshes_bounds[k]);
             runs++;
         }
-        return runs;
+        if (runs == 0) return;
+        block.SetFloatArray(SceneEngineAssets.visible_submeshes_property_id, s_all_visible.AsSpan(0, SlotCount));
+        Graphics.DrawMeshRanges(mesh!, placement, material, 0, 0, block, s_run_starts.AsSpan(0, runs), s_run_counts.AsSpan(0, runs), box,
+            s_run_boxes.AsSpan(0, runs));
     }
 
     /// <summary>
@@ -129,22 +134,18 @@ public sealed class CombinedMesh
         if (m == null || m.IsDestroyed) return;
         var placement = transform_provider.MakeTransform(transform);
         int n = SlotCount;
-        bool anyHighlighted = false;
-        int visibleCount = 0;
+        bool anyVisible = false, anyHighlighted = false;
         var vis = visible_submeshes_property;
         for (int k = 0; k < n; k++)
         {
             if (alternative_submesh_materials_setted[k]) { vis[k] = 0f; anyHighlighted = true; }
-            else if (cathegory_manager_items_per_submesh[k].enabled && own_submesh_visibility[k]) { vis[k] = 1f; visibleCount++; }
+            else if (cathegory_manager_items_per_submesh[k].enabled && own_submesh_visibility[k]) { vis[k] = 1f; anyVisible = true; }
             else vis[k] = 0f;
         }
         int vid = SceneEngineAssets.visible_submeshes_property_id;
         bool ranged = SlotsAreRanges;
-        if (visibleCount > 0)
+        if (anyVisible)
         {
-            int runs = 0;
-            Bounds box = default;
-            if (ranged) runs = CollectRuns(vis, out box);
             for (int j = 0; j < mesh_subMeshCount_opt; j++)
             {
                 var mats = cathegory_manager_items_per_submesh[j].show_transparent || scene_appeareance_config.TransparentModeEnabled
@@ -152,13 +153,7 @@ public sealed class CombinedMesh
                 var mat = j < mats.Length ? mats[j] : null;
                 if (mat == null) continue;
                 var block = mesh_material_properties[j];
-                if (ranged)
-                {
-                    if (runs == 0) continue;
-                    block.SetFloatArray(vid, s_all_visible.AsSpan(0, n));
-                    Graphics.DrawMeshRanges(m, placement, mat, 0, j, block, s_run_starts.AsSpan(0, runs), s_run_counts.AsSpan(0, runs), box,
-                        s_run_boxes.AsSpan(0, runs));
-                }
+                if (ranged) DrawSlotRuns(placement, mat, block, vis);
                 else
                 {
                     block.SetFloatArray(vid, vis);
@@ -173,19 +168,11 @@ public sealed class CombinedMesh
             {
                 var alt = alternative_submesh_materials[i];
                 if (!alternative_submesh_materials_setted[i] || !own_submesh_visibility[i] || alt == null) continue;
-                var block = mesh_material_properties[i];
-                if (ranged)
-                {
-                    // The highlighted object alone: its own index run and box.
-                    int start = SlotIndexStart(i), count = submeshes_index_ranges[i] - start;
-                    if (count <= 0) continue;
-                    block.SetFloatArray(vid, s_all_visible.AsSpan(0, n));
-                    s_run_starts[0] = start; s_run_counts[0] = count;
-                    Graphics.DrawMeshRanges(m, placement, alt, 0, 0, block, s_run_starts.AsSpan(0, 1), s_run_counts.AsSpan(0, 1), submeshes_bounds[i]);
-                    continue;
-                }
                 Array.Clear(hv);
                 hv[i] = 1f;
+                var block = mesh_material_properties[i];
+                // Ranged: the highlighted object's own run and box alone.
+                if (ranged) { DrawSlotRuns(placement, alt, block, hv); continue; }
                 block.SetFloatArray(vid, hv);
                 for (int j = 0; j < mesh_subMeshCount_opt; j++)
                     Graphics.DrawMesh(m, placement, alt, 0, null, j, block, true, true);

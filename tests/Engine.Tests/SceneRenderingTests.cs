@@ -238,6 +238,41 @@ public class SceneRenderingTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.DrawMeshInstanced(mesh, 0, mat, new Matrix4x4[1024]));
     }
 
+    [Fact]
+    public void A_kept_instance_buffer_sends_only_the_runs_of_placements_in_view()
+    {
+        Assert.SkipUnless(RenderHarness.Available, "no X display");
+        using var h = new RenderHarness();
+        var cam = h.MakeCamera(new Vector3(0, 0, -10), Vector3.Zero, Bg);
+        cam.orthographic = true;
+        cam.orthographicSize = 4f;
+        var mesh = Quads((-0.25f, -0.25f, 0.25f, 0.25f, 0));
+        var mat = Mat(Unlit, Color.white);
+        // A row of 1023 placements along x, 1 m apart: about a dozen are in view, around the origin.
+        var m = new Matrix4x4[1023];
+        for (int i = 0; i < m.Length; i++) m[i] = Matrix4x4.Translate(new Vector3(i - 500, 0, 0));
+        var buffer = new InstanceMatrixBuffer(m);
+        Graphics.DrawMeshInstanced(mesh, 0, mat, buffer);
+        var f = h.Render();
+        var st = h.Renderer.LastFrameStatistics;
+        Assert.InRange(st.triangles, 2, 2 * 3 * InstanceMatrixBuffer.ChunkSize);
+        Assert.InRange(st.instancedDrawCalls, 1, 2);
+        for (int i = 0; i < m.Length; i++)
+        {
+            var p = cam.WorldToScreenPoint(m[i].GetPosition());
+            if (p.X < 2 || p.X >= h.Width - 2) continue;
+            Assert.True(f[(int)p.X, (int)p.Y].Near(new Rgba(255, 255, 255, 255), 2), $"placement {i} missing");
+        }
+        // Wholly in view: one call for all of them.
+        cam.orthographicSize = 400f;
+        Graphics.DrawMeshInstanced(mesh, 0, mat, buffer);
+        h.Render();
+        st = h.Renderer.LastFrameStatistics;
+        Assert.Equal(1, st.instancedDrawCalls);
+        Assert.Equal(2 * 1023, st.triangles);
+        Asset.Destroy(buffer);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

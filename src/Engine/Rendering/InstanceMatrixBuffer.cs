@@ -16,7 +16,17 @@ public sealed class InstanceMatrixBuffer : Asset
     private int _glGeneration = -1;
     private bool _dirty;
     private Bounds _meshBounds, _union;
+    private Bounds[] _chunks = Array.Empty<Bounds>();
     private bool _unionValid;
+
+    /// <summary>
+    /// Placements per culling chunk: a pass draws only the runs of chunks in its view, so placements listed in
+    /// spatial order cost nothing where they cannot be seen.
+    /// </summary>
+    public const int ChunkSize = 16;
+
+    /// <summary>Number of culling chunks (the last one may be short).</summary>
+    public int ChunkCount => (Count + ChunkSize - 1) / ChunkSize;
 
     public int Count { get; private set; }
 
@@ -49,17 +59,38 @@ public sealed class InstanceMatrixBuffer : Asset
     /// <summary>Box of every placement of a mesh box, relative to the first placement (cached per mesh box).</summary>
     internal Bounds RelativeBounds(Bounds meshBounds)
     {
-        if (_unionValid && meshBounds == _meshBounds) return _union;
+        Update(meshBounds);
+        return _union;
+    }
+
+    /// <summary>Box of each chunk's placements of a mesh box, relative to the first placement (cached per mesh box).</summary>
+    internal ReadOnlySpan<Bounds> ChunkBounds(Bounds meshBounds)
+    {
+        Update(meshBounds);
+        return _chunks.AsSpan(0, ChunkCount);
+    }
+
+    private void Update(Bounds meshBounds)
+    {
+        if (_unionValid && meshBounds == _meshBounds) return;
+        int chunks = ChunkCount;
+        if (_chunks.Length < chunks) _chunks = new Bounds[chunks];
         Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
-        for (int i = 0; i < Count; i++)
+        for (int c = 0; c < chunks; c++)
         {
-            var b = meshBounds.Transformed(relative[i]);
-            mn = Vector3.Min(mn, b.min); mx = Vector3.Max(mx, b.max);
+            Vector3 cmn = new(float.MaxValue), cmx = new(float.MinValue);
+            int end = Math.Min(Count, (c + 1) * ChunkSize);
+            for (int i = c * ChunkSize; i < end; i++)
+            {
+                var b = meshBounds.Transformed(relative[i]);
+                cmn = Vector3.Min(cmn, b.min); cmx = Vector3.Max(cmx, b.max);
+            }
+            _chunks[c].SetMinMax(cmn, cmx);
+            mn = Vector3.Min(mn, cmn); mx = Vector3.Max(mx, cmx);
         }
         var u = new Bounds();
         u.SetMinMax(mn, mx);
         _meshBounds = meshBounds; _union = u; _unionValid = true;
-        return u;
     }
 
     /// <summary>Sends the matrices if they changed since the last upload (or the context was re-created).</summary>
@@ -94,6 +125,7 @@ public sealed class InstanceMatrixBuffer : Asset
         _gl = 0;
         data = Array.Empty<float>();
         relative = Array.Empty<Matrix4x4>();
+        _chunks = Array.Empty<Bounds>();
         Count = 0;
     }
 }

@@ -425,7 +425,8 @@ public sealed class Mesh : Asset
     }
 
     /// <summary>A second vertex array for instanced draws: the mesh attributes plus a per-instance matrix at locations 6 to 9.</summary>
-    internal unsafe uint InstancedVertexArray(GL gl, uint instanceBuffer)
+    /// <summary>The instanced vertex array reading placements from <paramref name="firstInstance"/> on.</summary>
+    internal unsafe uint InstancedVertexArray(GL gl, uint instanceBuffer, int firstInstance = 0)
     {
         if (instancedVao == 0)
         {
@@ -440,7 +441,7 @@ public sealed class Mesh : Asset
         for (uint c = 0; c < 4; c++)
         {
             gl.EnableVertexAttribArray(6 + c);
-            gl.VertexAttribPointer(6 + c, 4, VertexAttribPointerType.Float, false, 64, (void*)(c * 16));
+            gl.VertexAttribPointer(6 + c, 4, VertexAttribPointerType.Float, false, 64, (void*)(firstInstance * 64 + c * 16));
             gl.VertexAttribDivisor(6 + c, 1);
         }
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);

@@ -568,6 +568,12 @@ public sealed class SceneRenderer : IFrameRenderer
                 rangeLength = CollectRanges(r, model, planes, skipNear, wholeInside: side > 0);
                 if (rangeLength == 0) { _stats.culled++; continue; }
             }
+            else if (r.persistent != null && side == 0 && r.persistent.ChunkCount > 1)
+            {
+                rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear, out bool all);
+                if (rangeLength == 0) { _stats.culled++; continue; }
+                if (all) { _rangeStarts.RemoveRange(rangeOffset, rangeLength); rangeLength = 0; }
+            }
             AddItem(r.mesh, r.submesh, r.material, model, r.block, r.instanceCount > 0 ? r : null, r.receiveShadows, wb, order++, r.layer);
             if (rangeLength > 0)
             {
@@ -594,6 +600,28 @@ public sealed class SceneRenderer : IFrameRenderer
             int last = _rangeStarts.Count - 1;
             if (last >= first && _rangeStarts[last] + _rangeCounts[last] == s) _rangeCounts[last] += c;
             else { _rangeStarts.Add(s); _rangeCounts.Add(c); }
+        }
+        return _rangeStarts.Count - first;
+    }
+
+    /// <summary>
+    /// The runs of placements of a kept instance buffer this pass draws (first placement and count, neighbours
+    /// joined): those of the chunks in view. <paramref name="all"/>: every chunk is in view.
+    /// </summary>
+    private int CollectInstanceRuns(Graphics.Request r, Vector3 offset, ReadOnlySpan<Plane> planes, bool skipNear, out bool all)
+    {
+        var chunks = r.persistent!.ChunkBounds(r.mesh.bounds);
+        int first = _rangeStarts.Count, size = InstanceMatrixBuffer.ChunkSize, count = r.persistent.Count;
+        all = true;
+        for (int c = 0; c < chunks.Length; c++)
+        {
+            var b = chunks[c];
+            b.center += offset;
+            if (!Visible(planes, b, skipNear)) { all = false; continue; }
+            int s = c * size, n = Math.Min(size, count - s);
+            int last = _rangeStarts.Count - 1;
+            if (last >= first && _rangeStarts[last] + _rangeCounts[last] == s) _rangeCounts[last] += n;
+            else { _rangeStarts.Add(s); _rangeCounts.Add(n); }
         }
         return _rangeStarts.Count - first;
     }
@@ -709,6 +737,25 @@ public sealed class SceneRenderer : IFrameRenderer
         {
             var r = it.instanced!;
             uint buf = InstanceBuffer(gl, r);
+            if (it.rangeLength > 0)
+            {
+                // Only the runs of placements in view; each run reads the buffer from its first placement.
+                int drawn = 0, calls = 0;
+                for (int k = 0; k < it.rangeLength; k++)
+                {
+                    int s0 = Math.Clamp(_rangeStarts[it.rangeOffset + k], 0, r.instanceCount);
+                    int c0 = Math.Clamp(_rangeCounts[it.rangeOffset + k], 0, r.instanceCount - s0);
+                    if (c0 == 0) continue;
+                    gl.BindVertexArray(mesh.InstancedVertexArray(gl, buf, s0));
+                    gl.DrawElementsInstanced(mode, (uint)count, type, offset, (uint)c0);
+                    drawn += c0; calls++;
+                }
+                gl.BindVertexArray(0);
+                tris *= drawn;
+                if (shadow) { _stats.shadowDrawCalls += calls; _stats.shadowTriangles += tris; }
+                else { _stats.drawCalls += calls; _stats.instancedDrawCalls += calls; _stats.triangles += tris; }
+                return;
+            }
             gl.BindVertexArray(mesh.InstancedVertexArray(gl, buf));
             gl.DrawElementsInstanced(mode, (uint)count, type, offset, (uint)r.instanceCount);
             tris *= r.instanceCount;

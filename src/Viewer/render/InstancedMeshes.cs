@@ -123,9 +123,15 @@ public sealed class InstancedMeshManager
     public void UpdateBatches()
     {
         if (!needs_update) return;
-        var main = new InstancedMeshBatcher(mesh, mesh_materials, transparent_mesh_materials, mesh_material_properties, scene_appeareance_config);
+        // Placements are gathered per category item and per highlight material, then each group is put in
+        // space-filling-curve order: every batch, and every run of placements within it, then covers a compact
+        // region, so the renderer can leave out what is out of view.
+        var groups = new List<PlacementGroup>();
+        var groupOfItem = new Dictionary<CathegoryManagerItem, PlacementGroup>(ReferenceEqualityComparer.Instance);
         var highlightMaterials = new List<Material>();
-        var highlightBatchers = new List<InstancedMeshBatcher>();
+        var highlightGroups = new List<PlacementGroup>();
+        PlacementGroup? noItem = null;
+        Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
         foreach (var s in sources)
         {
             var provider = s.transformProviderDelegate() ?? TransformProvider.Undefined;
@@ -141,31 +147,85 @@ public sealed class InstancedMeshManager
                 hiddenMask = new bool[transforms.Length];
                 foreach (var x in hidden) if ((uint)x < (uint)hiddenMask.Length) hiddenMask[x] = true;
             }
+            PlacementGroup? main = null;
             for (int i = 0; i < transforms.Length; i++)
             {
                 if (hiddenMask != null ? hiddenMask[i] : hidden.Count > 0 && hidden.Contains(i)) continue;
                 int h = highlighted.Count > 0 ? highlighted.IndexOf(i) : -1;
+                PlacementGroup g;
                 if (h < 0)
                 {
-                    main.AppendInstance(transforms[i], provider, item);
-                    continue;
+                    g = main ??= GroupOf(item, groups, groupOfItem, ref noItem);
                 }
-                var mat = highlightMats[h];
-                int bi = highlightMaterials.IndexOf(mat);
-                if (bi < 0)
+                else
                 {
-                    bi = highlightMaterials.Count;
-                    highlightMaterials.Add(mat);
-                    highlightBatchers.Add(MakeHighlightBatcher(mat));
+                    var mat = highlightMats[h];
+                    int bi = highlightMaterials.IndexOf(mat);
+                    if (bi < 0)
+                    {
+                        bi = highlightMaterials.Count;
+                        highlightMaterials.Add(mat);
+                        highlightGroups.Add(new PlacementGroup(null));
+                    }
+                    g = highlightGroups[bi];
                 }
-                highlightBatchers[bi].AppendInstance(transforms[i], provider, null);
+                var p = transforms[i].GetPosition();
+                mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p);
+                g.matrices.Add(transforms[i]);
+                g.providers.Add(provider);
             }
         }
+        var mainBatcher = new InstancedMeshBatcher(mesh, mesh_materials, transparent_mesh_materials, mesh_material_properties, scene_appeareance_config);
+        foreach (var g in groups) g.AppendInSpatialOrder(mainBatcher, mn, mx);
         ReleaseBatches();
-        batches = main.Finish();
-        alternative_material_batches = new List<List<InstancedMeshBatch>>(highlightBatchers.Count);
-        foreach (var hb in highlightBatchers) alternative_material_batches.Add(hb.Finish());
+        batches = mainBatcher.Finish();
+        alternative_material_batches = new List<List<InstancedMeshBatch>>(highlightGroups.Count);
+        for (int k = 0; k < highlightGroups.Count; k++)
+        {
+            var hb = MakeHighlightBatcher(highlightMaterials[k]);
+            highlightGroups[k].AppendInSpatialOrder(hb, mn, mx);
+            alternative_material_batches.Add(hb.Finish());
+        }
         needs_update = false;
+    }
+
+    private static PlacementGroup GroupOf(CathegoryManagerItem? item, List<PlacementGroup> groups,
+        Dictionary<CathegoryManagerItem, PlacementGroup> groupOfItem, ref PlacementGroup? noItem)
+    {
+        if (item == null)
+        {
+            if (noItem == null) { noItem = new PlacementGroup(null); groups.Add(noItem); }
+            return noItem;
+        }
+        if (!groupOfItem.TryGetValue(item, out var g))
+        {
+            g = new PlacementGroup(item);
+            groupOfItem.Add(item, g);
+            groups.Add(g);
+        }
+        return g;
+    }
+
+    /// <summary>The placements that share one category item (or one highlight material).</summary>
+    private sealed class PlacementGroup(CathegoryManagerItem? item)
+    {
+        public readonly List<Matrix4x4> matrices = new();
+        public readonly List<TransformProvider> providers = new();
+
+        public void AppendInSpatialOrder(InstancedMeshBatcher batcher, Vector3 min, Vector3 max)
+        {
+            int n = matrices.Count;
+            var keys = new ulong[n];
+            var order = new int[n];
+            var size = max - min;
+            for (int i = 0; i < n; i++)
+            {
+                keys[i] = RenderMath.MortonKey(matrices[i].GetPosition(), min, size);
+                order[i] = i;
+            }
+            Array.Sort(keys, order);
+            foreach (var i in order) batcher.AppendInstance(matrices[i], providers[i], item);
+        }
     }
 
     private InstancedMeshBatcher MakeHighlightBatcher(Material mat)

@@ -40,6 +40,32 @@ internal static class RenderMath
         return inv.transpose;
     }
 
+    /// <summary>
+    /// Position along a Z-order curve through the cube of the box's largest side (21 bits per axis): points
+    /// close on the curve are close in space. Points outside are clamped to it.
+    /// </summary>
+    public static ulong MortonKey(Vector3 p, Vector3 min, Vector3 size)
+    {
+        // One scale for all axes: a flat box must not give its thin axis as much weight as the long ones.
+        float side = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        size = new Vector3(side);
+        const float cells = (1 << 21) - 1;
+        static ulong Axis(float v, float lo, float extent)
+        {
+            float t = extent > 0 ? (v - lo) / extent : 0;
+            ulong x = (ulong)(Math.Clamp(float.IsNaN(t) ? 0 : t, 0f, 1f) * cells);
+            // Spread 21 bits to every third bit.
+            x &= 0x1fffff;
+            x = (x | x << 32) & 0x1f00000000ffff;
+            x = (x | x << 16) & 0x1f0000ff0000ff;
+            x = (x | x << 8) & 0x100f00f00f00f00f;
+            x = (x | x << 4) & 0x10c30c30c30c30c3;
+            x = (x | x << 2) & 0x1249249249249249;
+            return x;
+        }
+        return Axis(p.X, min.X, size.X) | Axis(p.Y, min.Y, size.Y) << 1 | Axis(p.Z, min.Z, size.Z) << 2;
+    }
+
     public static Vector3 SafeNormalize(Vector3 v)
     {
         float len = v.Length();

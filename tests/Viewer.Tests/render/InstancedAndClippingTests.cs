@@ -39,6 +39,27 @@ public class InstancedAndClippingTests : ViewerTestBase
     }
 
     [Fact]
+    public void BatchesCoverCompactRegionsWhateverOrderTheNodesComeIn()
+    {
+        // Two wings 100 m apart, each node holding placements in both: a batch per wing, not two mixed ones.
+        var m = Manager(out _);
+        var cm = new CathegoryManager();
+        for (int node = 0; node < 2; node++)
+        {
+            var t = Enumerable.Range(0, 1023).Select(i => Matrix4x4.Translate(new Vector3(((i + node) % 2) * 100 + (i / 2) % 32, (i / 64) * 0.5f, node))).ToArray();
+            var md = Enumerable.Range(0, t.Length).Select(_ => new MetaData { bimcode = "Window" }).ToArray();
+            new InstancedMesh(m, Matrix4x4.identity, t, md, cm).OnNodeEnabled(TransformProvider.Undefined);
+        }
+        m.UpdateBatches();
+        Assert.Equal(new[] { 1023, 1023 }, m.batches.Select(b => b.Count));
+        foreach (var b in m.batches)
+        {
+            var xs = b.instances_transforms.Select(x => x.GetPosition().X).ToArray();
+            Assert.True(xs.Max() - xs.Min() < 50, $"batch spans x {xs.Min()}..{xs.Max()}");
+        }
+    }
+
+    [Fact]
     public void HiddenAndHighlightedPlacementsAreLeftOutOrDrawnApart()
     {
         var m = Manager(out _);

@@ -17,7 +17,7 @@ public static class Program
           publisher gltf FILE --out DIR
         options for both:
           --node-kb N        split nodes larger than N KiB of geometry (default 512)
-          --node-objects N   split nodes holding more than N placements (default 128)
+          --node-objects N   split nodes holding more than N placements (default 512)
           --instancing N     instance meshes placed at least N times (default 4)
         """;
 
@@ -76,7 +76,7 @@ public static class Program
         var partition = new PartitionOptions
         {
             TargetNodeBytes = IntOpt("node-kb", 512, 1, 1 << 20) * 1024L,
-            MaxObjectsPerNode = IntOpt("node-objects", 128, 1, 1 << 20),
+            MaxObjectsPerNode = IntOpt("node-objects", 512, 1, 1 << 20),
             InstancingMinPlacements = IntOpt("instancing", 4, 2, int.MaxValue),
         };
 

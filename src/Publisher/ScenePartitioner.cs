@@ -9,7 +9,7 @@ public sealed record PartitionOptions
     /// <summary>A node is split while its combined geometry is larger than this (bytes of stored mesh data).</summary>
     public long TargetNodeBytes { get; init; } = 512 * 1024;
     /// <summary>A node is split while it holds more placements than this.</summary>
-    public int MaxObjectsPerNode { get; init; } = 128;
+    public int MaxObjectsPerNode { get; init; } = 512;
     /// <summary>A mesh placed at least this many times becomes instanced geometry.</summary>
     public int InstancingMinPlacements { get; init; } = 4;
 }

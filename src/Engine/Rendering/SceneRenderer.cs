@@ -596,12 +596,17 @@ public sealed class SceneRenderer : IFrameRenderer
         for (int k = 0; k < r.rangeCount; k++)
         {
             if (cull && !Visible(planes, r.rangeBoxes[k].Transformed(model), skipNear)) continue;
-            int s = r.rangeStarts[k], c = r.rangeCounts[k];
-            int last = _rangeStarts.Count - 1;
-            if (last >= first && _rangeStarts[last] + _rangeCounts[last] == s) _rangeCounts[last] += c;
-            else { _rangeStarts.Add(s); _rangeCounts.Add(c); }
+            AddRun(first, r.rangeStarts[k], r.rangeCounts[k]);
         }
         return _rangeStarts.Count - first;
+    }
+
+    /// <summary>Adds a run to this pass's list from <paramref name="first"/> on, joined to the last one when they touch.</summary>
+    private void AddRun(int first, int start, int count)
+    {
+        int last = _rangeStarts.Count - 1;
+        if (last >= first && _rangeStarts[last] + _rangeCounts[last] == start) _rangeCounts[last] += count;
+        else { _rangeStarts.Add(start); _rangeCounts.Add(count); }
     }
 
     /// <summary>
@@ -618,10 +623,8 @@ public sealed class SceneRenderer : IFrameRenderer
             var b = chunks[c];
             b.center += offset;
             if (!Visible(planes, b, skipNear)) { all = false; continue; }
-            int s = c * size, n = Math.Min(size, count - s);
-            int last = _rangeStarts.Count - 1;
-            if (last >= first && _rangeStarts[last] + _rangeCounts[last] == s) _rangeCounts[last] += n;
-            else { _rangeStarts.Add(s); _rangeCounts.Add(n); }
+            int s = c * size;
+            AddRun(first, s, Math.Min(size, count - s));
         }
         return _rangeStarts.Count - first;
     }

@@ -39,6 +39,16 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void A_reset_forgets_draw_requests_made_outside_a_frame()
+    {
+        // A request left by one test would be drawn in the next one's first frame.
+        Graphics.DrawMesh(new Mesh("left over"), Matrix4x4.identity, new Material(Shader.Find("Unlit/Color")!), 0);
+        Assert.Equal(1, Graphics.PendingRequestCount);
+        Application.ResetForTests();
+        Assert.Equal(0, Graphics.PendingRequestCount);
+    }
+
+    [Fact]
     public void Activation_is_inherited_and_notifies_children()
     {
         var parent = new SceneObject("p");

@@ -106,6 +106,8 @@ public static class Application
     {
         Scene.Current.Clear();
         Scene.Current = new Scene();
+        // Draw requests made outside a frame would otherwise be drawn in the next test's first frame.
+        Graphics.EndFrame();
         Renderer = null;
         AfterSceneDrawn = null;
         Quitting = null;

@@ -570,9 +570,8 @@ public sealed class SceneRenderer : IFrameRenderer
             }
             else if (r.persistent != null && side == 0 && r.persistent.ChunkCount > 1)
             {
-                rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear, out bool all);
+                rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear);
                 if (rangeLength == 0) { _stats.culled++; continue; }
-                if (all) { _rangeStarts.RemoveRange(rangeOffset, rangeLength); rangeLength = 0; }
             }
             AddItem(r.mesh, r.submesh, r.material, model, r.block, r.instanceCount > 0 ? r : null, r.receiveShadows, wb, order++, r.layer);
             if (rangeLength > 0)
@@ -611,18 +610,17 @@ public sealed class SceneRenderer : IFrameRenderer
 
     /// <summary>
     /// The runs of placements of a kept instance buffer this pass draws (first placement and count, neighbours
-    /// joined): those of the chunks in view. <paramref name="all"/>: every chunk is in view.
+    /// joined): those of the chunks in view. With every chunk in view that is one run of them all.
     /// </summary>
-    private int CollectInstanceRuns(Graphics.Request r, Vector3 offset, ReadOnlySpan<Plane> planes, bool skipNear, out bool all)
+    private int CollectInstanceRuns(Graphics.Request r, Vector3 offset, ReadOnlySpan<Plane> planes, bool skipNear)
     {
         var chunks = r.persistent!.ChunkBounds(r.mesh.bounds);
         int first = _rangeStarts.Count, size = InstanceMatrixBuffer.ChunkSize, count = r.persistent.Count;
-        all = true;
         for (int c = 0; c < chunks.Length; c++)
         {
             var b = chunks[c];
             b.center += offset;
-            if (!Visible(planes, b, skipNear)) { all = false; continue; }
+            if (!Visible(planes, b, skipNear)) continue;
             int s = c * size;
             AddRun(first, s, Math.Min(size, count - s));
         }
@@ -736,33 +734,30 @@ public sealed class SceneRenderer : IFrameRenderer
         var type = mesh.GpuIndexWide ? DrawElementsType.UnsignedInt : DrawElementsType.UnsignedShort;
         void* offset = (void*)(start * (mesh.GpuIndexWide ? 4 : 2));
         long tris = topo == MeshTopology.Triangles ? count / 3 : 0;
+        int calls = 1;
         if (instanced)
         {
             var r = it.instanced!;
             uint buf = InstanceBuffer(gl, r);
-            if (it.rangeLength > 0)
+            // The runs of placements in view (all of them when none are listed); each run reads the buffer
+            // from its first placement.
+            int runs = it.rangeLength > 0 ? it.rangeLength : 1, drawn = 0;
+            calls = 0;
+            for (int k = 0; k < runs; k++)
             {
-                // Only the runs of placements in view; each run reads the buffer from its first placement.
-                int drawn = 0, calls = 0;
-                for (int k = 0; k < it.rangeLength; k++)
+                int s0 = 0, c0 = r.instanceCount;
+                if (it.rangeLength > 0)
                 {
-                    int s0 = Math.Clamp(_rangeStarts[it.rangeOffset + k], 0, r.instanceCount);
-                    int c0 = Math.Clamp(_rangeCounts[it.rangeOffset + k], 0, r.instanceCount - s0);
-                    if (c0 == 0) continue;
-                    gl.BindVertexArray(mesh.InstancedVertexArray(gl, buf, s0));
-                    gl.DrawElementsInstanced(mode, (uint)count, type, offset, (uint)c0);
-                    drawn += c0; calls++;
+                    s0 = Math.Clamp(_rangeStarts[it.rangeOffset + k], 0, r.instanceCount);
+                    c0 = Math.Clamp(_rangeCounts[it.rangeOffset + k], 0, r.instanceCount - s0);
                 }
-                gl.BindVertexArray(0);
-                tris *= drawn;
-                if (shadow) { _stats.shadowDrawCalls += calls; _stats.shadowTriangles += tris; }
-                else { _stats.drawCalls += calls; _stats.instancedDrawCalls += calls; _stats.triangles += tris; }
-                return;
+                if (c0 == 0) continue;
+                gl.BindVertexArray(mesh.InstancedVertexArray(gl, buf, s0));
+                gl.DrawElementsInstanced(mode, (uint)count, type, offset, (uint)c0);
+                drawn += c0; calls++;
             }
-            gl.BindVertexArray(mesh.InstancedVertexArray(gl, buf));
-            gl.DrawElementsInstanced(mode, (uint)count, type, offset, (uint)r.instanceCount);
-            tris *= r.instanceCount;
-            if (!shadow) _stats.instancedDrawCalls++;
+            tris *= drawn;
+            if (!shadow) _stats.instancedDrawCalls += calls;
         }
         else if (it.rangeLength > 0)
         {
@@ -792,8 +787,8 @@ public sealed class SceneRenderer : IFrameRenderer
             gl.DrawElements(mode, (uint)count, type, offset);
         }
         gl.BindVertexArray(0);
-        if (shadow) { _stats.shadowDrawCalls++; _stats.shadowTriangles += tris; }
-        else { _stats.drawCalls++; _stats.triangles += tris; }
+        if (shadow) { _stats.shadowDrawCalls += calls; _stats.shadowTriangles += tris; }
+        else { _stats.drawCalls += calls; _stats.triangles += tris; }
     }
 
     private static bool AllVisible(PropertySheet? block, Material m)

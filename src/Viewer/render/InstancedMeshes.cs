@@ -52,12 +52,7 @@ public sealed class InstancedMeshManager
         this.mesh_materials = mesh_materials;
         this.transparent_mesh_materials = transparent_mesh_materials;
         this.scene_appeareance_config = scene_appeareance_config;
-        mesh_material_properties = new MaterialPropertyBlock[mesh_materials.Length];
-        for (int i = 0; i < mesh_material_properties.Length; i++)
-        {
-            mesh_material_properties[i] = new MaterialPropertyBlock();
-            mesh_material_properties[i].SetFloatArray(SceneEngineAssets.visible_submeshes_property_id, visible_submeshes_property);
-        }
+        mesh_material_properties = NewBlocks(mesh_materials.Length);
     }
 
     public uint Register(TransformProviderDelegate transformProviderDelegate, InstancesTransformsDelegate instancesTransformsDelegate,
@@ -127,10 +122,8 @@ public sealed class InstancedMeshManager
         // space-filling-curve order: every batch, and every run of placements within it, then covers a compact
         // region, so the renderer can leave out what is out of view.
         var groups = new List<PlacementGroup>();
-        var groupOfItem = new Dictionary<CathegoryManagerItem, PlacementGroup>(ReferenceEqualityComparer.Instance);
         var highlightMaterials = new List<Material>();
         var highlightGroups = new List<PlacementGroup>();
-        PlacementGroup? noItem = null;
         Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
         foreach (var s in sources)
         {
@@ -155,7 +148,7 @@ public sealed class InstancedMeshManager
                 PlacementGroup g;
                 if (h < 0)
                 {
-                    g = main ??= GroupOf(item, groups, groupOfItem, ref noItem);
+                    g = main ??= GroupOf(groups, item);
                 }
                 else
                 {
@@ -189,26 +182,20 @@ public sealed class InstancedMeshManager
         needs_update = false;
     }
 
-    private static PlacementGroup GroupOf(CathegoryManagerItem? item, List<PlacementGroup> groups,
-        Dictionary<CathegoryManagerItem, PlacementGroup> groupOfItem, ref PlacementGroup? noItem)
+    // A mesh has few categories, and each source looks its group up once.
+    private static PlacementGroup GroupOf(List<PlacementGroup> groups, CathegoryManagerItem? item)
     {
-        if (item == null)
-        {
-            if (noItem == null) { noItem = new PlacementGroup(null); groups.Add(noItem); }
-            return noItem;
-        }
-        if (!groupOfItem.TryGetValue(item, out var g))
-        {
-            g = new PlacementGroup(item);
-            groupOfItem.Add(item, g);
-            groups.Add(g);
-        }
-        return g;
+        foreach (var g in groups) if (ReferenceEquals(g.item, item)) return g;
+        var added = new PlacementGroup(item);
+        groups.Add(added);
+        return added;
     }
 
     /// <summary>The placements that share one category item (or one highlight material).</summary>
-    private sealed class PlacementGroup(CathegoryManagerItem? item)
+    private sealed class PlacementGroup
     {
+        public readonly CathegoryManagerItem? item;
+        public PlacementGroup(CathegoryManagerItem? item) => this.item = item;
         public readonly List<Matrix4x4> matrices = new();
         public readonly List<TransformProvider> providers = new();
 
@@ -230,18 +217,23 @@ public sealed class InstancedMeshManager
 
     private InstancedMeshBatcher MakeHighlightBatcher(Material mat)
     {
-        int n = mesh_materials.Length;
-        var mats = new Material?[n];
+        var mats = new Material?[mesh_materials.Length];
         Array.Fill(mats, mat);
+        return new InstancedMeshBatcher(mesh, mats, mats, NewBlocks(mats.Length), scene_appeareance_config);
+    }
+
+    /// <summary>One block per sub-mesh, every placement visible.</summary>
+    private MaterialPropertyBlock[] NewBlocks(int n)
+    {
         var blocks = new MaterialPropertyBlock[n];
         for (int j = 0; j < n; j++)
         {
             blocks[j] = new MaterialPropertyBlock();
             blocks[j].SetFloatArray(SceneEngineAssets.visible_submeshes_property_id, visible_submeshes_property);
-            // Highlighted placements are cut by the section plane like the others.
+            // Blocks made later (highlight batches) are cut by the current section plane like the others.
             last_block_update?.Invoke(blocks[j]);
         }
-        return new InstancedMeshBatcher(mesh, mats, mats, blocks, scene_appeareance_config);
+        return blocks;
     }
 
     public void UpdateMaterialShaderBlock(SceneEngineRepresentation.UpdateMaterialShaderBlockDelegate updateMaterialShaderBlockDelegate)

@@ -45,6 +45,9 @@ internal static class GLDevice
         }
     }
 
+    /// <summary>True while a context is bound (a window is open).</summary>
+    public static bool HasContext => _gl != null;
+
     public static string Version { get; private set; } = "";
     public static string Renderer { get; private set; } = "";
     /// <summary>Major × 10 + minor (45 for 4.5).</summary>

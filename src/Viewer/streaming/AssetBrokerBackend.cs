@@ -10,17 +10,21 @@ public sealed class AssetBrokerBackend : IStreamingBackend
     /// <summary>Makes a model's representation from its delivered index; the bundle is valid only during the call.</summary>
     public delegate IModelRepresentation RepresentationFactoryDelegate(PartitionedScene scene, SceneManager owner, Bundle bundle, AssetBroker broker);
 
-    /// <summary>How representations are made; without a renderer, nodes are only downloaded and checked.</summary>
-    public static RepresentationFactoryDelegate RepresentationFactory =
+    /// <summary>Without a renderer, nodes are only downloaded and checked.</summary>
+    public static readonly RepresentationFactoryDelegate DownloadOnly =
         (scene, owner, _, broker) => new DownloadOnlyRepresentation(scene, owner.base_url, broker);
+
+    /// <summary>How this backend makes representations (read when an index arrives).</summary>
+    public RepresentationFactoryDelegate representation_factory;
 
     public readonly AssetBroker asset_broker;
     public FrameTaskQueue? frame_task_queue;
     private readonly int max_concurrent_builds;
 
-    public AssetBrokerBackend(AssetBroker asset_broker, int max_concurrent_builds = 0)
+    public AssetBrokerBackend(AssetBroker asset_broker, int max_concurrent_builds = 0, RepresentationFactoryDelegate? representation_factory = null)
     {
         this.asset_broker = asset_broker;
+        this.representation_factory = representation_factory ?? DownloadOnly;
         this.max_concurrent_builds = max_concurrent_builds > 0 ? max_concurrent_builds : GlobalEnvironment.NumMaxConcurrentPartialSceneNodesDownload;
     }
 
@@ -39,7 +43,7 @@ public sealed class AssetBrokerBackend : IStreamingBackend
     public FrameTask? StartFrameTask(IEnumerator task) => asset_broker.StartFrameTask(task);
 
     public IEnumerator GetSceneIndexBundle(string base_url, Action<ISceneIndexDelivery> cb_on_success, Action cb_on_error) =>
-        asset_broker.GetSceneIndexBundle(base_url, bundle => cb_on_success(new Delivery(bundle, asset_broker)), cb_on_error);
+        asset_broker.GetSceneIndexBundle(base_url, bundle => cb_on_success(new Delivery(bundle, asset_broker, this)), cb_on_error);
 
     public void RunNodeBuild(IEnumerator build)
     {
@@ -54,7 +58,8 @@ public sealed class AssetBrokerBackend : IStreamingBackend
     {
         private readonly Bundle bundle;
         private readonly AssetBroker broker;
-        public Delivery(Bundle bundle, AssetBroker broker) { this.bundle = bundle; this.broker = broker; }
+        private readonly AssetBrokerBackend owner;
+        public Delivery(Bundle bundle, AssetBroker broker, AssetBrokerBackend owner) { this.bundle = bundle; this.broker = broker; this.owner = owner; }
 
         public PartitionedScene? SceneIndex
         {
@@ -66,7 +71,7 @@ public sealed class AssetBrokerBackend : IStreamingBackend
         }
 
         public IModelRepresentation MakeRepresentation(PartitionedScene scene, SceneManager owner) =>
-            RepresentationFactory(scene, owner, bundle, broker);
+            this.owner.representation_factory(scene, owner, bundle, broker);
     }
 }
 

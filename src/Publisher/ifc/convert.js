@@ -88,23 +88,17 @@ function formatValue(v) {
   if (v === null || v === undefined) return '';
   if (Array.isArray(v)) return v.map(formatValue).join(', ');
   if (typeof v === 'object') {
-    if ('value' in v) {
-      const inner = v.value;
-      if (v.type === 3 || typeof inner === 'string') {
-        const s = String(inner);
-        const label = String(v.label || v.constructor?.name || '').toUpperCase();
-        if (label.includes('BOOLEAN') || label.includes('LOGICAL') || v.type === 3) {
-          if (s === 'T') return 'True';
-          if (s === 'F') return 'False';
-          if (s === 'U') return 'Unknown';
-        }
-        return s;
-      }
-      if (typeof inner === 'number') return formatNumber(inner);
-      if (typeof inner === 'boolean') return inner ? 'True' : 'False';
-      return formatValue(inner);
+    const kind = String(v.name || v.constructor?.name || '').toUpperCase();
+    const logical = kind.includes('BOOLEAN') || kind.includes('LOGICAL');
+    if (!('value' in v) || v.value === undefined || v.value === null) return logical ? 'Unknown' : '';
+    const inner = v.value;
+    if (typeof inner === 'boolean') return inner ? 'True' : 'False';
+    if (typeof inner === 'number') return formatNumber(inner);
+    if (typeof inner === 'string') {
+      if (logical) return { T: 'True', F: 'False', U: 'Unknown', TRUE: 'True', FALSE: 'False', UNKNOWN: 'Unknown' }[inner.toUpperCase()] || inner;
+      return inner;
     }
-    return '';
+    return formatValue(inner);
   }
   if (typeof v === 'number') return formatNumber(v);
   if (typeof v === 'boolean') return v ? 'True' : 'False';

@@ -185,7 +185,7 @@ public static class IfcImporter
         public FrameKind Kind;
         public HeaderJson? Header;
         public GeometryData? Geometry;
-        public ProductJson? Product;
+        public ProductData? Product;
         public SiteLocation? Site;
         public string? Text;
         public int Failed;
@@ -217,6 +217,21 @@ public static class IfcImporter
         public string[]? materials { get; set; }
         public JsonElement groups { get; set; }
         public double[][]? parts { get; set; }
+    }
+
+    /// <summary>A product as the model takes it: its metadata made on the reading thread, and its placed geometries.</summary>
+    internal sealed class ProductData
+    {
+        public required MetaData Meta;
+        public required IfcCategories.Category Info;
+        public required double[][] Parts;
+
+        public static ProductData From(ProductJson p)
+        {
+            string cls = string.IsNullOrWhiteSpace(p.cls) ? "IfcProduct" : p.cls.Trim();
+            var info = IfcCategories.Of(cls);
+            return new ProductData { Meta = ModelBuilder.Meta(p, cls, info), Info = info, Parts = p.parts ?? Array.Empty<double[]>() };
+        }
     }
 
     /// <summary>One web-ifc geometry in stored coordinates, with a hash of its content to find identical shapes.</summary>
@@ -338,7 +353,7 @@ public static class IfcImporter
             {
                 case FrameKind.Header: f.Header = JsonSerializer.Deserialize<HeaderJson>(p); break;
                 case FrameKind.Geometry: f.Geometry = DecodeGeometry(p); break;
-                case FrameKind.Product: f.Product = JsonSerializer.Deserialize<ProductJson>(p); break;
+                case FrameKind.Product: f.Product = ProductData.From(JsonSerializer.Deserialize<ProductJson>(p)!); break;
                 case FrameKind.Warning:
                 {
                     var w = JsonSerializer.Deserialize<MessageJson>(p);
@@ -443,13 +458,13 @@ public static class IfcImporter
             canonical[g.Id] = g.Id;
         }
 
-        public void AddProduct(ProductJson p)
+        public void AddProduct(ProductData p)
         {
-            if (p.parts == null || p.parts.Length == 0) return;
-            string cls = string.IsNullOrWhiteSpace(p.cls) ? "IfcProduct" : p.cls.Trim();
-            var info = IfcCategories.Of(cls);
-            var obj = new SourceObject { Meta = Meta(p, cls, info) };
-            foreach (var part in p.parts)
+            if (p.Parts.Length == 0) return;
+            var info = p.Info;
+            string cls = p.Meta.bimcode;
+            var obj = new SourceObject { Meta = p.Meta };
+            foreach (var part in p.Parts)
             {
                 if (part.Length < 22) continue;
                 uint gid = (uint)part[0];
@@ -497,7 +512,7 @@ public static class IfcImporter
             return id;
         }
 
-        static MetaData Meta(ProductJson p, string cls, IfcCategories.Category info)
+        internal static MetaData Meta(ProductJson p, string cls, IfcCategories.Category info)
         {
             string name = Plain(p.name);
             if (name.Length == 0) name = Plain(p.longName);

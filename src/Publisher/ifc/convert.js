@@ -40,12 +40,23 @@ function writeAll(buf) {
   }
 }
 
+// Frames are gathered and written in blocks: a write per frame costs more than the frames.
+let pending = [];
+let pendingBytes = 0;
+function flush() {
+  if (pendingBytes === 0) return;
+  writeAll(pending.length === 1 ? pending[0] : Buffer.concat(pending, pendingBytes));
+  pending = [];
+  pendingBytes = 0;
+}
+
 function frame(kind, payload) {
   const head = Buffer.allocUnsafe(5);
   head.writeUInt8(kind, 0);
   head.writeUInt32LE(payload.length, 1);
-  writeAll(head);
-  writeAll(payload);
+  pending.push(head, payload);
+  pendingBytes += 5 + payload.length;
+  if (pendingBytes >= (256 << 10)) flush();
 }
 
 const json = (kind, obj) => frame(kind, Buffer.from(JSON.stringify(obj), 'utf8'));
@@ -171,7 +182,7 @@ function buildRelations(r) {
     if (m === null) continue;
     for (const o of refs(rel.RelatedObjects)) push(materials, o, m);
   }
-  return { psets, parent, typeOf, materials };
+  return { psets, parent, typeOf, materials, storeyOfParent: new Map(), groups: new Map() };
 }
 
 // Rows of one property (a complex property becomes "Name.Part" rows).
@@ -233,16 +244,34 @@ function materialNames(r, id, depth = 0) {
   return str(m.Name) ? [str(m.Name)] : [];
 }
 
+// The storey above an element, remembered per spatial parent (many elements share one).
 function storeyOf(r, rel, id) {
-  let cur = rel.parent.get(id);
+  const first = rel.parent.get(id);
+  if (first === undefined || first === null) return '';
+  const known = rel.storeyOfParent.get(first);
+  if (known !== undefined) return known;
+  let name = '';
+  let cur = first;
   for (let guard = 0; cur !== undefined && cur !== null && guard < 64; guard++) {
     if (r.typeName(cur).toUpperCase() === 'IFCBUILDINGSTOREY') {
       const s = r.line(cur);
-      return s ? (str(s.Name) || str(s.LongName) || 'Storey #' + cur) : '';
+      name = s ? (str(s.Name) || str(s.LongName) || 'Storey #' + cur) : '';
+      break;
     }
     cur = rel.parent.get(cur);
   }
-  return '';
+  rel.storeyOfParent.set(first, name);
+  return name;
+}
+
+// Property sets shared by many products (type sets, mostly) are read once; the cache is bounded.
+function cachedGroup(r, rel, id) {
+  let g = rel.groups.get(id);
+  if (g !== undefined) return g;
+  g = propertyGroup(r, id, '');
+  if (rel.groups.size > 20000) rel.groups.clear();
+  rel.groups.set(id, g);
+  return g;
 }
 
 function describe(r, rel, id) {
@@ -262,7 +291,7 @@ function describe(r, rel, id) {
   };
   const seen = new Set();
   for (const d of rel.psets.get(id) || []) {
-    const g = propertyGroup(r, d, '');
+    const g = cachedGroup(r, rel, d);
     if (g) { out.groups.push(g); seen.add(g[0]); }
   }
   const t = rel.typeOf.get(id);
@@ -271,7 +300,7 @@ function describe(r, rel, id) {
     if (tl) {
       out.type = str(tl.Name);
       for (const d of refs(tl.HasPropertySets)) {
-        const g = propertyGroup(r, d, '');
+        const g = cachedGroup(r, rel, d);
         // The occurrence's own set of the same name overrides the type's.
         if (g && !seen.has(g[0])) out.groups.push(g);
       }
@@ -333,10 +362,12 @@ async function main() {
     model = api.OpenModel(new Uint8Array(data), { COORDINATE_TO_ORIGIN: true, CIRCLE_SEGMENTS: 16 });
   } catch (e) {
     json(KIND.error, { message: 'web-ifc cannot open the file: ' + (e && e.message ? e.message : String(e)) });
+    flush();
     process.exit(1);
   }
   if (model < 0 || !api.IsModelOpen(model)) {
     json(KIND.error, { message: 'web-ifc cannot open the file' });
+    flush();
     process.exit(1);
   }
   const r = new Reader(api, model);
@@ -439,7 +470,7 @@ async function main() {
   api.CloseModel(model);
 }
 
-main().then(() => process.exit(0), (e) => {
-  try { json(KIND.error, { message: String(e && e.message || e) }); } catch (_) { }
+main().then(() => { flush(); process.exit(0); }, (e) => {
+  try { json(KIND.error, { message: String(e && e.message || e) }); flush(); } catch (_) { }
   process.exit(1);
 });

@@ -162,7 +162,7 @@ public static class IfcBench
 /// <summary>
 /// Writes an IFC4 office block of about the given number of products: storeys of a square grid of bays, with
 /// mapped columns at the grid points, a wall of its own along every bay edge (every fourth with an opening and a
-/// mapped window in it), a slab per bay, and a property set per wall.
+/// mapped window in it), a slab per bay (all alike), and a property set per wall.
 /// </summary>
 public static class SyntheticIfc
 {
@@ -175,7 +175,7 @@ public static class SyntheticIfc
         int perStorey = (grid + 1) * (grid + 1) + 2 * grid * (grid + 1) + grid * grid + 2 * grid * (grid + 1) / 4;
         int storeys = Math.Max(1, (targetProducts + perStorey - 1) / perStorey);
         using var w = new StreamWriter(path, false, new UTF8Encoding(false), 1 << 20);
-        int next = 1000, guid = 0, count = 0;
+        int next = 1000, guid = 0, count = 0, wallNo = 0;
         string Id() => "#" + (next++).ToString(CultureInfo.InvariantCulture);
         string Guid()
         {
@@ -186,7 +186,7 @@ public static class SyntheticIfc
             c[0] = '2';
             return new string(c);
         }
-        string F(double x) => x.ToString("0.0###", CultureInfo.InvariantCulture);
+        string F(double x) => x.ToString("0.0#####", CultureInfo.InvariantCulture);
         w.Write("ISO-10303-21;\nHEADER;\nFILE_DESCRIPTION(('ViewDefinition [ReferenceView]'),'2;1');\nFILE_NAME('synthetic.ifc','2026-01-01T00:00:00',('bench'),('bench'),'','','');\nFILE_SCHEMA(('IFC4'));\nENDSEC;\nDATA;\n");
         w.Write("""
             #1=IFCCARTESIANPOINT((0.,0.,0.));
@@ -250,7 +250,6 @@ public static class SyntheticIfc
                     w.Write($"{c}=IFCCOLUMN('{Guid()}',$,'C-{s}-{i}-{j}',$,$,{Place(i * bay, j * bay, 0, false)},#27,$,.COLUMN.);\n");
                     contained.Add(c); count++;
                 }
-            int wallNo = 0;
             for (int dir = 0; dir < 2; dir++)
                 for (int i = 0; i < grid; i++)
                     for (int j = 0; j <= grid; j++)
@@ -258,8 +257,10 @@ public static class SyntheticIfc
                         bool alongY = dir == 1;
                         double x = alongY ? j * bay : i * bay + 0.2, y = alongY ? i * bay + 0.2 : j * bay;
                         string prof = Id(), solid = Id(), rep = Id(), shape = Id(), wall = Id(), ppt = Id(), pax = Id();
-                        w.Write($"{ppt}=IFCCARTESIANPOINT(({F((bay - 0.4) / 2)},0.));\n{pax}=IFCAXIS2PLACEMENT2D({ppt},$);\n");
-                        w.Write($"{prof}=IFCRECTANGLEPROFILEDEF(.AREA.,$,{pax},{F(bay - 0.4)},0.2);\n{solid}=IFCEXTRUDEDAREASOLID({prof},#4,#2,{F(height - 0.3)});\n");
+                        // Walls differ by a fraction of a millimetre, so each is a shape of its own as in a real model.
+                        double length = bay - 0.4 - 0.00001 * (wallNo % 20000);
+                        w.Write($"{ppt}=IFCCARTESIANPOINT(({F(length / 2)},0.));\n{pax}=IFCAXIS2PLACEMENT2D({ppt},$);\n");
+                        w.Write($"{prof}=IFCRECTANGLEPROFILEDEF(.AREA.,$,{pax},{F(length)},0.2);\n{solid}=IFCEXTRUDEDAREASOLID({prof},#4,#2,{F(height - 0.3)});\n");
                         w.Write($"{rep}=IFCSHAPEREPRESENTATION(#6,'Body','SweptSolid',({solid}));\n{shape}=IFCPRODUCTDEFINITIONSHAPE($,$,({rep}));\n");
                         string wpl = Place(x, y, 0, alongY);
                         w.Write($"{wall}=IFCWALL('{Guid()}',$,'W-{s}-{dir}-{i}-{j}',$,$,{wpl},{shape},$,.STANDARD.);\n");

@@ -258,6 +258,24 @@ public class IfcBadInputTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Theory]
+    [InlineData("/nonexistent/node", "needs Node")]
+    [InlineData("/bin/false", "stopped early")]
+    [InlineData("/bin/echo", "malformed")]
+    public void A_converter_that_cannot_start_dies_or_talks_nonsense_is_a_clear_error(string node, string message)
+    {
+        var dir = TempDir();
+        try
+        {
+            var file = IfcFixture.Write(dir, "a.ifc", IfcFixture.Text(withBroken: false));
+            var outDir = Path.Combine(dir, "out");
+            var e = Assert.Throws<InvalidDataException>(() => IfcPublisher.Publish(file, outDir, options: new IfcImportOptions { NodePath = node }));
+            Assert.Contains(message, e.Message);
+            Assert.False(Directory.Exists(outDir));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void Cancelling_leaves_the_earlier_model_in_place_and_no_partial_folder()
     {

@@ -258,6 +258,20 @@ public class IfcBadInputTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void An_IFC4X3_file_publishes_too()
+    {
+        var dir = TempDir();
+        try
+        {
+            var file = IfcFixture.Write(dir, "a.ifc", IfcFixture.Text(schema: "IFC4X3_ADD2", withBroken: false));
+            var outcome = IfcPublisher.Publish(file, Path.Combine(dir, "out"));
+            Assert.Equal("IFC4X3_ADD2", outcome.Import.Schema);
+            Assert.Equal(8, outcome.Import.ProductsWithGeometry);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData("/nonexistent/node", "needs Node")]
     [InlineData("/bin/false", "stopped early")]

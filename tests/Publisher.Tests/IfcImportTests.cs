@@ -246,7 +246,7 @@ public class IfcBadInputTests
             if (content == "<dir>") Directory.CreateDirectory(path);
             else File.WriteAllText(path, content);
             var outDir = Path.Combine(dir, "out");
-            var e = Assert.ThrowsAny<Exception>(() => IfcPublisher.Publish(path, outDir));
+            var e = Assert.ThrowsAny<Exception>(() => IfcPublisher.Publish(path, outDir, cancel: TestContext.Current.CancellationToken));
             Assert.True(e is InvalidDataException, $"{name}: {e.GetType().Name} {e.Message}");
             Assert.Contains(message, e.Message);
             Assert.False(Directory.Exists(outDir), name);
@@ -265,7 +265,7 @@ public class IfcBadInputTests
         try
         {
             var file = IfcFixture.Write(dir, "a.ifc", IfcFixture.Text(schema: "IFC4X3_ADD2", withBroken: false));
-            var outcome = IfcPublisher.Publish(file, Path.Combine(dir, "out"));
+            var outcome = IfcPublisher.Publish(file, Path.Combine(dir, "out"), cancel: TestContext.Current.CancellationToken);
             Assert.Equal("IFC4X3_ADD2", outcome.Import.Schema);
             Assert.Equal(8, outcome.Import.ProductsWithGeometry);
         }
@@ -283,7 +283,7 @@ public class IfcBadInputTests
         {
             var file = IfcFixture.Write(dir, "a.ifc", IfcFixture.Text(withBroken: false));
             var outDir = Path.Combine(dir, "out");
-            var e = Assert.Throws<InvalidDataException>(() => IfcPublisher.Publish(file, outDir, options: new IfcImportOptions { NodePath = node }));
+            var e = Assert.Throws<InvalidDataException>(() => IfcPublisher.Publish(file, outDir, options: new IfcImportOptions { NodePath = node }, cancel: TestContext.Current.CancellationToken));
             Assert.Contains(message, e.Message);
             Assert.False(Directory.Exists(outDir));
         }
@@ -298,7 +298,7 @@ public class IfcBadInputTests
         {
             var file = IfcFixture.Write(dir, "a.ifc", IfcFixture.Text(withBroken: false));
             var outDir = Path.Combine(dir, "out");
-            IfcPublisher.Publish(file, outDir);
+            IfcPublisher.Publish(file, outDir, cancel: TestContext.Current.CancellationToken);
             var before = File.ReadAllBytes(Path.Combine(outDir, "model.json"));
             using var cancel = new CancellationTokenSource();
             var progress = new Progress(s => { if (s == "writing bundles") cancel.Cancel(); });
@@ -371,7 +371,7 @@ public class IfcDuplexTests
         var dir = Path.Combine(Path.GetTempPath(), "ifc-duplex-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var outcome = IfcPublisher.Publish(file!, dir, options: new IfcImportOptions { Workers = 2 });
+            var outcome = IfcPublisher.Publish(file!, dir, options: new IfcImportOptions { Workers = 2 }, cancel: TestContext.Current.CancellationToken);
             var index = Bundle.Open(Path.Combine(dir, "scnidx", "scnidxbundle")).LoadPartitionedScene("adr_scnidx");
             var metas = index.scene_nodes.SelectMany(n => n.combined_geometry_node_groups.SelectMany(g => g.combine_mesh_definitions.SelectMany(d => d.submeshes_metadatas))
                 .Concat(n.instanced_geometries.SelectMany(i => i.metadatas))).ToList();

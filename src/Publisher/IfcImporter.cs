@@ -145,7 +145,8 @@ public static class IfcImporter
         var m = System.Text.RegularExpressions.Regex.Match(text, @"FILE_SCHEMA\s*\(\s*\(\s*'([^']*)'", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
         if (!m.Success) throw new InvalidDataException($"\"{path}\" names no schema (FILE_SCHEMA) in its header");
         string schema = m.Groups[1].Value.Trim().ToUpperInvariant();
-        if (!kSupportedSchemas.Any(s => schema == s || (s != "IFC4" && schema.StartsWith(s, StringComparison.Ordinal)) || (s == "IFC4X3" && schema.StartsWith("IFC4X3", StringComparison.Ordinal))))
+        // Editions and addenda (IFC2X3_TC1, IFC4_ADD2, IFC4X3_ADD2) belong to their schema; IFC4X1 and IFC4X2 do not.
+        if (!kSupportedSchemas.Any(s => schema == s || schema.StartsWith(s + "_", StringComparison.Ordinal)))
             throw new InvalidDataException($"IFC schema \"{m.Groups[1].Value}\" of \"{path}\" is not supported (supported: {string.Join(", ", kSupportedSchemas)})");
         var tail = new byte[(int)Math.Min(length, 4096)];
         stream.Seek(-tail.Length, SeekOrigin.End);

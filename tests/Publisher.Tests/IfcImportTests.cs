@@ -231,6 +231,7 @@ public class IfcBadInputTests
         { "not IFC", "{\"asset\": {\"version\": \"2.0\"}}", "not an IFC file" },
         { "truncated", IfcFixture.Text()[..(IfcFixture.Text().Length / 2)], "truncated" },
         { "unsupported schema", IfcFixture.Text(schema: "IFC2X2_FINAL"), "not supported" },
+        { "IFC4X1", IfcFixture.Text(schema: "IFC4X1"), "not supported" },
         { "no geometry", IfcFixture.Text(withGeometry: false), "no product with geometry" },
     };
 

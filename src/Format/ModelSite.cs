@@ -63,8 +63,8 @@ public sealed record SiteLocation(double? Latitude, double? Longitude, double? E
 }
 
 /// <summary>
-/// Hints an object's metadata may carry for the viewer in <see cref="MetaDataEntryType.NONE"/> entries, which the
-/// property sheet does not show: key "category" with the category's readable name as value and "hidden" as
+/// Hints an object's metadata may carry for the viewer in <see cref="MetaDataEntryType.NONE"/> entries, whose text
+/// the property sheet does not show: key "category" with the category's readable name as value and "hidden" as
 /// text when the category starts switched off, and key "storey" with the storey's name.
 /// </summary>
 public static class MetaDataHints

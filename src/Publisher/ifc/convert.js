@@ -227,21 +227,22 @@ function propertyGroup(r, id, suffix) {
   return [str(def.Name) || r.typeName(id) + suffix, rows];
 }
 
+// Names of the materials a material definition stands for (layer sets, constituents, profiles and lists unfolded).
 function materialNames(r, id, depth = 0) {
   const m = r.line(id);
   if (!m || depth > 4) return [];
-  if ('Name' in m && ('Category' in m || Object.keys(m).length <= 5) && !('MaterialLayers' in m) && !('ForLayerSet' in m)
-      && !('Materials' in m) && !('MaterialConstituents' in m) && !('MaterialProfiles' in m)) {
-    if (str(m.Name)) return [str(m.Name)];
+  const sub = (x) => materialNames(r, x, depth + 1);
+  switch (r.typeName(id).toUpperCase()) {
+    case 'IFCMATERIAL': return str(m.Name) ? [str(m.Name)] : [];
+    case 'IFCMATERIALLAYERSETUSAGE': return sub(ref(m.ForLayerSet));
+    case 'IFCMATERIALPROFILESETUSAGE': return sub(ref(m.ForProfileSet));
+    case 'IFCMATERIALLAYERSET': return refs(m.MaterialLayers).flatMap(sub);
+    case 'IFCMATERIALCONSTITUENTSET': return refs(m.MaterialConstituents).flatMap(sub);
+    case 'IFCMATERIALPROFILESET': return refs(m.MaterialProfiles).flatMap(sub);
+    case 'IFCMATERIALLIST': return refs(m.Materials).flatMap(sub);
+    case 'IFCMATERIALLAYER': case 'IFCMATERIALCONSTITUENT': case 'IFCMATERIALPROFILE': return sub(ref(m.Material));
+    default: return [];
   }
-  if ('ForLayerSet' in m) return materialNames(r, ref(m.ForLayerSet), depth + 1);
-  if ('ForProfileSet' in m) return materialNames(r, ref(m.ForProfileSet), depth + 1);
-  if ('MaterialLayers' in m) return refs(m.MaterialLayers).flatMap((l) => materialNames(r, ref(r.line(l)?.Material), depth + 1));
-  if ('MaterialConstituents' in m) return refs(m.MaterialConstituents).flatMap((c) => materialNames(r, ref(r.line(c)?.Material), depth + 1));
-  if ('MaterialProfiles' in m) return refs(m.MaterialProfiles).flatMap((c) => materialNames(r, ref(r.line(c)?.Material), depth + 1));
-  if ('Materials' in m) return refs(m.Materials).flatMap((c) => materialNames(r, c, depth + 1));
-  if ('Material' in m) return materialNames(r, ref(m.Material), depth + 1);
-  return str(m.Name) ? [str(m.Name)] : [];
 }
 
 // The storey above an element, remembered per spatial parent (many elements share one).

@@ -11,7 +11,7 @@
 //   5 site     JSON {name, latitude, longitude, elevation, trueNorth: [x, y]}
 //   6 end      JSON {products, failed}
 //   7 error    JSON {message}
-// Usage: node convert.js FILE [--part I/N] [--geometry-only]
+// Usage: node convert.js FILE [--part I/N] [--geometry-only]   (--geometry-only: no properties, for measuring)
 // Nothing but frames goes to standard output: the library's own messages are sent to standard error.
 
 const fs = require('fs');
@@ -210,7 +210,7 @@ function unitSuffix(r, unit) {
 const QUANTITY_FIELDS = ['LengthValue', 'AreaValue', 'VolumeValue', 'CountValue', 'WeightValue', 'TimeValue', 'Value'];
 
 // A property set or quantity set as [title, rows]; null for definitions that are neither.
-function propertyGroup(r, id, suffix) {
+function propertyGroup(r, id) {
   const def = r.line(id);
   if (!def) return null;
   const rows = [];
@@ -224,7 +224,7 @@ function propertyGroup(r, id, suffix) {
       rows.push([str(l.Name), f ? formatValue(l[f]) : '']);
     }
   } else return null;
-  return [str(def.Name) || r.typeName(id) + suffix, rows];
+  return [str(def.Name) || r.typeName(id), rows];
 }
 
 // Names of the materials a material definition stands for (layer sets, constituents, profiles and lists unfolded).
@@ -269,7 +269,7 @@ function storeyOf(r, rel, id) {
 function cachedGroup(r, rel, id) {
   let g = rel.groups.get(id);
   if (g !== undefined) return g;
-  g = propertyGroup(r, id, '');
+  g = propertyGroup(r, id);
   if (rel.groups.size > 20000) rel.groups.clear();
   rel.groups.set(id, g);
   return g;

@@ -74,43 +74,64 @@ public sealed class ModelFolderWriter : IBundleSink
             ["generator_version"] = model.GeneratorVersion,
             ["created_utc"] = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture),
         };
+        if (model.Site?.ToManifest() is { Count: > 0 } site) manifest[SiteLocation.ManifestKey] = site;
         writer.Write(ManifestName, JsonSerializer.SerializeToUtf8Bytes(manifest, new JsonSerializerOptions { WriteIndented = true }));
         return result;
     }
 }
 
-/// <summary>A text progress bar on standard error; redrawn in place on a terminal, a line per tenth otherwise.</summary>
+/// <summary>
+/// A text progress bar on standard error with the stage's elapsed and estimated remaining time; redrawn in place
+/// on a terminal, a line per tenth otherwise.
+/// </summary>
 public sealed class ConsoleProgressBar : IProgress<(string Stage, double Fraction)>
 {
     readonly bool interactive = !Console.IsErrorRedirected;
+    readonly System.Diagnostics.Stopwatch clock = new();
     string stage = "";
     int lastTenth = -1;
-    int lastWidth = -1;
+    int lastPercent = -1;
+    long lastDrawMs = -1000;
 
     public void Report((string Stage, double Fraction) value)
     {
         double f = Math.Clamp(value.Fraction, 0, 1);
-        if (value.Stage != stage) { Finish(); stage = value.Stage; lastTenth = -1; lastWidth = -1; }
+        if (value.Stage != stage) { Finish(); stage = value.Stage; lastTenth = -1; lastPercent = -1; clock.Restart(); }
         const int width = 30;
         int filled = (int)(f * width);
+        int percent = (int)(f * 100);
         if (interactive)
         {
-            if (filled == lastWidth) return;
-            lastWidth = filled;
-            Console.Error.Write($"\r{stage,-16} [{new string('#', filled)}{new string('.', width - filled)}] {f * 100,5:0}%");
+            long now = clock.ElapsedMilliseconds;
+            if (percent == lastPercent && now - lastDrawMs < 500) return;
+            lastPercent = percent;
+            lastDrawMs = now;
+            Console.Error.Write($"\r{stage,-16} [{new string('#', filled)}{new string('.', width - filled)}] {percent,3}%  {Times(f)}   ");
         }
         else
         {
             int tenth = (int)(f * 10);
             if (tenth == lastTenth) return;
             lastTenth = tenth;
-            Console.Error.WriteLine($"{stage}: {tenth * 10}%");
+            Console.Error.WriteLine($"{stage}: {tenth * 10}%  {Times(f)}");
         }
     }
 
+    /// <summary>"elapsed 0:12, left 0:30": the remaining time assumes the rest goes as fast as what is done.</summary>
+    string Times(double f)
+    {
+        var elapsed = clock.Elapsed;
+        string left = f > 0.01 && f < 1 ? ", left " + Format(TimeSpan.FromSeconds(elapsed.TotalSeconds * (1 - f) / f)) : "";
+        return "elapsed " + Format(elapsed) + left;
+    }
+
+    static string Format(TimeSpan t) => t.TotalHours >= 1
+        ? string.Create(CultureInfo.InvariantCulture, $"{(int)t.TotalHours}:{t.Minutes:00}:{t.Seconds:00}")
+        : string.Create(CultureInfo.InvariantCulture, $"{(int)t.TotalMinutes}:{t.Seconds:00}");
+
     public void Finish()
     {
-        if (interactive && lastWidth >= 0) Console.Error.WriteLine();
-        lastWidth = -1;
+        if (interactive && lastPercent >= 0) Console.Error.WriteLine();
+        lastPercent = -1;
     }
 }

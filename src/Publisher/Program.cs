@@ -7,6 +7,7 @@ namespace Publisher;
 /// Command line: publish the generated sample building or a glTF/GLB file as a model folder.
 ///   sample --out DIR [--size small|large] [--seed N] [--storeys N] [--rooms N]
 ///   gltf FILE --out DIR
+///   ifc FILE --out DIR [--workers N]
 /// Common: [--node-kb N] [--node-objects N] [--instancing N]
 /// </summary>
 public static class Program
@@ -15,7 +16,8 @@ public static class Program
         usage:
           publisher sample --out DIR [--size small|large] [--seed N] [--storeys N] [--rooms N]
           publisher gltf FILE --out DIR
-        options for both:
+          publisher ifc FILE --out DIR [--workers N]   (N converter processes; default by file size)
+        options for all:
           --node-kb N        split nodes larger than N KiB of geometry (default 512)
           --node-objects N   split nodes holding more than N placements (default 512)
           --instancing N     instance meshes placed at least N times (default 4)
@@ -107,6 +109,13 @@ public static class Program
                 foreach (var w in warnings) Console.Error.WriteLine("warning: " + w);
                 break;
             }
+            case "ifc":
+            {
+                if (input == null) throw new UsageException("ifc needs a FILE");
+                int workers = IntOpt("workers", 0, 0, 64);
+                RejectLeftovers(opts);
+                return IfcPublisher.RunCommand(input, outDir, partition, workers, (m, r) => PrintSummary(m, r, outDir, clock));
+            }
             default:
                 throw new UsageException($"unknown command \"{command}\"");
         }
@@ -114,10 +123,15 @@ public static class Program
         var bar = new ConsoleProgressBar();
         var result = ModelFolderWriter.Publish(model, outDir, partition, bar);
         bar.Finish();
+        PrintSummary(model, result, outDir, clock);
+        return 0;
+    }
+
+    static void PrintSummary(SourceModel model, PartitionResult result, string outDir, Stopwatch clock)
+    {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"published \"{model.Name}\" to {Path.GetFullPath(outDir)}: {result.ObjectCount} objects, {result.TriangleCount} triangles, {result.NodeCount} nodes, " +
             $"{result.MeshBundleCount} mesh bundles ({result.MeshBundleBytes / 1048576.0:0.0} MB), index {result.SceneIndexBytes / 1048576.0:0.00} MB, {clock.Elapsed.TotalSeconds:0.0} s"));
-        return 0;
     }
 
     static void RejectLeftovers(Dictionary<string, string> opts)

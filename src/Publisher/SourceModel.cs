@@ -11,6 +11,8 @@ public sealed class SourceModel
     public string Name = "model";
     /// <summary>Version of the generator that made the model (0 for imported models); kept in model.json.</summary>
     public int GeneratorVersion;
+    /// <summary>Where the model stands (IFC site), kept in model.json; null when unknown.</summary>
+    public SiteLocation? Site;
     public List<MaterialDefinition> Materials { get; } = new();
     public List<SourceTexture> Textures { get; } = new();
     public List<SourceMesh> Meshes { get; } = new();

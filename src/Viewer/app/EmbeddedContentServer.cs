@@ -91,7 +91,8 @@ public sealed class EmbeddedContentServer : IAsyncDisposable
         {
             string ext = Path.GetExtension(full).ToLowerInvariant();
             if (ext is ".glb" or ".gltf") return PublishGltf(full);
-            throw new InvalidDataException("--model takes a model folder or a .glb/.gltf file: " + full);
+            if (ext is ".ifc") return PublishIfc(full);
+            throw new InvalidDataException("--model takes a model folder or a .glb/.gltf/.ifc file: " + full);
         }
         throw new FileNotFoundException("No such model folder or file: " + full);
     }
@@ -210,6 +211,19 @@ public sealed class EmbeddedContentServer : IAsyncDisposable
     private static void CopyTree(string from, string to) => ContentServer.Store.ModelImporter.CopyTree(from, to);
 
     private static void TryDelete(string dir) => ContentServer.Store.ModelImporter.TryDelete(dir);
+
+    /// <summary>An IFC file is published into the cache once (the publisher swaps the folder in whole), then served.</summary>
+    private PublishedModel PublishIfc(string file)
+    {
+        string import = Path.Combine(CacheDirectory, "imports", "ifc-" + FileHash(file));
+        string android = Path.Combine(import, "android");
+        if (!File.Exists(Path.Combine(android, kManifestName)))
+        {
+            Log.Info("Publishing " + Path.GetFileName(file) + " into the cache");
+            foreach (var w in IfcPublisher.Publish(file, android).Import.Warnings) Log.Warning("IFC import: " + w);
+        }
+        return PublishIfChanged(import, android, Path.GetFileNameWithoutExtension(file));
+    }
 
     public ValueTask DisposeAsync() => Host.DisposeAsync();
 }

@@ -34,7 +34,7 @@ public sealed class CathegoryManager
         for (int i = 0; i < result.Length; i++)
         {
             var md = metadatas[i];
-            result[i] = RegisterCathegory(IsBimCodeDefined(md) ? md!.bimcode : kUnknownBimcode);
+            result[i] = IsBimCodeDefined(md) ? RegisterCathegory(md!) : RegisterCathegory(kUnknownBimcode);
         }
         return result;
     }
@@ -43,8 +43,19 @@ public sealed class CathegoryManager
     public CathegoryManagerItem RegisterCathegoryMetadatasInstancedMesh(IReadOnlyList<MetaData?> metadatas)
     {
         foreach (var md in metadatas)
-            if (IsBimCodeDefined(md)) return RegisterCathegory(md!.bimcode);
+            if (IsBimCodeDefined(md)) return RegisterCathegory(md!);
         return RegisterCathegory(kUnknownBimcode);
+    }
+
+    /// <summary>A category first met through an object takes the readable name and starting switch its metadata may hint.</summary>
+    private CathegoryManagerItem RegisterCathegory(MetaData md)
+    {
+        bool known = items_by_code.ContainsKey(md.bimcode.ToLowerInvariant());
+        var item = RegisterCathegory(md.bimcode);
+        if (known) return item;
+        if (MetaDataHints.CategoryName(md) is { } name) item.cathegory_name = name;
+        if (MetaDataHints.CategoryStartsHidden(md)) item.enabled = false;
+        return item;
     }
 
     public static bool IsBimCodeDefined(MetaData? metadata) => metadata != null && !string.IsNullOrEmpty(metadata.bimcode);

@@ -66,4 +66,19 @@ public class CathegoryManagerTests
         Assert.Equal(expected, chosen[0]);
         Assert.Equal(modelTransparent ? "transparent" : "opaque", config.SelectRenderingMateriaslToUse(new[] { "opaque" }, new[] { "transparent" })[0]);
     }
+
+    [Fact]
+    public void A_category_first_met_through_hinting_metadata_takes_its_readable_name_and_starts_hidden()
+    {
+        var cm = new CathegoryManager();
+        MetaData Hinted(string code, string name, bool hidden) => new() { bimcode = code, entries = { MetaDataEntry.KeyValue("k", "v"), MetaDataHints.Category(name, hidden) } };
+        var items = cm.RegisterCathegoryMetadatas(new[] { Hinted("IfcSpace", "Space", true), Hinted("IfcWall", "Wall", false) });
+        Assert.Equal(new[] { "Space", "Wall" }, items.Select(i => i.cathegory_name));
+        Assert.Equal(new[] { false, true }, items.Select(i => i.enabled));
+        Assert.Equal("ifcspace", items[0].cathegory_bim_code);
+        // Later objects do not change a category already registered (the user may have switched it since).
+        items[0].Enabled = true;
+        Assert.True(cm.RegisterCathegoryMetadatasInstancedMesh(new[] { Hinted("IFCSPACE", "Other", true) }).enabled);
+        Assert.Equal("Space", items[0].cathegory_name);
+    }
 }

@@ -8,6 +8,8 @@ public sealed class ViewerOptions
 {
     public string? ConfigFile;
     public string? SunFile;
+    /// <summary>The site file's text, read and checked at start.</summary>
+    public string? SunText;
     public bool HostStdin;
     public int Frames;
     public string? ScreenshotPath;
@@ -101,6 +103,13 @@ public static class ViewerApp
             return 2;
         }
 
+        if (o.SunFile != null)
+        {
+            // The site is checked before anything starts, so a mistyped file is said at once, not silently ignored.
+            o.SunText = SunConfiguration.ReadFile(o.SunFile, out string? sunError);
+            if (o.SunText == null) { Console.Error.WriteLine(sunError); return 2; }
+        }
+
         PlatformSettings.Load();
         if (o.UsesEmbeddedServer && !EmbeddedDefault.Start(o.ModelPath)) return 1;
 
@@ -184,7 +193,13 @@ public static class ViewerApp
     /// <summary>Prepares the configuration sources and creates the launch scene's one component.</summary>
     public static ViewerInitializer Launch(ViewerOptions o)
     {
-        if (o.SunFile != null) { string f = o.SunFile; ExternalInterface.SunConfigurationSource = () => File.ReadAllText(f); }
+        if (o.SunFile != null)
+        {
+            string? error = null;
+            string? text = o.SunText ?? SunConfiguration.ReadFile(o.SunFile, out error);
+            if (text == null) Log.Warning(error ?? "Site file not read");
+            ExternalInterface.SunConfigurationSource = () => text;
+        }
         if (o.HostStdin)
         {
             GlobalEnvironment.kUseReactConnectionProtocol = true;

@@ -9,9 +9,10 @@ using NMatrix = System.Numerics.Matrix4x4;
 namespace Publisher;
 
 /// <summary>
-/// Imports a glTF 2.0 or GLB file: every node with a mesh becomes an object (node name as its name, node
-/// extras as its property sheet), glTF materials map to material records, PNG and JPEG textures are kept,
-/// and a mesh used by several nodes stays one shared mesh (the partitioner instances it).
+/// Imports a glTF 2.0 or GLB file: a node whose extras carry a guid is an object with its name, category and
+/// extras as property sheet, together with the geometry of its descendants that carry no guid of their own;
+/// other nodes with a mesh are objects of their own. glTF materials map to material records, PNG and JPEG
+/// textures are kept, and a mesh used by several nodes stays one shared mesh (the partitioner instances it).
 /// glTF is right-handed; stored models are left-handed, so Z is mirrored and triangle winding reversed.
 /// </summary>
 public sealed class GltfImporter
@@ -32,22 +33,134 @@ public sealed class GltfImporter
         model.Name = name;
     }
 
-    /// <summary>Reads a .gltf (with its side files) or .glb file.</summary>
-    /// <exception cref="InvalidDataException">the file is not a readable glTF model or holds no geometry</exception>
+    /// <summary>
+    /// Raised whenever the importer's output for the same file changes (object grouping, colours), so cached
+    /// imports are made again.
+    /// </summary>
+    public const int kVersion = 2;
+
+    /// <summary>
+    /// Reads a .gltf (with its side files) or .glb file. Side files are read only when their URI is relative and
+    /// resolves, links followed, inside the folder of the file (data: URIs are decoded); every file read must be
+    /// a regular file within <see cref="InputFiles.MaxFileBytes"/>.
+    /// </summary>
+    /// <exception cref="InvalidDataException">the file is not a readable glTF model, holds no geometry or refers to a file it may not</exception>
+    /// <exception cref="FileNotFoundException">the file or a side file it names is missing</exception>
     public static SourceModel Import(string path) => Import(path, out _);
 
     public static SourceModel Import(string path, out List<string> warnings)
     {
+        var (real, folder) = Locate(path);
+        var bytes = InputFiles.ReadAll(real, "glTF file");
         ModelRoot root;
         try
         {
-            root = ModelRoot.Load(path, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
+            var context = ReadContext.Create(uri => InputFiles.ReadAll(ResolveSideFile(path, folder, uri), "file"));
+            context.Validation = SharpGLTF.Validation.ValidationMode.TryFix;
+            using var stream = new MemoryStream(bytes, false);
+            root = context.ReadSchema2(stream);
+        }
+        catch (Exception e) when (e is FileNotFoundException || e.Data.Contains(kOwnError))
+        {
+            throw;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new InvalidDataException($"cannot read glTF file \"{path}\": {e.Message}", e);
+            throw new InvalidDataException($"cannot read glTF file \"{InputFiles.Printable(path)}\": {LibraryMessage(e)}", e);
         }
         return Import(root, Path.GetFileNameWithoutExtension(path), out warnings);
+    }
+
+    /// <summary>
+    /// Every file the import of <paramref name="path"/> reads: the file itself, then the side files its buffers
+    /// and images name, each checked as <see cref="Import(string)"/> checks it (real paths, links resolved).
+    /// </summary>
+    public static List<string> InputFilesOf(string path)
+    {
+        var (real, folder) = Locate(path);
+        var files = new List<string> { real };
+        var bytes = InputFiles.ReadAll(real, "glTF file");
+        foreach (var uri in SideFileUris(bytes, path))
+        {
+            var file = ResolveSideFile(path, folder, uri);
+            InputFiles.CheckRegular(file, "file");
+            if (!files.Contains(file)) files.Add(file);
+        }
+        return files;
+    }
+
+    const string kOwnError = "publisher.input";
+
+    static (string Real, string Folder) Locate(string path)
+    {
+        InputFiles.CheckRegular(path, "glTF file");
+        string real = InputFiles.RealPath(path);
+        return (real, Path.GetDirectoryName(real)!);
+    }
+
+    /// <summary>
+    /// The file a buffer or image URI names: relative, below the glTF file's folder once links are resolved;
+    /// anything else (absolute paths, other schemes, "..", a link out of the folder) is an error naming the URI.
+    /// </summary>
+    static string ResolveSideFile(string gltf, string folder, string uri)
+    {
+        string Refuse(string why)
+        {
+            var e = new InvalidDataException($"glTF file \"{InputFiles.Printable(gltf)}\" refers to \"{InputFiles.Printable(uri)}\", {why}: only files in the glTF file's own folder (relative URIs) and data: URIs are read");
+            e.Data[kOwnError] = true;
+            throw e;
+        }
+        if (uri.Length == 0) Refuse("an empty URI");
+        int colon = uri.IndexOf(':'), slash = uri.IndexOfAny(new[] { '/', '\\' });
+        if (colon >= 0 && (slash < 0 || colon < slash)) Refuse("which is not a relative URI");
+        string name;
+        try { name = Uri.UnescapeDataString(uri); }
+        catch (UriFormatException) { name = uri; }
+        if (name.IndexOf('\0') >= 0) Refuse("which holds a NUL character");
+        if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\')) Refuse("an absolute path");
+        string file = InputFiles.RealPath(Path.Combine(folder, name));
+        if (!InputFiles.IsInside(file, folder)) Refuse("a file outside the glTF file's folder");
+        return file;
+    }
+
+    /// <summary>URIs of buffers and images that are not data: URIs, read from the JSON of a .gltf or a .glb.</summary>
+    static IEnumerable<string> SideFileUris(byte[] file, string path)
+    {
+        ReadOnlyMemory<byte> json = file;
+        if (file.Length >= 20 && file[0] == (byte)'g' && file[1] == (byte)'l' && file[2] == (byte)'T' && file[3] == (byte)'F')
+        {
+            uint length = BitConverter.ToUInt32(file, 12);
+            if (length > (uint)(file.Length - 20)) throw new InvalidDataException($"cannot read glTF file \"{InputFiles.Printable(path)}\": its JSON chunk runs past the end of the file");
+            json = file.AsMemory(20, (int)length);
+        }
+        var uris = new List<string>();
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return uris;
+            foreach (var list in new[] { "buffers", "images" })
+                if (doc.RootElement.TryGetProperty(list, out var items) && items.ValueKind == System.Text.Json.JsonValueKind.Array)
+                    foreach (var item in items.EnumerateArray())
+                        if (item.ValueKind == System.Text.Json.JsonValueKind.Object && item.TryGetProperty("uri", out var u)
+                            && u.ValueKind == System.Text.Json.JsonValueKind.String && u.GetString() is { } s
+                            && !s.StartsWith("data:", StringComparison.OrdinalIgnoreCase))
+                            uris.Add(s);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new InvalidDataException($"cannot read glTF file \"{InputFiles.Printable(path)}\": {InputFiles.Printable(e.Message)}", e);
+        }
+        return uris;
+    }
+
+    /// <summary>
+    /// The glTF library's text, fit to follow ours: its sentences run together ("… (0).Model generated by …"),
+    /// so a space goes after each full stop that a letter follows, and control characters are escaped.
+    /// </summary>
+    internal static string LibraryMessage(Exception e)
+    {
+        string m = InputFiles.Printable(e.Message.Trim());
+        return System.Text.RegularExpressions.Regex.Replace(m, @"(?<=[a-z0-9)\]'""]\.)(?=[A-Z])", " ");
     }
 
     public static SourceModel Import(ModelRoot root, string name, out List<string> warnings)
@@ -58,46 +171,82 @@ public sealed class GltfImporter
         return result;
     }
 
+    /// <summary>
+    /// Walks the scene top-down once, composing world matrices on the way (the library's per-node world matrix
+    /// looks each parent up among all nodes: quadratic in the node count). A node whose extras carry a guid
+    /// starts an object; a node without one belongs to the object of its nearest ancestor with one (IFC
+    /// exports put a product's geometry in child nodes); a mesh node with no such ancestor is an object of its own.
+    /// </summary>
     SourceModel Run()
     {
         var scene = root.DefaultScene ?? root.LogicalScenes.FirstOrDefault();
         if (scene == null) throw new InvalidDataException("glTF file has no scene");
-        foreach (var node in Node.Flatten(scene))
+        var seen = new bool[root.LogicalNodes.Count];
+        var stack = new Stack<(Node Node, NMatrix Parent, Node? Owner, string? Guid)>();
+        foreach (var n in scene.VisualChildren.Reverse()) stack.Push((n, NMatrix.Identity, null, null));
+        while (stack.Count > 0)
         {
-            if (node.Mesh == null) continue;
-            int mesh = Mesh(node.Mesh);
-            if (mesh < 0) continue;
-            var instancing = node.GetGpuInstancing();
-            if (instancing != null && instancing.Count > 0)
-            {
-                for (int i = 0; i < instancing.Count; i++)
-                    AddObject(node, mesh, instancing.GetWorldMatrix(i), i);
-            }
-            else AddObject(node, mesh, node.WorldMatrix, -1);
+            var (node, parent, owner, guid) = stack.Pop();
+            // A valid file is a forest; a node reached twice (or a cycle) is skipped rather than walked forever.
+            if (seen[node.LogicalIndex]) { Warnings.Add($"node {node.LogicalIndex} is reached more than once; placed once"); continue; }
+            seen[node.LogicalIndex] = true;
+            var world = node.LocalMatrix * parent;
+            if (node.Extras is JsonObject extras && FindString(extras, kGuidKeys) is { } own) { owner = node; guid = own; }
+            if (node.Mesh != null) Place(node, world, owner, guid);
+            var children = node.VisualChildren.ToArray();
+            for (int i = children.Length - 1; i >= 0; i--) stack.Push((children[i], world, owner, guid));
         }
         if (model.Objects.Count == 0) throw new InvalidDataException("glTF file holds no drawable geometry");
         return model;
     }
 
-    void AddObject(Node node, int mesh, NMatrix world, int instance)
+    static readonly string[] kGuidKeys = { "guid", "GlobalId", "globalId", "ifcguid", "IfcGuid" };
+    readonly Dictionary<string, SourceObject> objectsByGuid = new(StringComparer.Ordinal);
+
+    void Place(Node node, NMatrix world, Node? owner, string? guid)
+    {
+        int mesh = Mesh(node.Mesh);
+        if (mesh < 0) return;
+        var instancing = node.GetGpuInstancing();
+        int count = instancing != null && instancing.Count > 0 ? instancing.Count : 0;
+        // EXT_mesh_gpu_instancing: each instance's matrix is applied in the node's own space.
+        NMatrix At(int i) => count == 0 ? world : instancing!.GetLocalMatrix(i) * world;
+        if (guid != null)
+        {
+            // One object per guid, named and described by the node that carries the guid.
+            if (!objectsByGuid.TryGetValue(guid, out var obj))
+            {
+                obj = new SourceObject { Meta = Meta(owner!, owner == node ? node.Mesh : null, -1, guid) };
+                objectsByGuid[guid] = obj;
+                model.Objects.Add(obj);
+            }
+            for (int i = 0; i < Math.Max(count, 1); i++) obj.Parts.Add(new SourcePart(mesh, ToStored(At(i))));
+            return;
+        }
+        for (int i = 0; i < Math.Max(count, 1); i++)
+        {
+            var obj = new SourceObject { Meta = Meta(node, node.Mesh, count == 0 ? -1 : i, null) };
+            obj.Parts.Add(new SourcePart(mesh, ToStored(At(i))));
+            model.Objects.Add(obj);
+        }
+    }
+
+    static MetaData Meta(Node node, GltfMesh? mesh, int instance, string? guid)
     {
         string name = !string.IsNullOrWhiteSpace(node.Name) ? node.Name
-            : !string.IsNullOrWhiteSpace(node.Mesh.Name) ? node.Mesh.Name
+            : !string.IsNullOrWhiteSpace(mesh?.Name) ? mesh.Name
             : string.Create(CultureInfo.InvariantCulture, $"Node {node.LogicalIndex}");
         if (instance >= 0) name = string.Create(CultureInfo.InvariantCulture, $"{name} #{instance + 1}");
-        var meta = new MetaData { name = name };
+        var meta = new MetaData { name = name, guid = guid ?? "" };
         meta.entries.Add(MetaDataEntry.GroupTitle("glTF"));
         meta.entries.Add(MetaDataEntry.KeyValue("Node", node.Name ?? ""));
-        meta.entries.Add(MetaDataEntry.KeyValue("Mesh", node.Mesh.Name ?? node.Mesh.LogicalIndex.ToString(CultureInfo.InvariantCulture)));
+        if (mesh != null) meta.entries.Add(MetaDataEntry.KeyValue("Mesh", mesh.Name ?? mesh.LogicalIndex.ToString(CultureInfo.InvariantCulture)));
         if (node.Extras is JsonObject extras)
         {
-            meta.guid = FindString(extras, "guid", "GlobalId", "globalId", "ifcguid", "IfcGuid") ?? "";
             meta.bimcode = (FindString(extras, "bimcode", "ifcType", "IfcType", "ifcClass", "category") ?? "").ToLowerInvariant();
             AddProperties(meta.entries, extras, "");
         }
-        var obj = new SourceObject { Meta = meta };
-        obj.Parts.Add(new SourcePart(mesh, ToStored(world)));
-        model.Objects.Add(obj);
+        return meta;
     }
 
     static string? FindString(JsonObject o, params string[] keys)

@@ -78,13 +78,6 @@ public class GltfImportTests
         return path;
     }
 
-    sealed class TempDir : IDisposable
-    {
-        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pub-" + Guid.NewGuid().ToString("N"));
-        public TempDir() => Directory.CreateDirectory(Path);
-        public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
-    }
-
     [Fact]
     public void Nodes_materials_textures_and_extras_are_imported_in_the_stored_axes()
     {

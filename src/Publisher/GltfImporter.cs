@@ -337,7 +337,7 @@ public sealed class GltfImporter
         if (m.FindChannel("BaseColor") is { } baseColor)
         {
             var c = baseColor.Color;
-            def.pbr_metallic_roughness.baseColorFactor = new[] { c.X, c.Y, c.Z, c.W };
+            def.pbr_metallic_roughness.baseColorFactor = new[] { LinearToSrgb(c.X), LinearToSrgb(c.Y), LinearToSrgb(c.Z), c.W };
             def.pbr_metallic_roughness.baseColorTextureIdx = Texture(baseColor.Texture);
         }
         if (m.FindChannel("MetallicRoughness") is { } mr)
@@ -355,13 +355,22 @@ public sealed class GltfImporter
         if (m.FindChannel("Emissive") is { } emissive)
         {
             var e = emissive.Color;
-            def.emissiveFactor = new[] { e.X, e.Y, e.Z, 0f };
+            def.emissiveFactor = new[] { LinearToSrgb(e.X), LinearToSrgb(e.Y), LinearToSrgb(e.Z), 0f };
             def.emissiveTextureIdx = Texture(emissive.Texture);
         }
         idx = model.AddMaterial(def);
         materialMap[m.LogicalIndex] = idx;
         return idx;
     }
+
+    /// <summary>
+    /// glTF colour factors and vertex colours are linear; stored colours are what the viewer shades with,
+    /// sRGB values as a designer picks them (and as sRGB textures hold them), so they are encoded once here.
+    /// </summary>
+    internal static float LinearToSrgb(float c) =>
+        c <= 0f ? 0f : c <= 0.0031308f ? 12.92f * c : (float)(1.055 * Math.Pow(c, 1 / 2.4) - 0.055);
+
+    static Vector4 LinearToSrgb(Vector4 c) => new(LinearToSrgb(c.X), LinearToSrgb(c.Y), LinearToSrgb(c.Z), c.W);
 
     static double Factor(MaterialChannel ch, string name, double fallback)
     {
@@ -403,7 +412,7 @@ public sealed class GltfImporter
                 uvs.Add(uv != null && i < uv.Count ? uv[i] : Vector2.Zero);
                 var tv = tan != null && i < tan.Count ? tan[i] : new Vector4(1, 0, 0, 1);
                 tangents.Add(new Vector4(tv.X, tv.Y, -tv.Z, -tv.W));
-                colors.Add(col != null && i < col.Count ? col[i] : Vector4.One);
+                colors.Add(col != null && i < col.Count ? LinearToSrgb(col[i]) : Vector4.One);
             }
             var indices = new List<int>();
             SerializableSubMeshType type;

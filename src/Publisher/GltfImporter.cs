@@ -391,13 +391,18 @@ public sealed class GltfImporter
         bool anyNormals = false, anyUv = false, anyTangents = false, anyColors = false;
         var submeshes = new List<SerializableSubMesh>();
         var materials = new List<int>();
+        // Primitives that share their vertex accessors (one vertex set, an index list per material) share the vertices.
+        var vertexSets = new Dictionary<(int, int, int, int, int), int>();
         foreach (var prim in mesh.Primitives)
         {
             var pos = prim.GetVertexAccessor("POSITION");
             if (pos == null) { Warnings.Add($"mesh \"{mesh.Name}\": a primitive without positions was skipped"); continue; }
-            int baseVertex = positions.Count;
+            int Id(string attribute) => prim.GetVertexAccessor(attribute)?.LogicalIndex ?? -1;
+            var set = (pos.LogicalIndex, Id("NORMAL"), Id("TEXCOORD_0"), Id("TANGENT"), Id("COLOR_0"));
+            bool shared = vertexSets.TryGetValue(set, out int baseVertex);
+            if (!shared) { baseVertex = positions.Count; vertexSets[set] = baseVertex; }
             var p = pos.AsVector3Array();
-            int n = p.Count;
+            int n = shared ? 0 : p.Count;
             var nrm = prim.GetVertexAccessor("NORMAL")?.AsVector3Array();
             var uv = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
             var tan = prim.GetVertexAccessor("TANGENT")?.AsVector4Array();
@@ -433,7 +438,8 @@ public sealed class GltfImporter
                     break;
             }
             if (indices.Count == 0) continue;
-            if (indices.Any(i => (uint)i >= (uint)positions.Count))
+            int setCount = p.Count;
+            if (indices.Any(i => (uint)(i - baseVertex) >= (uint)setCount))
             {
                 Warnings.Add($"mesh \"{mesh.Name}\": a primitive with out-of-range indices was skipped");
                 continue;

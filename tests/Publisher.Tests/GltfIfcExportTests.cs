@@ -135,3 +135,43 @@ internal sealed class TempDir : IDisposable
     public TempDir() => Directory.CreateDirectory(Path);
     public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
 }
+
+public class GltfRoundTripTests
+{
+    [Fact]
+    public void The_sample_written_as_an_ifc_shaped_gltf_imports_as_the_same_objects_and_colours()
+    {
+        using var dir = new TempDir();
+        var sample = SampleBuildingGenerator.Generate(SampleBuildingOptions.Small() with { Storeys = 1, RoomsX = 2, RoomsZ = 2 });
+        string file = System.IO.Path.Combine(dir.Path, "sample.gltf");
+        GltfWriter.Write(sample, file);
+        var back = GltfImporter.Import(file, out var warnings);
+        Assert.Empty(warnings);
+
+        Assert.Equal(sample.Objects.Select(o => (o.Meta.name, o.Meta.guid, o.Meta.bimcode, o.Parts.Count)), back.Objects.Select(o => (o.Meta.name, o.Meta.guid, o.Meta.bimcode, o.Parts.Count)));
+        Assert.Equal(sample.CountTriangles(), back.CountTriangles());
+        // Values of the sheet survive (the importer adds its own glTF group and the guid and class lines).
+        var first = sample.Objects.First(o => o.Meta.entries.Any(e => e.type == MetaDataEntryType.KEYVALUE_PAIR));
+        var kv = first.Meta.entries.First(e => e.type == MetaDataEntryType.KEYVALUE_PAIR);
+        Assert.Contains(back.Objects[sample.Objects.IndexOf(first)].Meta.entries, e => e.key.EndsWith(kv.key, StringComparison.Ordinal) && e.value == kv.value);
+        // Every placement: the same mesh (vertices), place and designed colours (written linear, read back as sRGB).
+        for (int o = 0; o < sample.Objects.Count; o++)
+            for (int k = 0; k < sample.Objects[o].Parts.Count; k++)
+            {
+                var (a, b) = (sample.Objects[o].Parts[k], back.Objects[o].Parts[k]);
+                Assert.Equal(sample.Meshes[a.Mesh].Mesh.vertices.Length, back.Meshes[b.Mesh].Mesh.vertices.Length);
+                var probe = new Vector3(1, 2, 3);
+                Assert.True(Vector3.Distance(a.Transform.MultiplyPoint3x4(probe), b.Transform.MultiplyPoint3x4(probe)) < 1e-3f);
+                var (ma, mb) = (sample.Meshes[a.Mesh].MaterialIds, back.Meshes[b.Mesh].MaterialIds);
+                Assert.Equal(ma.Length, mb.Length);
+                for (int s = 0; s < ma.Length; s++)
+                {
+                    var (ca, cb) = (sample.Materials[ma[s]].pbr_metallic_roughness.baseColorFactor, back.Materials[mb[s]].pbr_metallic_roughness.baseColorFactor);
+                    for (int i = 0; i < 4; i++) Assert.Equal(ca[i], cb[i], 0.001f);
+                    Assert.Equal(sample.Materials[ma[s]].alphaMode, back.Materials[mb[s]].alphaMode);
+                }
+            }
+        var published = PublishedModel.Publish(back);
+        Assert.NotEmpty(published.Index.scene_nodes.SelectMany(n => n.instanced_geometries));
+    }
+}

@@ -55,20 +55,34 @@ public sealed class GltfImporter
         ModelRoot root;
         try
         {
-            var context = ReadContext.Create(uri => InputFiles.ReadAll(ResolveSideFile(path, folder, uri), "file"));
-            context.Validation = SharpGLTF.Validation.ValidationMode.TryFix;
+            var context = ReadContext.Create(uri => ReadSideFile(path, folder, uri));
+            // The library's validation takes time quadratic in the node count (53 s of a 55 s import at 100 000
+            // nodes); what it would catch surfaces as an exception while the scene is walked, reported below.
+            context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
             using var stream = new MemoryStream(bytes, false);
             root = context.ReadSchema2(stream);
         }
-        catch (Exception e) when (e is FileNotFoundException || e.Data.Contains(kOwnError))
+        catch (Exception e) when (e.Data.Contains(kOwnError)) { throw; }
+        catch (Exception e) when (e is not OutOfMemoryException) { throw Unreadable(path, e); }
+        try
         {
+            return Import(root, Path.GetFileNameWithoutExtension(path), out warnings);
+        }
+        catch (InvalidDataException) { throw; }
+        catch (Exception e) when (e is not OutOfMemoryException) { throw Unreadable(path, e); }
+    }
+
+    static InvalidDataException Unreadable(string path, Exception e) =>
+        new($"cannot read glTF file \"{InputFiles.Printable(path)}\": {LibraryMessage(e)}", e);
+
+    static ArraySegment<byte> ReadSideFile(string gltf, string folder, string uri)
+    {
+        try { return InputFiles.ReadAll(ResolveSideFile(gltf, folder, uri), "file"); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            e.Data[kOwnError] = true;
             throw;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new InvalidDataException($"cannot read glTF file \"{InputFiles.Printable(path)}\": {LibraryMessage(e)}", e);
-        }
-        return Import(root, Path.GetFileNameWithoutExtension(path), out warnings);
     }
 
     /// <summary>
@@ -190,15 +204,27 @@ public sealed class GltfImporter
             // A valid file is a forest; a node reached twice (or a cycle) is skipped rather than walked forever.
             if (seen[node.LogicalIndex]) { Warnings.Add($"node {node.LogicalIndex} is reached more than once; placed once"); continue; }
             seen[node.LogicalIndex] = true;
-            var world = node.LocalMatrix * parent;
-            if (node.Extras is JsonObject extras && FindString(extras, kGuidKeys) is { } own) { owner = node; guid = own; }
-            if (node.Mesh != null) Place(node, world, owner, guid);
-            var children = node.VisualChildren.ToArray();
+            NMatrix world;
+            Node[] children;
+            try
+            {
+                world = node.LocalMatrix * parent;
+                if (node.Extras is JsonObject extras && FindString(extras, kGuidKeys) is { } own) { owner = node; guid = own; }
+                if (node.Mesh != null) Place(node, world, owner, guid);
+                children = node.VisualChildren.ToArray();
+            }
+            catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException or KeyNotFoundException or FormatException)
+            {
+                // A reference out of range, an accessor past its buffer: the library's own text, said of the node.
+                throw new ContentException($"node {node.LogicalIndex} \"{InputFiles.Printable(node.Name ?? "")}\" or what it uses is malformed: {e.Message}", e);
+            }
             for (int i = children.Length - 1; i >= 0; i--) stack.Push((children[i], world, owner, guid));
         }
         if (model.Objects.Count == 0) throw new InvalidDataException("glTF file holds no drawable geometry");
         return model;
     }
+
+    sealed class ContentException(string message, Exception inner) : Exception(message, inner);
 
     static readonly string[] kGuidKeys = { "guid", "GlobalId", "globalId", "ifcguid", "IfcGuid" };
     readonly Dictionary<string, SourceObject> objectsByGuid = new(StringComparer.Ordinal);

@@ -143,7 +143,7 @@ public class GltfInputSafetyTests
     {
         using var dir = new TempDir();
         string path = Path.Combine(dir.Path, "broken.gltf");
-        File.WriteAllText(path, "{\"asset\":{\"version\":\"2.0\"},\"scenes\":[{\"nodes\":[0]}],\"nodes\":[{\"mesh\":4}]}");
+        File.WriteAllText(path, "{\"asset\":{\"version\":\"2.0\"},\"scenes\":[{\"nodes\":[0]}],\"nodes\":[{\"mesh\":4}]");
         var e = Assert.Throws<InvalidDataException>(() => GltfImporter.Import(path));
         Assert.StartsWith($"cannot read glTF file \"{path}\": ", e.Message);
         Assert.DoesNotMatch(@"[a-z0-9)]\.[A-Z]", e.Message);

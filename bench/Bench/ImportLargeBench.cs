@@ -9,15 +9,17 @@ namespace Bench;
 /// over 5 million triangles and 100 000 nodes) as an IFC-shaped .gltf into bench/samples, then times the
 /// glTF import and the partition into a model folder. Also times world matrices for growing node counts both
 /// ways: the glTF library's per-node world matrix (it looks every parent up among all nodes) and the import's
-/// one top-down walk.
-///   importlarge [--storeys N] [--rooms N] [--write-only]
+/// one top-down walk (the library's on a few thousand nodes, extrapolated: its cost per node grows with the
+/// node count). With --unique-meshes every placement gets a mesh of its own (no instancing, every triangle
+/// stored in the file).
+///   importlarge [--storeys N] [--rooms N] [--unique-meshes] [--write-only]
 /// </summary>
 public static class ImportLargeBench
 {
     public static int Run(string[] args)
     {
         int storeys = 13, rooms = 16;
-        bool writeOnly = false;
+        bool writeOnly = false, unique = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -25,14 +27,16 @@ public static class ImportLargeBench
                 case "--storeys": storeys = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--rooms": rooms = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--write-only": writeOnly = true; break;
-                default: Console.Error.WriteLine("usage: importlarge [--storeys N] [--rooms N] [--write-only]"); return 2;
+                case "--unique-meshes": unique = true; break;
+                default: Console.Error.WriteLine("usage: importlarge [--storeys N] [--rooms N] [--unique-meshes] [--write-only]"); return 2;
             }
         }
-        var r = new BenchResult("importlarge");
-        string dir = Path.Combine(BenchFiles.Samples, $"gltf-{storeys}x{rooms}");
+        var r = new BenchResult(unique ? "importlarge-unique" : "importlarge");
+        string dir = Path.Combine(BenchFiles.Samples, $"gltf-{storeys}x{rooms}{(unique ? "-unique" : "")}");
         string file = Path.Combine(dir, "building.gltf");
         var clock = Stopwatch.StartNew();
         var source = SampleBuildingGenerator.Generate(SampleBuildingOptions.Large() with { Storeys = storeys, RoomsX = rooms, RoomsZ = rooms });
+        if (unique) source = Unshared(source);
         r.Add("generate_s", Math.Round(clock.Elapsed.TotalSeconds, 2), "s");
         clock.Restart();
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
@@ -44,7 +48,7 @@ public static class ImportLargeBench
         r.Add("triangles", source.CountTriangles());
         r.Add("objects", source.Objects.Count);
         Console.WriteLine("glTF written: " + file);
-        if (writeOnly) { r.Save(); return 0; }
+        if (writeOnly) return 0;
         source = null;
         GC.Collect();
 
@@ -71,19 +75,40 @@ public static class ImportLargeBench
         return 0;
     }
 
-    /// <summary>World matrices of the first n nodes of the written file, both ways, for n doubling up to 100 000.</summary>
+    /// <summary>The same model with a mesh of its own for every placement.</summary>
+    static SourceModel Unshared(SourceModel m)
+    {
+        var u = new SourceModel { Name = m.Name };
+        u.Materials.AddRange(m.Materials);
+        u.Textures.AddRange(m.Textures);
+        foreach (var o in m.Objects)
+        {
+            var copy = new SourceObject { Meta = o.Meta };
+            foreach (var p in o.Parts) copy.Parts.Add(new SourcePart(u.AddMesh(m.Meshes[p.Mesh]), p.Transform));
+            u.Objects.Add(copy);
+        }
+        return u;
+    }
+
+    /// <summary>
+    /// World matrices of the written file's nodes both ways: the library's for the first few hundred to
+    /// thousand nodes (and its time for all nodes extrapolated linearly from the largest of those), the walk's for all.
+    /// </summary>
     static void WorldMatrices(BenchResult r, string file)
     {
         var root = ModelRoot.Load(file, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
         var nodes = root.LogicalNodes;
-        foreach (int n in new[] { 2_500, 5_000, 10_000, 20_000 })
+        double perNode = 0;
+        foreach (int n in new[] { 250, 500, 1_000 })
         {
             if (n > nodes.Count) break;
             var clock = Stopwatch.StartNew();
             var sum = System.Numerics.Matrix4x4.Identity;
             for (int i = 0; i < n; i++) sum += nodes[i].WorldMatrix;
-            r.Add($"world_matrix_library_ms_{n}", Math.Round(clock.Elapsed.TotalMilliseconds, 1), "ms");
+            r.Add($"world_matrix_library_ms_first_{n}", Math.Round(clock.Elapsed.TotalMilliseconds, 1), "ms");
+            perNode = clock.Elapsed.TotalSeconds / n;
         }
+        r.Add($"world_matrix_library_s_all_{nodes.Count}_extrapolated", Math.Round(perNode * nodes.Count, 0), "s");
         var topDown = Stopwatch.StartNew();
         var stack = new Stack<(Node, System.Numerics.Matrix4x4)>();
         foreach (var n in root.DefaultScene.VisualChildren) stack.Push((n, System.Numerics.Matrix4x4.Identity));

@@ -18,17 +18,8 @@ public static class InputFiles
     /// <summary>What <paramref name="path"/> is, links followed.</summary>
     public static Kind KindOf(string path, out long size)
     {
+        if (OperatingSystem.IsLinux() && Statx(path, out size) is { } kind) return kind;
         size = 0;
-        if (OperatingSystem.IsLinux())
-        {
-            var (ok, mode, length) = Statx(path);
-            if (ok)
-            {
-                size = length;
-                return (mode & 0xF000) switch { 0x8000 => Kind.Regular, 0x4000 => Kind.Directory, _ => Kind.Other };
-            }
-            if (ok == false && mode == -1) return Kind.Missing;
-        }
         if (Directory.Exists(path)) return Kind.Directory;
         var fi = new FileInfo(path);
         if (!fi.Exists) return Kind.Missing;
@@ -124,30 +115,27 @@ public static class InputFiles
     static bool statxMissing;
 
     /// <summary>
-    /// statx(2) (its record has the same layout on every architecture): (true, mode, size) when it answered,
-    /// (false, -1, 0) when the path does not exist, (false, 0, 0) when statx is not there.
+    /// What statx(2) says of the path, links followed (its record has the same layout on every architecture);
+    /// null when it cannot tell (not there, or refused for another reason than a missing path).
     /// </summary>
-    static unsafe (bool Ok, int Mode, long Size) Statx(string path)
+    static unsafe Kind? Statx(string path, out long size)
     {
-        if (statxMissing) return (false, 0, 0);
+        size = 0;
+        if (statxMissing) return null;
         const int AT_FDCWD = -100;
         const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
         byte* buffer = stackalloc byte[256];
         try
         {
             if (NativeStatx(AT_FDCWD, path, 0, STATX_TYPE | STATX_SIZE, buffer) != 0)
-            {
-                int errno = Marshal.GetLastPInvokeError();
-                return errno is 2 or 20 ? (false, -1, 0) : (false, 0, 0); // ENOENT, ENOTDIR
-            }
+                return Marshal.GetLastPInvokeError() is 2 or 20 ? Kind.Missing : null; // ENOENT, ENOTDIR
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
             statxMissing = true;
-            return (false, 0, 0);
+            return null;
         }
-        int mode = *(ushort*)(buffer + 28);
-        long size = (long)*(ulong*)(buffer + 40);
-        return (true, mode, size);
+        size = (long)*(ulong*)(buffer + 40);
+        return (*(ushort*)(buffer + 28) & 0xF000) switch { 0x8000 => Kind.Regular, 0x4000 => Kind.Directory, _ => Kind.Other };
     }
 }

@@ -116,7 +116,7 @@ public static class InputFiles
 
     /// <summary>
     /// What statx(2) says of the path, links followed (its record has the same layout on every architecture);
-    /// null when it cannot tell (not there, or refused for another reason than a missing path).
+    /// null when it cannot tell (no statx, or refused for another reason than a missing path).
     /// </summary>
     static unsafe Kind? Statx(string path, out long size)
     {

@@ -58,7 +58,7 @@ public sealed class HostileIdentifierTests : IAsyncLifetime
     [Fact]
     public async Task SignInPageEscapesWhatItEchoes()
     {
-        var login = JsonSerializer.Serialize(new { client_id = ContentServerOptions.DefaultApiClientId, client_secret = ContentServerOptions.DefaultApiClientSecret, scope = new[] { "PROJECTS_USER_READ" } });
+        var login = JsonSerializer.Serialize(new { client_id = f.Host.ApiClientId, client_secret = f.Host.ApiClientSecret, scope = new[] { "PROJECTS_USER_READ" } });
         using var resp = await f.Http.PostAsync(f.Host.BaseUrl + "/v1/TOLVANE/login", new StringContent(login, System.Text.Encoding.UTF8, "application/json"));
         var url = JsonDocument.Parse(await resp.Content.ReadAsStringAsync()).RootElement.GetProperty("url").GetString()!;
         using var post = await f.Http.PostAsync(url, new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = "\"><script>alert(1)</script>", ["password"] = "x" }));

@@ -24,8 +24,8 @@ public sealed class SignInFlowTests : IAsyncLifetime
 
     private string Api(string path) => f.Host.BaseUrl + path;
 
-    private static string LoginBody(string id = ContentServerOptions.DefaultApiClientId, string secret = ContentServerOptions.DefaultApiClientSecret, string scope = "PROJECTS_USER_READ")
-        => JsonSerializer.Serialize(new { client_id = id, client_secret = secret, scope = new[] { scope } });
+    private string LoginBody(string? id = null, string? secret = null, string scope = "PROJECTS_USER_READ")
+        => JsonSerializer.Serialize(new { client_id = id ?? f.Host.ApiClientId, client_secret = secret ?? f.Host.ApiClientSecret, scope = new[] { scope } });
 
     private async Task<(int Status, JsonElement Body)> Send(HttpMethod method, string path, string? token = null, string? json = null)
     {
@@ -116,19 +116,23 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal(401, (await Send(HttpMethod.Get, "/v1/TOLVANE/projects?limit=0", token)).Status);
     }
 
-    public static TheoryData<string, int> BadLogins => new()
-    {
-        { LoginBody(secret: "4:00000000-0000-0000-0000-000000000000"), 401 },
-        { LoginBody(id: "1:00000000-0000-0000-0000-000000000000"), 401 },
-        { LoginBody(scope: "EVERYTHING"), 403 },
-        { "{\"client_id\": ", 400 },
-        { "[1,2,3]", 400 },
-    };
-
     [Theory]
-    [MemberData(nameof(BadLogins))]
-    public async Task LoginChecksTheClientAndTheScope(string body, int status)
+    [InlineData("wrong secret", 401)]
+    [InlineData("wrong id", 401)]
+    [InlineData("no credentials", 401)]
+    [InlineData("scope", 403)]
+    [InlineData("{\"client_id\": ", 400)]
+    [InlineData("[1,2,3]", 400)]
+    public async Task LoginChecksTheClientAndTheScope(string @case, int status)
     {
+        string body = @case switch
+        {
+            "wrong secret" => LoginBody(secret: "4:00000000-0000-0000-0000-000000000000"),
+            "wrong id" => LoginBody(id: "1:00000000-0000-0000-0000-000000000000"),
+            "no credentials" => LoginBody(id: "", secret: ""),
+            "scope" => LoginBody(scope: "EVERYTHING"),
+            _ => @case,
+        };
         var (st, resp) = await Send(HttpMethod.Post, "/v1/TOLVANE/login", json: body);
         Assert.Equal(status, st);
         Assert.Equal("ERROR", resp.GetProperty("status").GetString());

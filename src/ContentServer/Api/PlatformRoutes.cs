@@ -88,7 +88,13 @@ public sealed partial class ContentServerHost
         if (!(idOk & secretOk)) return Envelope(HttpStatusCode.Unauthorized, "ERROR", 401, "Unknown client");
         if (req.Scope == null || !req.Scope.Contains(RequiredScope)) return Envelope(HttpStatusCode.Forbidden, "ERROR", 403, "Scope not granted");
 
-        var (temp, security) = Store!.BeginLogin(Options.PendingLoginLifetime);
+        var pending = Store!.BeginLogin(Options.PendingLoginLifetime, ClientAddress(ctx));
+        if (pending == null)
+        {
+            ctx.Response.Headers.RetryAfter = "60";
+            return Envelope(HttpStatusCode.TooManyRequests, "ERROR", 429, "Too many sign-ins waiting; finish or let one expire first");
+        }
+        var (temp, security) = pending.Value;
         return Results.Json(new LoginResponse
         {
             Status = "OK",
@@ -198,7 +204,13 @@ public sealed partial class ContentServerHost
             return Page(ctx, HttpStatusCode.BadRequest, SignInHtml.Form("Please use the form."));
         }
         string email = form["email"].ToString(), password = form["password"].ToString();
-        var result = Store!.CompleteSignIn(temp, email, password);
+        var result = Store!.CompleteSignIn(temp, email, password, ClientAddress(ctx), out var wait);
+        if (result == ContentStore.SignInResult.Throttled)
+        {
+            int seconds = (int)Math.Ceiling(wait.TotalSeconds);
+            ctx.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Page(ctx, HttpStatusCode.TooManyRequests, SignInHtml.Form($"Too many wrong attempts. Try again in {SignInHtml.Duration(seconds)}.", email));
+        }
         return result switch
         {
             ContentStore.SignInResult.Done => Page(ctx, HttpStatusCode.OK, SignInHtml.Done()),

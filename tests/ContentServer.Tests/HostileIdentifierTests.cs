@@ -2,15 +2,20 @@ using System.Text.Json;
 
 namespace ContentServer.Tests;
 
-public sealed class HostileIdentifierTests : IAsyncLifetime
+public sealed class HostileIdentifierTests() : HostileIdentifierTestsOn(false);
+
+public sealed class PostgresHostileIdentifierTests() : HostileIdentifierTestsOn(true);
+
+public abstract class HostileIdentifierTestsOn(bool postgres) : IAsyncLifetime
 {
-    private readonly ServerFixture f = new();
+    private readonly ServerFixture f = new(postgres);
     private string token = "";
     public static readonly TheoryData<string> Ids = new() { "../x", "a?b", "#", "x/y", "%2F", "a b", "ü&=;", "..%2Fx" };
 
     public async ValueTask InitializeAsync()
     {
         await f.InitializeAsync();
+        f.SkipIfUnavailable();
         var user = f.Store.AddUser("h@example.com", ServerFixture.Password);
         token = f.Host.IssueSessionToken(user);
         // A decoy whose id is what a path-walking id would turn into.

@@ -6,13 +6,18 @@ using System.Text.RegularExpressions;
 
 namespace ContentServer.Tests;
 
-public sealed class SignInFlowTests : IAsyncLifetime
+public sealed class SignInFlowTests() : SignInFlowTestsOn(false);
+
+public sealed class PostgresSignInFlowTests() : SignInFlowTestsOn(true);
+
+public abstract class SignInFlowTestsOn(bool postgres) : IAsyncLifetime
 {
-    private readonly ServerFixture f = new();
+    private readonly ServerFixture f = new(postgres);
 
     public async ValueTask InitializeAsync()
     {
         await f.InitializeAsync();
+        f.SkipIfUnavailable();
         var u = f.Store.AddUser("vera@example.com", ServerFixture.Password, "Vera", "Viewer", "ES", "es");
         var older = f.Host.Publish(f.MakeModelFolder("a", 1), "Older", "C", "A", f.Host.Store!.GetUser(u.Id));
         f.Clock.Advance(TimeSpan.FromMinutes(1));
@@ -183,8 +188,17 @@ public sealed class SignInFlowTests : IAsyncLifetime
     {
         var user = f.Store.FindUser("vera@example.com")!;
         string token = f.Host.IssueSessionToken(user);
-        var raw = File.ReadAllBytes(f.Store.DatabaseFile).Concat(File.Exists(f.Store.DatabaseFile + "-wal") ? File.ReadAllBytes(f.Store.DatabaseFile + "-wal") : Array.Empty<byte>()).ToArray();
-        string text = Encoding.Latin1.GetString(raw);
+        string text;
+        if (f.Store.DatabaseFile is string file)
+            text = Encoding.Latin1.GetString(File.ReadAllBytes(file).Concat(File.Exists(file + "-wal") ? File.ReadAllBytes(file + "-wal") : Array.Empty<byte>()).ToArray());
+        else
+        {
+            using var c = new Npgsql.NpgsqlConnection(ContentServer.Store.PostgresBackend.ParseUrl(f.Database!).ConnectionString);
+            c.Open();
+            using var cmd = new Npgsql.NpgsqlCommand("SELECT string_agg(t::text, ' ') FROM (SELECT u::text FROM users u UNION ALL SELECT s::text FROM sessions s UNION ALL SELECT p::text FROM pending_logins p) t", c);
+            text = cmd.ExecuteScalar() as string ?? "";
+            Assert.Contains("vera@example.com", text);
+        }
         Assert.DoesNotContain(ServerFixture.Password, text);
         Assert.DoesNotContain(token, text);
     }

@@ -310,6 +310,7 @@ public sealed class ContentStore : IDisposable
         var now = Now;
         long n = now.ToUnixTimeSeconds();
         using var c = Open();
+        Exec(c, null, "DELETE FROM pending_logins WHERE client = @c AND expires <= @n", ("@c", client), ("@n", n));
         bool Full() => Convert.ToInt64(Scalar(c, null, "SELECT COUNT(*) FROM pending_logins WHERE client = @c AND expires > @n", ("@c", client), ("@n", n))) >= MaxPendingPerClient
                     || Convert.ToInt64(Scalar(c, null, "SELECT COUNT(*) FROM pending_logins WHERE expires > @n", ("@n", n))) >= MaxPendingTotal;
         if (Full())
@@ -394,7 +395,7 @@ public sealed class ContentStore : IDisposable
         return TimeSpan.FromSeconds(wait);
     }
 
-    /// <summary>Counts a failure of <paramref name="key"/>; past <paramref name="free"/> failures the next try waits 2, 4, 8 … seconds, up to <see cref="MaxSignInDelay"/>.</summary>
+    /// <summary>Counts a failure of <paramref name="key"/>; from the <paramref name="free"/>-th failure on, the next try waits 2, 4, 8 … seconds, up to <see cref="MaxSignInDelay"/>.</summary>
     private void RecordSignInFailure(DbConnection c, string key, int free)
     {
         long now = Now.ToUnixTimeSeconds();
@@ -406,7 +407,7 @@ public sealed class ContentStore : IDisposable
                 last_failure = @now
             RETURNING failures
             """, ("@k", key), ("@now", now), ("@forget", now - (long)FailureMemory.TotalSeconds)));
-        long delay = failures <= free ? 0 : (long)Math.Min(MaxSignInDelay.TotalSeconds, Math.Pow(2, Math.Min(30, failures - free)));
+        long delay = failures < free ? 0 : (long)Math.Min(MaxSignInDelay.TotalSeconds, Math.Pow(2, Math.Min(30, failures - free + 1)));
         Exec(c, tx, "UPDATE signin_failures SET locked_until = @u WHERE key = @k", ("@u", now + delay), ("@k", key));
         tx.Commit();
     }

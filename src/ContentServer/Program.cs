@@ -14,7 +14,7 @@ namespace ContentServer;
 public static class Program
 {
     private const string Usage = """
-        usage: ContentServer [serve] --data DIR [--port N] [--bind ADDR] [--config FILE] [--db postgres://USER@HOST:PORT/DB] [--behind-proxy]
+        usage: ContentServer [serve] --data DIR [--port N] [--bind ADDR] [--config FILE] [--db postgres://USER@HOST:PORT/DB] [--behind-proxy] [--public-url URL]
                ContentServer publish --data DIR --project NAME --collaboration NAME [--name MODEL] [--owner EMAIL] [--template] FOLDER
                ContentServer add-user --data DIR --email EMAIL [--name N] [--lastname L] [--country C] [--lang L]
                    (the password is read from stdin, or from CONTENTSERVER_PASSWORD)
@@ -25,7 +25,8 @@ public static class Program
         The client id and secret come from --config FILE ({"api_client_id": …, "api_client_secret": …})
         or CONTENTSERVER_API_CLIENT_ID / CONTENTSERVER_API_CLIENT_SECRET; without them the server generates a pair
         on first start and keeps it in DIR/client.json (readable by its owner only).
-        --behind-proxy takes the client address for sign-in throttling from the X-Forwarded-For of a loopback proxy.
+        --behind-proxy takes the client address for sign-in throttling from the X-Forwarded-For of a loopback proxy;
+        --public-url is the address clients reach the servers by (the proxy's), used in model and sign-in addresses.
         """;
 
     private static readonly HashSet<string> Flags = new() { "--template", "--help", "-h", "--behind-proxy" };
@@ -102,6 +103,12 @@ public static class Program
             options.Port = port;
         }
         if (opts.TryGetValue("--bind", out var bind)) options.BindAddress = bind;
+        if (opts.TryGetValue("--public-url", out var publicUrl))
+        {
+            if (!Uri.TryCreate(publicUrl, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https") || u.Query.Length > 0 || u.UserInfo.Length > 0)
+                throw new UsageException("--public-url takes the http(s) address clients use, such as the front proxy's");
+            options.PublicBaseUrl = publicUrl.TrimEnd('/');
+        }
         if (opts.TryGetValue("--config", out var config)) ApplyConfig(options, config);
 
         var host = ContentServerHost.StartAsync(options).GetAwaiter().GetResult();

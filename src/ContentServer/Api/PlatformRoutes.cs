@@ -65,8 +65,27 @@ public sealed partial class ContentServerHost
         catch (UriFormatException) { return fallback; }
     }
 
+    // Sign-in requests per client address, held in memory before any database work: a burst, then a steady few a second.
+    private readonly System.Threading.RateLimiting.PartitionedRateLimiter<string> signInRequests =
+        System.Threading.RateLimiting.PartitionedRateLimiter.Create<string, string>(key =>
+            System.Threading.RateLimiting.RateLimitPartition.GetTokenBucketLimiter(key, _ => new System.Threading.RateLimiting.TokenBucketRateLimiterOptions
+            {
+                TokenLimit = 30, TokensPerPeriod = 2, ReplenishmentPeriod = TimeSpan.FromSeconds(1), QueueLimit = 0, AutoReplenishment = true,
+            }));
+
+    /// <summary>Null when this client may send another sign-in request now; else the 429 answer.</summary>
+    private IResult? SignInRateLimit(HttpContext ctx, string route, bool page)
+    {
+        using var lease = signInRequests.AttemptAcquire(route + ":" + ClientAddress(ctx));
+        if (lease.IsAcquired) return null;
+        ctx.Response.Headers.RetryAfter = "1";
+        return page ? Page(ctx, HttpStatusCode.TooManyRequests, SignInHtml.Form("Too many attempts. Try again in a moment."))
+                    : Envelope(HttpStatusCode.TooManyRequests, "ERROR", 429, "Too many sign-in requests; try again in a moment");
+    }
+
     private async Task<IResult> Login(HttpContext ctx)
     {
+        if (SignInRateLimit(ctx, "login", page: false) is { } limited) return limited;
         LoginRequest? req;
         try
         {
@@ -193,6 +212,7 @@ public sealed partial class ContentServerHost
     private async Task<IResult> SignInSubmit(HttpContext ctx, string session_temp)
     {
         string temp = PathSegment(ctx, 1, session_temp);
+        if (SignInRateLimit(ctx, "form", page: true) is { } limited) return limited;
         if (!ctx.Request.HasFormContentType || (ctx.Request.ContentLength ?? 0) > MaxBodyBytes)
             return Page(ctx, HttpStatusCode.BadRequest, SignInHtml.Form("Please use the form."));
         var size = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();

@@ -310,23 +310,24 @@ public sealed class ContentStore : IDisposable
         var now = Now;
         long n = now.ToUnixTimeSeconds();
         using var c = Open();
-        Exec(c, null, "DELETE FROM pending_logins WHERE client = @c AND expires <= @n", ("@c", client), ("@n", n));
-        bool Full() => Convert.ToInt64(Scalar(c, null, "SELECT COUNT(*) FROM pending_logins WHERE client = @c AND expires > @n", ("@c", client), ("@n", n))) >= MaxPendingPerClient
-                    || Convert.ToInt64(Scalar(c, null, "SELECT COUNT(*) FROM pending_logins WHERE expires > @n", ("@n", n))) >= MaxPendingTotal;
-        if (Full())
-        {
-            Exec(c, null, "DELETE FROM pending_logins WHERE expires <= @n", ("@n", n));
-            if (Full()) return null;
-        }
-        Exec(c, null, "INSERT INTO pending_logins (temp_digest, security_digest, created, expires, client) VALUES (@t, @s, @c, @x, @cl)",
-            ("@t", Tokens.Digest(temp)), ("@s", Tokens.Digest(security)), ("@c", n), ("@x", now.Add(lifetime).ToUnixTimeSeconds()), ("@cl", client));
-        return (temp, security);
+        // One statement counts and inserts, so requests arriving together do not all slip under the caps.
+        int Insert() => Exec(c, null, """
+            INSERT INTO pending_logins (temp_digest, security_digest, created, expires, client)
+            SELECT @t, @s, @c, @x, @cl
+            WHERE (SELECT COUNT(*) FROM pending_logins WHERE client = @cl AND expires > @c) < @perClient
+              AND (SELECT COUNT(*) FROM pending_logins WHERE expires > @c) < @total
+            """, ("@t", Tokens.Digest(temp)), ("@s", Tokens.Digest(security)), ("@c", n), ("@x", now.Add(lifetime).ToUnixTimeSeconds()), ("@cl", client),
+            ("@perClient", MaxPendingPerClient), ("@total", MaxPendingTotal));
+        if (Insert() == 1) return (temp, security);
+        Exec(c, null, "DELETE FROM pending_logins WHERE expires <= @n", ("@n", n));
+        return Insert() == 1 ? (temp, security) : null;
     }
 
+    /// <summary>Pending sign-ins still waiting (expired ones are dropped within a minute, or at once when a client reaches its cap).</summary>
     public int PendingLoginCount()
     {
         using var c = Open();
-        return Convert.ToInt32(Scalar(c, null, "SELECT COUNT(*) FROM pending_logins"));
+        return Convert.ToInt32(Scalar(c, null, "SELECT COUNT(*) FROM pending_logins WHERE expires > @n", ("@n", Now.ToUnixTimeSeconds())));
     }
 
     public enum PendingState { Unknown, Waiting, SignedIn }
@@ -368,14 +369,24 @@ public sealed class ContentStore : IDisposable
         if (retryAfter > TimeSpan.Zero) return SignInResult.Throttled;
         UserInfo? user;
         Hashing.Wait();
-        try { user = CheckPassword(email, password); }
+        try
+        {
+            // Again once through the gate: guesses sent together must not all pass the first look.
+            retryAfter = SignInWait(account, address);
+            if (retryAfter > TimeSpan.Zero) return SignInResult.Throttled;
+            user = CheckPassword(email, password);
+            if (user == null)
+            {
+                using var fc = Open();
+                RecordSignInFailure(fc, account, FreeAccountFailures);
+                RecordSignInFailure(fc, address, FreeClientFailures);
+            }
+        }
         finally { Hashing.Release(); }
         using var c = Open();
         if (user == null)
         {
             Exec(c, null, "UPDATE pending_logins SET failed_attempts = failed_attempts + 1 WHERE temp_digest = @t", ("@t", Tokens.Digest(sessionTemp)));
-            RecordSignInFailure(c, account, FreeAccountFailures);
-            RecordSignInFailure(c, address, FreeClientFailures);
             return SignInResult.WrongPassword;
         }
         Exec(c, null, "DELETE FROM signin_failures WHERE key = @k", ("@k", account));

@@ -19,14 +19,8 @@ public static class ScaleoutBench
 
     public static int Run(string[] args)
     {
-        int clients = Arg(args, "--clients", 300), seconds = Arg(args, "--seconds", 60), instances = Arg(args, "--instances", 3);
+        int clients = ServerBench.Arg(args, "--clients", 300), seconds = ServerBench.Arg(args, "--seconds", 60), instances = ServerBench.Arg(args, "--instances", 3);
         return RunAsync(clients, seconds, instances).GetAwaiter().GetResult();
-    }
-
-    private static int Arg(string[] args, string name, int dflt)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : dflt;
     }
 
     private static string RepoRoot()

@@ -16,14 +16,8 @@ public static class SigninBench
 {
     public static int Run(string[] args)
     {
-        int attackers = Arg(args, "--attackers", 50), seconds = Arg(args, "--seconds", 15);
+        int attackers = ServerBench.Arg(args, "--attackers", 50), seconds = ServerBench.Arg(args, "--seconds", 15);
         return RunAsync(attackers, seconds).GetAwaiter().GetResult();
-    }
-
-    private static int Arg(string[] args, string name, int dflt)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : dflt;
     }
 
     private static async Task<int> RunAsync(int attackers, int seconds)

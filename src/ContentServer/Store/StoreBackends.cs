@@ -124,6 +124,8 @@ public sealed class PostgresBackend : IStoreBackend
             Pooling = true,
             MaxPoolSize = 50,
             ApplicationName = "ContentServer",
+            // Nothing sets session state, so a pooled connection needs no reset on its next use.
+            NoResetOnClose = true,
         };
         if (uri.UserInfo.Length > 0)
         {

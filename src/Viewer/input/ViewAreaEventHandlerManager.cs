@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Interaction;
 
 /// <summary>Owner of the active tool.</summary>
 public class ViewAreaEventHandlerManager { }

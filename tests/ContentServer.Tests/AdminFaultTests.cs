@@ -65,6 +65,7 @@ public sealed class AdminFaultTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public async Task TheDataFolderDatabaseAndCredentialsAreTheOwnersOnly()
     {
         string? first;

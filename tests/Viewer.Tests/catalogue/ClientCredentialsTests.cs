@@ -17,6 +17,7 @@ public class ClientCredentialsTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public async Task The_embedded_server_generates_its_pair_once_keeps_it_owner_only_and_hands_it_to_the_viewer()
     {
         Assert.Equal("", PlatformSettings.kApiClientSecret);
@@ -32,8 +33,8 @@ public class ClientCredentialsTests : IDisposable
             // The viewer's sign-in request with that pair is accepted.
             using var http = new HttpClient();
             var body = PlatformJson.Serialize(new LoginRequest(PlatformSettings.kApiClientId, PlatformSettings.kApiClientSecret));
-            using var resp = await http.PostAsync(PlatformSettings.kApiBaseUrl + "/v1/TOLVANE/login", new StringContent(body, Encoding.UTF8, "application/json"));
-            Assert.Equal("OK", JsonDocument.Parse(await resp.Content.ReadAsStringAsync()).RootElement.GetProperty("status").GetString());
+            using var resp = await http.PostAsync(PlatformSettings.kApiBaseUrl + "/v1/TOLVANE/login", new StringContent(body, Encoding.UTF8, "application/json"), TestContext.Current.CancellationToken);
+            Assert.Equal("OK", JsonDocument.Parse(await resp.Content.ReadAsStringAsync(TestContext.Current.CancellationToken)).RootElement.GetProperty("status").GetString());
         }
         string file = Path.Combine(cache, "server", ContentServer.ClientCredentials.FileName);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));

@@ -67,7 +67,7 @@ public static class SigninBench
             result.Add("guesses_checked", checkedGuesses);
             result.Add("guesses_checked_per_second", checkedGuesses / elapsed, "/s");
             result.Add("guesses_held_off", heldOff);
-            result.Add("logins_refused_pending_cap", refusedLogins);
+            result.Add("login_requests_refused", refusedLogins);
             result.Add("other_answers", otherAnswers);
             result.Add("pending_sign_ins_after", host.Store.PendingLoginCount());
             result.Add("catalogue_under_attack.p50_ms", BenchResult.Median(busy), "ms");

@@ -48,6 +48,12 @@ public sealed class SqliteBackend : IStoreBackend
         {
             using var _ = new FileStream(DatabaseFile, DataFolder.PrivateFile(FileMode.CreateNew));
         }
+        else
+        {
+            // A file an earlier release made readable by others is narrowed, with its journal files.
+            foreach (var f in new[] { DatabaseFile, DatabaseFile + "-wal", DatabaseFile + "-shm" })
+                DataFolder.NarrowToOwner(f);
+        }
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = DatabaseFile,
@@ -218,6 +224,21 @@ public static class DataFolder
             var mode = File.GetUnixFileMode(dir);
             if ((mode & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute)) != 0)
                 File.SetUnixFileMode(dir, mode & OwnerOnly);
+        }
+        catch (UnauthorizedAccessException) { }
+        catch (IOException) { }
+    }
+
+    /// <summary>Takes group and other permissions off an existing file of ours; leaves anything else alone.</summary>
+    public static void NarrowToOwner(string file)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(file)) return;
+        try
+        {
+            var mode = File.GetUnixFileMode(file);
+            const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+                                      | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+            if ((mode & others) != 0) File.SetUnixFileMode(file, mode & ~others);
         }
         catch (UnauthorizedAccessException) { }
         catch (IOException) { }

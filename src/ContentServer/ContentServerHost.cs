@@ -199,7 +199,7 @@ public sealed partial class ContentServerHost : IAsyncDisposable
         if (now - Interlocked.Read(ref lastUnavailableLog) > 30_000)
         {
             Interlocked.Exchange(ref lastUnavailableLog, now);
-            app.Logger.LogWarning("The catalogue database is unavailable ({Backend}): {Error}; answering 503 until it is back", Store.Backend.Description, e.GetBaseException().Message);
+            LogDatabaseUnavailable(app.Logger, Store.Backend.Description, e.GetBaseException().Message);
         }
         ctx.Response.Clear();
         ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
@@ -213,6 +213,9 @@ public sealed partial class ContentServerHost : IAsyncDisposable
     }
 
     private long lastUnavailableLog = -1_000_000;
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The catalogue database is unavailable ({Backend}): {Error}; answering 503 until it is back")]
+    private static partial void LogDatabaseUnavailable(ILogger logger, string backend, string error);
 
     /// <summary>What a 503 tells clients to wait before repeating the request.</summary>
     public const int RetryAfterSeconds = 2;

@@ -140,9 +140,6 @@ public sealed class PartitionedSceneNodeInstance : Component
                 if (highlights.TryGetValue(cm.submeshes_object_ids[k], out var m)) cm.SetSubMeshMaterial(k, m);
     }
 
-    public MetaData? GetCombinedMeshMetadata(int combined_mesh_idx, int submesh_idx) =>
-        (uint)combined_mesh_idx < (uint)_combined_meshes.Length ? _combined_meshes[combined_mesh_idx].GetSubMeshMetadata(submesh_idx) : null;
-
     public MetaData? GetInstanceMetadata(int instanced_mesh_idx, int instance_idx) =>
         (uint)instanced_mesh_idx < (uint)_instanced_meshes.Length ? _instanced_meshes[instanced_mesh_idx].GetInstanceMetadata(instance_idx) : null;
 }

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Catalogue;
 
 /// <summary>
 /// How the catalogue fetch shows and closes its server-connection wait. Until the dialog toolkit provides

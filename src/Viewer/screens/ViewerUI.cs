@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Screens;
 
 /// <summary>Main screen of the screen and AR viewers.</summary>
 public class ViewerUI : Component

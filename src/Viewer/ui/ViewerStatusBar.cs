@@ -1,9 +1,9 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.UI;
 
 /// <summary>A line of status text with a stack of the texts it replaced.</summary>
-public class ViewerStatusBar
+public class ViewerStatusBar : IStatusBar
 {
     public ViewerText? text_label;
     public List<string> texts_stack = new();

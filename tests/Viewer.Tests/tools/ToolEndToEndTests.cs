@@ -96,7 +96,7 @@ public class ToolEndToEndTests
             Assert.True(WaitFor(() => Find(@"BimInfoActionListener: BIM panel: (\S.*)$") != null, 10), "no BIM panel:\n" + Log());
             Assert.NotNull(Find(@"BimInfoActionListener: Selected: (\w+)"));
             // The panel at the top right covers the view there.
-            Assert.True(XWindowPixels.Distance(Pixel((W - 40, 60)), Pixel((40, 60))) > 20, "no panel at the top right");
+            Assert.True(WaitFor(() => XWindowPixels.Distance(Pixel((W - 60, 60)), Pixel((60, 60))) > 20, 5), $"no panel at the top right: {Pixel((W - 60, 60))} vs {Pixel((60, 60))}");
 
             // A right click stops the tool; the next one starts.
             Press("3");

@@ -11,10 +11,10 @@ namespace Viewer.Tests;
 /// </summary>
 public class EndToEndInputTests
 {
-    private static bool HasXdotool() =>
+    internal static bool HasXdotool() =>
         Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
 
-    private static void X(params string[] args)
+    internal static void X(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -22,7 +22,7 @@ public class EndToEndInputTests
         p.WaitForExit(10000);
     }
 
-    private static string XOut(params string[] args)
+    internal static string XOut(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -47,7 +47,7 @@ public class EndToEndInputTests
         return null;
     }
 
-    private static bool WaitFor(Func<bool> cond, double seconds)
+    internal static bool WaitFor(Func<bool> cond, double seconds)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds) { if (cond()) return true; Thread.Sleep(100); }

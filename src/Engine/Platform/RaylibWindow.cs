@@ -92,6 +92,19 @@ public sealed class RaylibWindow : IPlatformBackend
 
     public void SetTitle(string title) => Raylib.SetWindowTitle(title);
 
+    public IInputSource CreateInputSource() => new RaylibInputSource();
+
+    public string? GetClipboardText()
+    {
+        if (!Raylib.IsWindowReady()) return null;
+        try { return Raylib.GetClipboardText_() ?? ""; } catch (Exception e) when (e is InvalidOperationException or NullReferenceException) { return null; }
+    }
+
+    public void SetClipboardText(string text)
+    {
+        if (Raylib.IsWindowReady()) Raylib.SetClipboardText(text);
+    }
+
     /// <summary>Closes the window and its GL context; GPU objects made in it are gone.</summary>
     public void Shutdown()
     {
@@ -101,11 +114,4 @@ public sealed class RaylibWindow : IPlatformBackend
         Raylib.CloseWindow();
     }
 
-    /// <summary>Closes whatever window the process has open (end of the process, test clean-up).</summary>
-    public static void CloseNativeWindow()
-    {
-        if (!Raylib.IsWindowReady()) return;
-        GLDevice.ContextLost();
-        Raylib.CloseWindow();
-    }
 }

@@ -10,8 +10,6 @@ namespace Viewer.Catalogue;
 public static class CatalogueWait
 {
     /// <summary>Shows the wait over <c>parent_canvas</c>; disposing the result closes it (once, however often it is called).</summary>
-    public static Func<SceneObject?, IDisposable> ShowServerConnection = BlockViewWhileWaiting;
-
     public static IDisposable BlockViewWhileWaiting(SceneObject? parent_canvas)
     {
         var dispatcher = ViewerDialog.GlobalConsumedEventManager;
@@ -29,6 +27,4 @@ public static class CatalogueWait
             if (dispatcher != null && !dispatcher.IsDestroyed) dispatcher.BlockEventsByDialog = false;
         }
     }
-
-    public static void ResetToDefaults() => ShowServerConnection = BlockViewWhileWaiting;
 }

@@ -16,14 +16,6 @@ public class ObjectToolTests : ToolTestBase
     private readonly SceneManager model;
     private readonly SceneModelRepresentation rep;
 
-    private readonly AssetBrokerBackend.RepresentationFactoryDelegate savedFactory = AssetBrokerBackend.RepresentationFactory;
-
-    public override void Dispose()
-    {
-        AssetBrokerBackend.RepresentationFactory = savedFactory;
-        base.Dispose();
-    }
-
     public ObjectToolTests()
     {
         var walls = world.nodes[0].combined_geometry_node_groups[0].combine_mesh_definitions;

@@ -25,6 +25,8 @@ public sealed class ViewerOptions
     public double CameraPathLoopSeconds;
     public string? FrameLogFile;
     public string? ModelUrl;
+    /// <summary>Tools started one after another (the next when the previous stops), e.g. for scripted runs.</summary>
+    public string[]? Tools;
 
     public static ViewerOptions Parse(string[] args)
     {
@@ -72,6 +74,7 @@ public sealed class ViewerOptions
                         throw new ArgumentException("--model-url takes an absolute http(s) address of a published model folder");
                     o.ModelUrl = url.TrimEnd('/');
                     break;
+                case "--tool": o.Tools = StartToolOption.ParseNames(Next()); break;
                 case "--help": case "-h": throw new ArgumentException("");
                 default: throw new ArgumentException("unknown option " + a);
             }
@@ -86,7 +89,7 @@ public sealed class ViewerOptions
 
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
-        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL]";
+        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -172,6 +175,7 @@ public static class ViewerApp
             EmbeddedDefault.Stop();
             return 1;
         }
+        if (o.Tools != null) StartToolOption.Attach(o.Tools, initializer);
         if (o.HostStdin)
         {
             var channel = new HostChannel(Console.In, Console.Out)

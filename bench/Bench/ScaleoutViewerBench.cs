@@ -35,7 +35,8 @@ public static class ScaleoutViewerBench
         try
         {
             string model = Path.Combine(work, "Sample");
-            ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(SampleBuildingOptions.Small()), model);
+            // Eight storeys of the large plan with small nodes: enough nodes that streaming in a budget matters.
+            ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(SampleBuildingOptions.Large() with { Storeys = 8 }), model, new PartitionOptions { MaxObjectsPerNode = 128 });
             ScaleoutBench.Sh(Path.Combine(repo, "scripts/scale-out/start"), "--instances", instances.ToString(CultureInfo.InvariantCulture), "--state", state, "--no-build");
             var env = File.ReadAllLines(Path.Combine(state, "env")).Select(l => l.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
             ScaleoutBench.Admin(dll, env["DATA"], env["CONTENTSERVER_DB"], model);
@@ -58,7 +59,7 @@ public static class ScaleoutViewerBench
                 viewerProjectOptions = "SELECTED_MODEL_IN_COLLABORATION",
                 project_id = target.ProjectId,
                 selected_model_in_collaboration_id = target.ModelId,
-                max_available_memory = 2000,
+                max_available_memory = 143, // a 64 MB budget: nodes stream in and out along the orbit
             }));
             string instance = Path.Combine(repo, "scripts/scale-out/instance");
 

@@ -74,7 +74,6 @@ public static class ScaleoutViewerBench
                 result.Add(name + "_exit_code", r.ExitCode);
                 result.Add(name + "_nodes_loaded", r.Nodes.Sum(kv => kv.Value.Length));
                 result.Add(name + "_seconds", r.Seconds, "s");
-                result.Add(name + "_error_lines", r.ErrorLines);
             }
             bool same = reference.Nodes.Count > 0 && reference.Nodes.Count == faulty.Nodes.Count
                 && reference.Nodes.All(kv => faulty.Nodes.TryGetValue(kv.Key, out var n) && n.OrderBy(x => x).SequenceEqual(kv.Value.OrderBy(x => x)));
@@ -90,7 +89,7 @@ public static class ScaleoutViewerBench
         }
     }
 
-    private sealed record ViewerRun(int ExitCode, Dictionary<string, int[]> Nodes, double Seconds, int ErrorLines);
+    private sealed record ViewerRun(int ExitCode, Dictionary<string, int[]> Nodes, double Seconds);
 
     private static ViewerRun RunViewer(string work, string name, string viewer, Dictionary<string, string> env, string config, int seconds, List<(double At, Action Do)>? events)
     {
@@ -119,11 +118,10 @@ public static class ScaleoutViewerBench
             Thread.Sleep(100);
         }
         while (pending.Count > 0) pending.Dequeue().Do(); // an instance killed must be started again
-        if (!p.HasExited) { ScaleoutBench.Stop(p); return new ViewerRun(-1, new(), clock.Elapsed.TotalSeconds, 0); }
+        if (!p.HasExited) { ScaleoutBench.Stop(p); return new ViewerRun(-1, new(), clock.Elapsed.TotalSeconds); }
         int code = p.ExitCode;
         p.Dispose();
         var nodes = new Dictionary<string, int[]>();
-        int errors = 0;
         foreach (var line in File.Exists(log) ? File.ReadLines(log) : Array.Empty<string>())
         {
             if (line.Length == 0 || line[^1] != '}') continue;
@@ -133,6 +131,6 @@ public static class ScaleoutViewerBench
                 // Models are keyed by their address; the two runs stream the same version, so the key is the same.
                 nodes[m.Name] = m.Value.EnumerateArray().Select(e => e.GetInt32()).ToArray();
         }
-        return new ViewerRun(code, nodes, clock.Elapsed.TotalSeconds, errors);
+        return new ViewerRun(code, nodes, clock.Elapsed.TotalSeconds);
     }
 }

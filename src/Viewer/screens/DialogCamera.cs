@@ -1,0 +1,39 @@
+using Engine;
+
+namespace Viewer;
+
+/// <summary>
+/// What the settings, help, projection and AR-scale dialogs do around being shown: the camera controller
+/// stops handling input and the main camera is blocked (not on mobile) while they are open; both come back
+/// when they close.
+/// </summary>
+public static class DialogCamera
+{
+    public static CameraController? ControllerOf(ViewerActionListenerData data) =>
+        data.main_camera != null && !data.main_camera.IsDestroyed ? data.main_camera.GetComponent<CameraController>() : null;
+
+    public static void SetCameraHandling(ViewerActionListenerData data, bool enabled)
+    {
+        var controller = ControllerOf(data);
+        if (controller != null) controller.CameraHandlingEnabled = enabled;
+    }
+
+    /// <summary>Shows the dialog centred with a transparent background; its close gives the camera back.</summary>
+    public static void ShowBlockingCamera(ViewerDialog dialog, ViewerActionListenerData data, SceneObject? parent_canvas, bool block_before_showing = true)
+    {
+        if (block_before_showing)
+        {
+            data.BlockMainCameraIfNotMobilePlatform();
+            SetCameraHandling(data, false);
+        }
+        dialog.with_close_button_in_title_toolbar = true;
+        var previous = dialog.OnCloseDelegate;
+        dialog.OnCloseDelegate = () =>
+        {
+            previous?.Invoke();
+            data.ForceUnblockMainCamera();
+            SetCameraHandling(data, true);
+        };
+        dialog.Show(parent_canvas, true, UIComponentAligment.CENTER);
+    }
+}

@@ -9,12 +9,9 @@ namespace Viewer;
 /// </summary>
 public static class DialogCamera
 {
-    public static CameraController? ControllerOf(ViewerActionListenerData data) =>
-        data.main_camera != null && !data.main_camera.IsDestroyed ? data.main_camera.GetComponent<CameraController>() : null;
-
     public static void SetCameraHandling(ViewerActionListenerData data, bool enabled)
     {
-        var controller = ControllerOf(data);
+        var controller = data.CameraController;
         if (controller != null) controller.CameraHandlingEnabled = enabled;
     }
 

@@ -91,7 +91,7 @@ public static class SelectProjectionDialog
     public static void ZoomToFitWithEulerAngles(ViewerActionListenerData viewer_action_listener_data, Vector3 euler_angles)
     {
         viewer_action_listener_data.UnblockMainCamera();
-        var controller = DialogCamera.ControllerOf(viewer_action_listener_data);
+        var controller = viewer_action_listener_data.CameraController;
         if (controller == null) return;
         controller.ZoomToFitWithEulerAngles(euler_angles);
         controller.StartTask(DisableCameraAfterFrameRefresh(viewer_action_listener_data));

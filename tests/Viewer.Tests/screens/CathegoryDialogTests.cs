@@ -32,7 +32,7 @@ public class CathegoryDialogTests : DialogTestWorld
         Assert.Equal(new[] { "Door", "Slab", "Wall" }, _cm.items.Select(i => i.cathegory_name));
         var rowNames = Texts(_cm.current_dialog!.contents_panel).Where(t => t is "Door" or "Slab" or "Wall");
         Assert.Equal(new[] { "Door", "Slab", "Wall" }, rowNames);
-        Assert.Equal(1, Data.NoCameraBlocks());
+        Assert.Equal(1, Data.no_camera_blocks);
 
         var visible = ButtonCaptioned(TreeModelViewRow.HeaderVisibilityColumnText);
         Click(visible);   // one category off: all on
@@ -77,7 +77,7 @@ public class CathegoryDialogTests : DialogTestWorld
         Assert.Equal(!kept, _wall.enabled);
         Assert.Equal(!kept, _door.show_transparent);
         Assert.Equal(kept, _slab.show_transparent);
-        Assert.Equal(0, Data.NoCameraBlocks());
+        Assert.Equal(0, Data.no_camera_blocks);
     }
 
     [Fact]

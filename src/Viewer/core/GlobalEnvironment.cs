@@ -61,7 +61,8 @@ public static class GlobalEnvironment
     /// <summary>This build is the desktop program: mouse and keyboard, a landscape window.</summary>
     public static bool IsDesktopUI() => true;
     public static bool IsMobilePlatform() => false;
-    public static bool ShouldShowModelToolBarOnSide() => true;
+    /// <summary>Phones put the toolbar on the left edge; the desktop window has it along the bottom with the status bar.</summary>
+    public static bool ShouldShowModelToolBarOnSide() => IsMobilePlatform();
 
     public static bool ShouldShowModelDialogOnLoad() => SelecModelsOptionIsAvailable();
 

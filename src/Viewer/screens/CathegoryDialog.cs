@@ -37,7 +37,8 @@ public static class CathegoryDialog
     public static ViewerPanel Panel(this CathegoryManager manager)
     {
         var s = Settings;
-        var header = TreeModelViewRow.MakeTreeModelViewRow();
+        var screen = ListAreaReference();
+        var header = TreeModelViewRow.MakeTreeModelViewRow(screen.X);
         header.visibility_column_panel.Add(HeaderButton(TreeModelViewRow.HeaderVisibilityColumnText, "ModeloVisible", manager.ChangeModelsVisibility));
         header.transparency_column_panel.Add(HeaderButton(TreeModelViewRow.HeaderTransparencyColumnText, "ModeloTransparente", manager.ChangeModelsTransparency));
         var header_panel = header.Panel(true);
@@ -45,11 +46,10 @@ public static class CathegoryDialog
         header_panel.right_padding_px = 20;
 
         var rows = ViewerPanel.CreateTransparent(ViewerPanel.ViewerPanelDisposition.VERTICAL);
-        foreach (var item in manager.items) item.AddToMainPanel(rows);
+        foreach (var item in manager.items) item.AddToMainPanel(rows, screen.X);
 
         var wrapper = ViewerScrollView.EncapsulatePanel(rows, out var scroll);
-        var screen = ListAreaReference();
-        scroll.preferred_size_x = (int)Math.Min(TreeModelViewRow.RowLengthPixels, 0.75f * screen.X);
+        scroll.preferred_size_x = (int)Math.Min(TreeModelViewRow.RowLengthPixels(screen.X), 0.75f * screen.X);
         scroll.preferred_size_y = (int)((GlobalEnvironment.IsMobilePlatform() ? 0.8f : 0.5f) * screen.Y);
         wrapper.top_padding_px = s.toolbar_default_padding;
 
@@ -76,21 +76,18 @@ public static class CathegoryDialog
     }
 
     /// <summary>One category's row: its name, its visibility switch and its transparency check, then a light line.</summary>
-    public static void AddToMainPanel(this CathegoryManagerItem item, ViewerPanel main_panel)
+    public static void AddToMainPanel(this CathegoryManagerItem item, ViewerPanel main_panel) =>
+        item.AddToMainPanel(main_panel, ListAreaReference().X);
+
+    public static void AddToMainPanel(this CathegoryManagerItem item, ViewerPanel main_panel, float screen_width)
     {
         var s = Settings;
-        var row = TreeModelViewRow.MakeTreeModelViewRow();
-        row.project_name_column_panel.childAlignment = TextAnchor.MiddleLeft;
+        var row = TreeModelViewRow.MakeTreeModelViewRow(screen_width);
         row.project_name_column_panel.Add(new ViewerText(item.cathegory_name)
         {
             font_size = s.font_size_texts_in_dialogs, appearance = ViewerText.AppearanceType.NORMAL, textAnchor = TextAnchor.MiddleLeft,
         });
 
-        foreach (var column in new[] { row.visibility_column_panel, row.transparency_column_panel })
-        {
-            column.childAlignment = TextAnchor.MiddleCenter;
-            column.childForceExpandWidth = column.childForceExpandHeight = false;
-        }
         var load = ViewerButton.CreateViewerSwitch(item.LoadButtonImagePath(), null, item.enabled, item.OnModelLoadButtonOn, item.OnModelLoadButtonOff);
         row.visibility_column_panel.Add(load);
         item.load_models_button = enabled =>

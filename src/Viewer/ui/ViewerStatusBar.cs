@@ -2,7 +2,11 @@ using Engine;
 
 namespace Viewer;
 
-/// <summary>A line of status text with a stack of the texts it replaced.</summary>
+/// <summary>
+/// A line of status text with a stack of the texts it replaced. Standing notices (a file written, parts that
+/// could not be loaded) show whenever no other text does, so a tooltip or a closing dialog never loses them.
+/// Texts given with a source are made again when the interface language changes.
+/// </summary>
 public class ViewerStatusBar : ILocalizedElement
 {
     public ViewerText? text_label;
@@ -11,12 +15,25 @@ public class ViewerStatusBar : ILocalizedElement
     // What makes the shown and the stacked texts again in another language (null: a fixed text).
     private Func<string>? _shownSource;
     private readonly List<Func<string>?> _stackSources = new();
+    private readonly SortedDictionary<string, string> _notices = new(StringComparer.Ordinal);
 
     public string CurrentText => _shown;
 
+    /// <summary>What the bar shows: the current text, else the standing notices.</summary>
+    public string DisplayedText => _shown.Length > 0 ? _shown : string.Join("   ·   ", _notices.Values);
+
+    /// <summary>Sets (or with an empty text removes) the standing notice of one source.</summary>
+    public void SetNotice(string source, string? text)
+    {
+        if (string.IsNullOrEmpty(text)) _notices.Remove(source); else _notices[source] = text;
+        Refresh();
+    }
+
+    public string? Notice(string source) => _notices.TryGetValue(source, out var t) ? t : null;
+
     public ViewerPanel Panel()
     {
-        text_label = new ViewerText(_shown) { textAnchor = TextAnchor.LowerCenter };
+        text_label = new ViewerText(DisplayedText) { textAnchor = TextAnchor.MiddleCenter };
         var p = ViewerPanel.CreateHorizontal();
         p.Add(text_label);
         LocalizedTexts.Track(this);
@@ -27,7 +44,12 @@ public class ViewerStatusBar : ILocalizedElement
     {
         _shown = text ?? "";
         _shownSource = source;
-        if (text_label != null) text_label.Text = _shown;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (text_label != null) text_label.Text = DisplayedText;
     }
 
     public void UpdateText(string text) => Show(text, null);

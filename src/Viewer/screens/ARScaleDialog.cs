@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Screens;
 
 /// <summary>The AR model's scale as "1 : " and a denominator the user can edit.</summary>
 public static class ARScaleDialog

@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Screens;
 
 /// <summary>
 /// The category dialog: every category of the registry with a visibility switch and a transparency check,

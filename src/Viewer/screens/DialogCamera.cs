@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Screens;
 
 /// <summary>
 /// What the settings, help, projection and AR-scale dialogs do around being shown: the camera controller

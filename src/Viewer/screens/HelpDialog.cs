@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Screens;
 
 /// <summary>
 /// The help dialog: mouse controls for the orbit button in use, the walk keys, on the desktop the keyboard

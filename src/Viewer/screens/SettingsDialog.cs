@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Screens;
 
 /// <summary>
 /// The user's settings: memory budget for model data, rendering quality, the mouse button that orbits

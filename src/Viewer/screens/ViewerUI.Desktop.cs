@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Screens;
 
 /// <summary>
 /// The main screen's share and its desktop conventions: keyboard shortcuts, the full-screen key, models dropped
@@ -14,6 +14,11 @@ public partial class ViewerUI
 
     /// <summary>Where the JPEG of the share entry went last, when no host took it.</summary>
     public string? LastScreenshotFile { get; private set; }
+    /// <summary>
+    /// Publishes a dropped model on the viewer's own content server and gives its model id (set by the start-up
+    /// when that server runs; the screens do not reach the composition root themselves).
+    /// </summary>
+    public Func<string, string>? publish_dropped_model;
     /// <summary>The model drop being published, if any.</summary>
     public Task? model_drop_task;
 
@@ -189,8 +194,8 @@ public partial class ViewerUI
     /// </summary>
     public void OpenDroppedModel(string path)
     {
-        var server = EmbeddedDefault.Server;
-        if (server == null)
+        var publish = publish_dropped_model;
+        if (publish == null)
         {
             SetNotice(kModelDropNotice, Format("ModeloNoAbierto", GlobalEnvironment.Translation("SoloConServidorPropio")));
             return;
@@ -207,8 +212,8 @@ public partial class ViewerUI
         {
             try
             {
-                var model = server.PublishOwnModel(path);
-                MainThread.Post(() => OpenPublishedModel(model.ModelId, name));
+                string model_id = publish(path);
+                MainThread.Post(() => OpenPublishedModel(model_id, name));
             }
             catch (Exception e)
             {
@@ -278,7 +283,7 @@ public partial class ViewerUI
 
     // ---- status bar ----
 
-    private static void SetNotice(string source, string? text) => GlobalEnvironment.global_status_bar?.SetNotice(source, text);
+    private static void SetNotice(string source, string? text) => (GlobalEnvironment.global_status_bar as ViewerStatusBar)?.SetNotice(source, text);
 
     private static string Format(string key, string value) => string.Format(CultureInfo.InvariantCulture, GlobalEnvironment.Translation(key), value);
 
@@ -288,7 +293,7 @@ public partial class ViewerUI
         var f = default(FrameFigures);
         FrameFigureSources.ReadStreaming(viewer_action_listener_data?.scene_manager, ref f);
         int n = f.nodes_failed + f.nodes_failed_for_good;
-        if (n == FailedParts && (n == 0 || GlobalEnvironment.global_status_bar?.Notice(kFailedPartsNotice) != null)) return;
+        if (n == FailedParts && (n == 0 || (GlobalEnvironment.global_status_bar as ViewerStatusBar)?.Notice(kFailedPartsNotice) != null)) return;
         FailedParts = n;
         SetNotice(kFailedPartsNotice, n == 0 ? null : Format("PartesModeloNoCargadas", n.ToString(CultureInfo.InvariantCulture)));
     }

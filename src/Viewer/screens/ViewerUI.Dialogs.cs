@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Screens;
 
 /// <summary>The main screen's entries that open the category, settings, help, projection and AR-scale dialogs.</summary>
 public partial class ViewerUI

@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.UI;
 
 /// <summary>An element whose shown texts come from translation keys and can be made again in another language.</summary>
 internal interface ILocalizedElement

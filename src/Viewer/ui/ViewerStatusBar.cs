@@ -1,13 +1,13 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.UI;
 
 /// <summary>
 /// A line of status text with a stack of the texts it replaced. Standing notices (a file written, parts that
 /// could not be loaded) show whenever no other text does, so a tooltip or a closing dialog never loses them.
 /// Texts given with a source are made again when the interface language changes.
 /// </summary>
-public class ViewerStatusBar : ILocalizedElement
+public class ViewerStatusBar : IStatusBar, ILocalizedElement
 {
     public ViewerText? text_label;
     public List<string> texts_stack = new();

@@ -14,11 +14,13 @@ public class CathegoryDialogTests : DialogTestWorld
         _door = _cm.RegisterCathegory("Door");
     }
 
+    private ViewerDialog Dialog => (ViewerDialog)_cm.current_dialog!;
+
     private void Open()
     {
         Engine.Scene.Current.Tasks.Start(_cm.ShowDialog(Data, Canvas));
         Application.RunFrame();
-        Assert.True(_cm.current_dialog!.IsOpen);
+        Assert.True(Dialog.IsOpen);
     }
 
     private ViewerButton SwitchOf(CathegoryManagerItem item) =>
@@ -30,7 +32,7 @@ public class CathegoryDialogTests : DialogTestWorld
         _slab.enabled = false;
         Open();
         Assert.Equal(new[] { "Door", "Slab", "Wall" }, _cm.items.Select(i => i.cathegory_name));
-        var rowNames = Texts(_cm.current_dialog!.contents_panel).Where(t => t is "Door" or "Slab" or "Wall");
+        var rowNames = Texts(Dialog.contents_panel).Where(t => t is "Door" or "Slab" or "Wall");
         Assert.Equal(new[] { "Door", "Slab", "Wall" }, rowNames);
         Assert.Equal(1, Data.no_camera_blocks);
 
@@ -61,7 +63,7 @@ public class CathegoryDialogTests : DialogTestWorld
         _door.show_transparent = true;
         Open();
         Click(SwitchOf(_wall));                       // wall off by its row switch
-        Walk(_cm.current_dialog!.contents_panel).OfType<ViewerCheck>().First().Value = false;   // door (first row) opaque
+        Walk(Dialog.contents_panel).OfType<ViewerCheck>().First().Value = false;   // door (first row) opaque
         _slab.ShowTransparent = true;
         Assert.False(_wall.enabled);
         Assert.False(_door.show_transparent);
@@ -70,10 +72,10 @@ public class CathegoryDialogTests : DialogTestWorld
         {
             case "accept": Click(ButtonCaptioned(GlobalEnvironment.Translation("Aceptar"))); break;
             case "cancel": Click(ButtonCaptioned(GlobalEnvironment.Translation("Cancelar"))); break;
-            case "close": _cm.current_dialog!.OnCancelButtonClicked(null); break;
+            case "close": Dialog.OnCancelButtonClicked(null); break;
             case "escape": PressEscape(); break;
         }
-        Assert.False(_cm.current_dialog!.IsOpen);
+        Assert.False(Dialog.IsOpen);
         Assert.Equal(!kept, _wall.enabled);
         Assert.Equal(!kept, _door.show_transparent);
         Assert.Equal(kept, _slab.show_transparent);
@@ -85,7 +87,7 @@ public class CathegoryDialogTests : DialogTestWorld
     {
         Open();
         var wallSwitch = SwitchOf(_wall);
-        _cm.current_dialog!.Close();
+        Dialog.Close();
         Application.RunFrame();
         Assert.All(_cm.items, i => Assert.Null(i.load_models_button));
         Assert.All(_cm.items, i => Assert.Null(i.show_transparent_check));

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.App;
 
 /// <summary>
 /// The one component of the launch scene: waits for the host's configuration, then builds cameras,
@@ -291,6 +291,7 @@ public class ViewerInitializer : Component
             ui.consumed_event = consumed_event;
             ui.camera_controller = main_camera_controller;
             ui.scene_render_context = scene_render_context;
+            if (EmbeddedDefault.Server is { } server) ui.publish_dropped_model = path => server.PublishOwnModel(path).ModelId;
         }
         ViewerDialog.GlobalConsumedEventManager = consumed_event;
         view_action_listener_data!.parent_canvas = main_canvas;

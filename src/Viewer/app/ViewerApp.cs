@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.App;
 
 /// <summary>Command-line options of the desktop viewer.</summary>
 public sealed class ViewerOptions

@@ -94,7 +94,8 @@ public static class SelectProjectionDialog
         var controller = viewer_action_listener_data.CameraController;
         if (controller == null) return;
         controller.ZoomToFitWithEulerAngles(euler_angles);
-        controller.StartTask(DisableCameraAfterFrameRefresh(viewer_action_listener_data));
+        // Not a task of the controller: blocking the camera disables the controller, which ends its own tasks.
+        Engine.Scene.Current.Tasks.Start(DisableCameraAfterFrameRefresh(viewer_action_listener_data));
     }
 
     public static IEnumerator DisableCameraAfterFrameRefresh(ViewerActionListenerData viewer_action_listener_data)

@@ -38,6 +38,25 @@ public class FontTests
         return lines;
     }
 
+    [Theory]
+    [InlineData('中', FontStyle.Regular)]
+    [InlineData('設', FontStyle.Regular)]
+    [InlineData('图', FontStyle.Regular)]
+    [InlineData('中', FontStyle.Bold)]
+    public void Ideographs_are_as_high_as_Latin_capitals_and_stand_on_the_same_baseline(char ideograph, FontStyle style)
+    {
+        Assert.SkipUnless(DefaultFontsPresent, "system fonts not installed");
+        using var fonts = new FontService();
+        foreach (float size in new[] { 14f, 20f, 26f })
+        {
+            var cap = fonts.InkExtent('H', size, style);
+            var ideo = fonts.InkExtent(ideograph, size, style);
+            Assert.InRange(ideo.height / cap.height, 0.9f, 1.1f);
+            // Ideographs reach a little below the baseline in their design; a pixel or so at these sizes.
+            Assert.InRange(ideo.bottom - cap.bottom, -1f, 0.12f * size);
+        }
+    }
+
     [Fact]
     public void A_font_collection_face_becomes_a_standalone_font_with_its_character_map()
     {

@@ -39,21 +39,22 @@ public class FontTests
     }
 
     [Theory]
-    [InlineData('中', FontStyle.Regular)]
-    [InlineData('設', FontStyle.Regular)]
-    [InlineData('图', FontStyle.Regular)]
-    [InlineData('中', FontStyle.Bold)]
-    public void Ideographs_are_as_high_as_Latin_capitals_and_stand_on_the_same_baseline(char ideograph, FontStyle style)
+    [InlineData("设置阴影剖切面确定模型", FontStyle.Regular)]
+    [InlineData("設定縮尺図面表示", FontStyle.Regular)]
+    [InlineData("设置阴影剖切面确定模型", FontStyle.Bold)]
+    public void Ideographs_are_as_high_as_Latin_capitals_and_stand_on_the_same_baseline(string ideographs, FontStyle style)
     {
         Assert.SkipUnless(DefaultFontsPresent, "system fonts not installed");
         using var fonts = new FontService();
         foreach (float size in new[] { 14f, 20f, 26f })
         {
             var cap = fonts.InkExtent('H', size, style);
-            var ideo = fonts.InkExtent(ideograph, size, style);
-            Assert.InRange(ideo.height / cap.height, 0.9f, 1.1f);
+            var inks = ideographs.EnumerateRunes().Select(r => fonts.InkExtent(r.Value, size, style)).OrderBy(e => e.height).ToList();
+            var typical = inks[inks.Count / 2];
+            // Unscaled, the typical ideograph is a twentieth or more below the capital height.
+            Assert.InRange(typical.height / cap.height, 0.97f, 1.1f);
             // Ideographs reach a little below the baseline in their design; a pixel or so at these sizes.
-            Assert.InRange(ideo.bottom - cap.bottom, -1f, 0.12f * size);
+            Assert.All(inks, e => Assert.InRange(e.bottom - cap.bottom, -1f, 0.12f * size));
         }
     }
 

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
 
+using static Viewer.Tests.XdoTool;
+
 namespace Viewer.Tests;
 
 /// <summary>
@@ -11,30 +13,9 @@ namespace Viewer.Tests;
 /// </summary>
 public class EndToEndInputTests
 {
-    private static bool HasXdotool() =>
-        Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
-
-    private static void X(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(10000);
-    }
-
-    private static string XOut(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string o = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10000);
-        return o.Trim();
-    }
-
     private static readonly Regex CameraLine = new(@"Camera after (\w+): position \(([-\d.]+), ([-\d.]+), ([-\d.]+)\) forward \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)");
 
-    private static (Vector3 pos, Vector3 fwd)? Last(List<string> lines, string what)
+    internal static (Vector3 pos, Vector3 fwd)? Last(List<string> lines, string what)
     {
         lock (lines)
             for (int i = lines.Count - 1; i >= 0; i--)
@@ -47,18 +28,11 @@ public class EndToEndInputTests
         return null;
     }
 
-    private static bool WaitFor(Func<bool> cond, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds) { if (cond()) return true; Thread.Sleep(100); }
-        return cond();
-    }
-
     [Fact]
     public void Drag_wheel_and_click_in_the_real_window_pan_zoom_and_pick()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        Assert.SkipUnless(HasXdotool(), "xdotool not installed");
+        Assert.SkipUnless(XdoTool.Available(), "xdotool not installed");
         var cache = Directory.CreateTempSubdirectory("viewer-e2e");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));

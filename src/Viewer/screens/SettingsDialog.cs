@@ -253,6 +253,8 @@ public class SettingsDialog
             language_drop_down.AddOption(LanguageName((LocalizationLanguage)v), v);
         language_drop_down.SelectedOption = LanguagePreselection(language_code);
         language_drop_down.minimum_width_px = kWideControl;
+        // Thirteen languages: most of them in view at once.
+        language_drop_down.visible_items = 7;
         AppendCell(language_drop_down, center_panel);
         AppendUnit(null, rigth_panel);
     }

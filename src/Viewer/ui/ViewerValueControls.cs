@@ -81,6 +81,8 @@ public class ViewerDropDown : ViewerUIElement, ILocalizedElement
     public ViewerDropDownValueChanged? OnViewerDropDownValueChanged;
     public int minimum_width_px = 200;
     public int minimum_heigth_px = 30;
+    /// <summary>Entries the open list shows before it scrolls.</summary>
+    public int visible_items = 3;
     private Dropdown? _dropdown;
 
     public Dropdown? dropdown => _dropdown;
@@ -164,8 +166,8 @@ public class ViewerDropDown : ViewerUIElement, ILocalizedElement
         RectTransform.Of(caption.sceneObject).SetInsets(10, 0, 25, 0);
         var arrow = go.transform.Find("Arrow");
         if (arrow != null) RectTransform.Of(arrow.sceneObject).sizeDelta = new Vector2(s.check_button_size, s.check_button_size);
-        _dropdown.listHeight = 3 * f + 60;
         _dropdown.itemHeight = f + 20;
+        _dropdown.listHeight = Math.Max(1, visible_items) * _dropdown.itemHeight;
         _dropdown.itemCheckSize = s.check_button_size;
         _dropdown.itemCheckX = s.check_button_size * 0.5f;
         _dropdown.itemFontSize = f;

@@ -1,0 +1,31 @@
+using System.Diagnostics;
+
+namespace Viewer.Tests;
+
+/// <summary>Real X input for the end-to-end tests (xdotool on the virtual screen).</summary>
+internal static class XdoTool
+{
+    public static bool Available() =>
+        Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
+
+    public static void X(params string[] args) => Run(args);
+
+    public static string XOut(params string[] args) => Run(args);
+
+    private static string Run(string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string o = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10000);
+        return o.Trim();
+    }
+
+    public static bool WaitFor(Func<bool> cond, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds) { if (cond()) return true; Thread.Sleep(100); }
+        return cond();
+    }
+}

@@ -145,6 +145,8 @@ public static class HelpDialog
         _leftPanels?.Add((left, text));
         var row = new ViewerPanel(ViewerPanel.ViewerPanelDisposition.HORIZONTAL, null, Settings.bim_data_panel_header_background_color) { spacing_px = 15 };
         row.childForceExpandHeight = false;
+        // A tall right side (the key lists) keeps its label at the top, level with its first line.
+        row.childAlignment = TextAnchor.UpperLeft;
         row.Add(left);
         row.Add(right);
         main_panel.Add(row);

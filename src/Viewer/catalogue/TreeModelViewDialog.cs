@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Engine;
 
 namespace Viewer;
@@ -146,27 +145,10 @@ public partial class TreeModelView
         foreach (var c in collaborations) c.ForgetControls();
     }
 
-    /// <summary>
-    /// A server text as one plain line: control and format characters (line breaks, direction overrides)
-    /// become spaces or go, and a long text is cut with an ellipsis.
-    /// </summary>
+    /// <summary>A server text as one plain line (the BIM panel's plain text with its line breaks as spaces), cut with an ellipsis when long.</summary>
     public static string PlainText(string? text)
     {
-        if (string.IsNullOrEmpty(text)) return "";
-        var sb = new StringBuilder(Math.Min(text.Length, kMaxShownTextLength + 1));
-        bool space = false;
-        foreach (var r in text.EnumerateRunes())
-        {
-            var cat = Rune.GetUnicodeCategory(r);
-            if (cat is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.Surrogate
-                or System.Globalization.UnicodeCategory.PrivateUse or System.Globalization.UnicodeCategory.OtherNotAssigned) continue;
-            bool ws = Rune.IsWhiteSpace(r) || Rune.IsControl(r);
-            if (ws) { space = sb.Length > 0; continue; }
-            if (space) { sb.Append(' '); space = false; }
-            sb.Append(r.ToString());
-            if (sb.Length > kMaxShownTextLength) break;
-        }
-        var s = sb.ToString();
+        var s = MetaDataExtension.PlainText(text).Replace('\n', ' ');
         return s.Length > kMaxShownTextLength ? s[..kMaxShownTextLength].TrimEnd() + "…" : s;
     }
 }

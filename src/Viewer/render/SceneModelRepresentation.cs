@@ -28,7 +28,11 @@ public sealed class SceneRenderContext
     public void Install(ViewerSceneManager? viewer_scene_manager = null)
     {
         AssetBrokerBackend.RepresentationFactory = (scene, owner, bundle, broker) => new SceneModelRepresentation(scene, owner, bundle, broker, this);
-        if (viewer_scene_manager != null) viewer_scene_manager.picking_discard = clipping_shader_manager.DiscardsPoint;
+        if (viewer_scene_manager != null)
+        {
+            viewer_scene_manager.picking_discard = clipping_shader_manager.DiscardsPoint;
+            viewer_scene_manager.cathegory_manager_provider = () => cathegory_manager;
+        }
         if (driver_go == null || driver_go.IsDestroyed)
         {
             driver_go = new SceneObject("scene_render_context");

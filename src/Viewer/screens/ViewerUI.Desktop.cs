@@ -19,6 +19,8 @@ public partial class ViewerUI
 
     protected override void Update()
     {
+        // The tools step after the input dispatcher (made before this screen, so updated before it) has read the frame.
+        view_area_event_handler_manager?.Update();
         if (!IsBuilt) return;
         HandleShortcuts();
         HandleDroppedFiles();

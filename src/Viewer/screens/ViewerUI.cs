@@ -277,12 +277,10 @@ public partial class ViewerUI : Component
         return t;
     }
 
-    /// <summary>Adds a tool component T to this screen's object, stopped, with this screen's context and input dispatcher.</summary>
+    /// <summary>Makes a tool T, stopped, with this screen's context and input dispatcher (the tool manager ticks it once registered).</summary>
     public T MakeActionListener<T>() where T : IViewAreaEventHandler, new()
     {
-        var tool = AddComponent<T>();
-        tool.ViewerActionListenerData = viewer_action_listener_data;
-        tool.ConsumedEvent = consumed_event;
+        var tool = new T { ViewerActionListenerData = viewer_action_listener_data, ConsumedEvent = consumed_event };
         tool.enabled = false;
         return tool;
     }
@@ -358,9 +356,9 @@ public partial class ViewerUI : Component
     private ModelToolbarOption.OnButtonPressed? ShowHelpDialogAction => null;
     private Func<IViewAreaEventHandler>? ZoomRectTool => null;
     private Func<IViewAreaEventHandler>? SectionPlaneTool => null;
-    private Func<IViewAreaEventHandler>? IsolateObjectTool => null;
-    private Func<IViewAreaEventHandler>? HideObjectTool => null;
-    private Func<IViewAreaEventHandler>? IsolateObjectCathegoryTool => null;
-    private Func<IViewAreaEventHandler>? HideObjectCathegoryTool => null;
-    private Func<IViewAreaEventHandler>? BimInfoTool => null;
+    private Func<IViewAreaEventHandler>? IsolateObjectTool => MakeActionListener<IsolateObjectActionListener>;
+    private Func<IViewAreaEventHandler>? HideObjectTool => MakeActionListener<HideObjectActionListener>;
+    private Func<IViewAreaEventHandler>? IsolateObjectCathegoryTool => MakeActionListener<IsolateObjectCathegoryActionListener>;
+    private Func<IViewAreaEventHandler>? HideObjectCathegoryTool => MakeActionListener<HideObjectCathegoryActionListener>;
+    private Func<IViewAreaEventHandler>? BimInfoTool => MakeActionListener<BimInfoActionListener>;
 }

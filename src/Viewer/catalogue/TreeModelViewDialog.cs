@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Catalogue;
 
 /// <summary>
 /// The model tree dialog: collaborations with their models, a load switch and a transparency check box per row,
@@ -145,10 +145,26 @@ public partial class TreeModelView
         foreach (var c in collaborations) c.ForgetControls();
     }
 
-    /// <summary>A server text as one plain line (the BIM panel's plain text with its line breaks as spaces), cut with an ellipsis when long.</summary>
+    /// <summary>
+    /// A server text as one plain line: control and format characters (line breaks, direction overrides)
+    /// become spaces or go, runs of space become one, and a long text is cut with an ellipsis.
+    /// </summary>
     public static string PlainText(string? text)
     {
-        var s = MetaDataExtension.PlainText(text).Replace('\n', ' ');
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, kMaxShownTextLength + 1));
+        bool space = false;
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (System.Text.Rune.IsWhiteSpace(r) || System.Text.Rune.IsControl(r)) { space = sb.Length > 0; continue; }
+            var category = System.Text.Rune.GetUnicodeCategory(r);
+            if (category is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.PrivateUse
+                or System.Globalization.UnicodeCategory.OtherNotAssigned) continue;
+            if (space) { sb.Append(' '); space = false; }
+            sb.Append(r.ToString());
+            if (sb.Length > kMaxShownTextLength) break;
+        }
+        var s = sb.ToString();
         return s.Length > kMaxShownTextLength ? s[..kMaxShownTextLength].TrimEnd() + "…" : s;
     }
 }

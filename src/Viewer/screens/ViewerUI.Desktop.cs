@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Screens;
 
 /// <summary>
 /// The main screen's share and its desktop conventions: keyboard shortcuts, the full-screen key, models dropped
@@ -16,6 +16,12 @@ public partial class ViewerUI
     public string? LastScreenshotFile { get; private set; }
     /// <summary>The model drop being published, if any.</summary>
     public Task? model_drop_task;
+
+    /// <summary>
+    /// Publishes a dropped model file or folder into the viewer's own content server and gives the model's id
+    /// (throws when the model cannot be read). Set by the start of the desktop program while that server runs.
+    /// </summary>
+    public static Func<string, string>? PublishDroppedModel;
 
     protected override void Update()
     {
@@ -189,8 +195,8 @@ public partial class ViewerUI
     /// </summary>
     public void OpenDroppedModel(string path)
     {
-        var server = EmbeddedDefault.Server;
-        if (server == null)
+        var publish = PublishDroppedModel;
+        if (publish == null)
         {
             SetNotice(kModelDropNotice, Format("ModeloNoAbierto", GlobalEnvironment.Translation("SoloConServidorPropio")));
             return;
@@ -207,8 +213,8 @@ public partial class ViewerUI
         {
             try
             {
-                var model = server.PublishOwnModel(path);
-                MainThread.Post(() => OpenPublishedModel(model.ModelId, name));
+                string model_id = publish(path);
+                MainThread.Post(() => OpenPublishedModel(model_id, name));
             }
             catch (Exception e)
             {
@@ -278,7 +284,10 @@ public partial class ViewerUI
 
     // ---- status bar ----
 
-    private static void SetNotice(string source, string? text) => GlobalEnvironment.global_status_bar?.SetNotice(source, text);
+    private static void SetNotice(string source, string? text) => StatusBar?.SetNotice(source, text);
+
+    /// <summary>The desktop status bar, once the toolbar is built.</summary>
+    public static ViewerStatusBar? StatusBar => GlobalEnvironment.global_status_bar as ViewerStatusBar;
 
     private static string Format(string key, string value) => string.Format(CultureInfo.InvariantCulture, GlobalEnvironment.Translation(key), value);
 
@@ -288,7 +297,7 @@ public partial class ViewerUI
         var f = default(FrameFigures);
         FrameFigureSources.ReadStreaming(viewer_action_listener_data?.scene_manager, ref f);
         int n = f.nodes_failed + f.nodes_failed_for_good;
-        if (n == FailedParts && (n == 0 || GlobalEnvironment.global_status_bar?.Notice(kFailedPartsNotice) != null)) return;
+        if (n == FailedParts && (n == 0 || StatusBar?.Notice(kFailedPartsNotice) != null)) return;
         FailedParts = n;
         SetNotice(kFailedPartsNotice, n == 0 ? null : Format("PartesModeloNoCargadas", n.ToString(CultureInfo.InvariantCulture)));
     }

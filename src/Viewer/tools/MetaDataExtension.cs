@@ -2,7 +2,7 @@ using System.Text;
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Tools;
 
 /// <summary>The panel that shows a picked object's BIM data: name, GUID, texts, group titles and key/value rows.</summary>
 public static class MetaDataExtension

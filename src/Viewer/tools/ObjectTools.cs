@@ -1,6 +1,6 @@
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Tools;
 
 /// <summary>Shows the picked object's BIM data, with shortcuts to hide or isolate it or its category.</summary>
 public sealed class BimInfoActionListener : Select1ObjectActionListener

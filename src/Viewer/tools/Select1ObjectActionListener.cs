@@ -1,7 +1,7 @@
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Tools;
 
 /// <summary>
 /// Base of the object tools: keeps the object under the pointer highlighted (desktop hover) and hands the

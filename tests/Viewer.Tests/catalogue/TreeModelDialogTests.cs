@@ -1,6 +1,6 @@
 using Engine;
 using Viewer.Tests.Streaming;
-using static Viewer.GlobalEnvironment;
+using static Viewer.Core.GlobalEnvironment;
 
 namespace Viewer.Tests.Catalogue;
 

@@ -1,6 +1,6 @@
 using Engine;
 using Viewer.Tests.Streaming;
-using static Viewer.GlobalEnvironment;
+using static Viewer.Core.GlobalEnvironment;
 
 namespace Viewer.Tests.Screens;
 
@@ -164,19 +164,21 @@ public sealed class MainScreenTests : IDisposable
         try
         {
             Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", dir.FullName);
-            global_status_bar = new ViewerStatusBar();
+            // The screen builds its toolbar with the status bar first.
+            Assert.True(Frames.RunUntil(() => ui.IsBuilt, 10));
+            var status = ViewerUI.StatusBar!;
             ui.DisableCanvasAndTakeScreenshot();
             ui.DisableCanvasAndTakeScreenshot();
             Frames.Run(4);
             var files = dir.GetFiles("bim-viewer-*.jpg");
             Assert.Equal(2, files.Length);
             Assert.All(files, f => Assert.Equal(0xFF, File.ReadAllBytes(f.FullName)[0]));
-            Assert.Contains(ui.LastScreenshotFile!, global_status_bar.DisplayedText);
+            Assert.Contains(ui.LastScreenshotFile!, status.DisplayedText);
             // A tooltip hides the notice only while it is shown; a dialog closing does not take it away.
-            global_status_bar.PushAndUpdateText("Share a screenshot");
-            global_status_bar.PopText();
-            global_status_bar.Clear();
-            Assert.Contains(ui.LastScreenshotFile!, global_status_bar.DisplayedText);
+            status.PushAndUpdateText("Share a screenshot");
+            status.PopText();
+            status.Clear();
+            Assert.Contains(ui.LastScreenshotFile!, status.DisplayedText);
         }
         finally
         {
@@ -211,9 +213,10 @@ public sealed class MainScreenTests : IDisposable
     [Fact]
     public void Parts_that_could_not_be_loaded_are_counted_in_the_status_bar()
     {
-        global_status_bar = new ViewerStatusBar();
+        var status = new ViewerStatusBar();
+            global_status_bar = status;
         ui.UpdateFailedPartsNotice();
-        Assert.Equal("", global_status_bar.DisplayedText);
+        Assert.Equal("", status.DisplayedText);
         Assert.Equal(0, ui.FailedParts);
         Assert.Equal("3 parts of the model could not be loaded", string.Format(Translation("PartesModeloNoCargadas"), 3));
     }
@@ -221,8 +224,9 @@ public sealed class MainScreenTests : IDisposable
     [Fact]
     public void A_dropped_file_without_the_viewers_own_server_or_that_cannot_be_read_is_a_status_bar_message()
     {
-        global_status_bar = new ViewerStatusBar();
+        var status = new ViewerStatusBar();
+            global_status_bar = status;
         ui.OpenDroppedModel("/nonexistent/model.glb");
-        Assert.Contains("could not be opened", global_status_bar.DisplayedText);
+        Assert.Contains("could not be opened", status.DisplayedText);
     }
 }

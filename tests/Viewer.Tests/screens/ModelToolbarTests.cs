@@ -1,5 +1,5 @@
 using Engine;
-using static Viewer.GlobalEnvironment;
+using static Viewer.Core.GlobalEnvironment;
 
 namespace Viewer.Tests.Screens;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.App;
 
 /// <summary>Command-line options of the desktop viewer.</summary>
 public sealed class ViewerOptions
@@ -237,6 +237,9 @@ public static class EmbeddedDefault
         {
             var model = model_path != null ? Server.PublishOwnModel(model_path) : Server.EnsureSample();
             configuration_json = Server.ConfigureViewerFor(model);
+            var server = Server;
+            // A model dropped on the window is published the way --model is.
+            ViewerUI.PublishDroppedModel = path => server.PublishOwnModel(path).ModelId;
             Log.Info("Embedded content server: " + Server.Host.BaseUrl + ", model " + model.Name);
             return true;
         }
@@ -259,6 +262,7 @@ public static class EmbeddedDefault
     {
         var server = Server;
         Server = null;
+        ViewerUI.PublishDroppedModel = null;
         if (server == null) return;
         try { server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
         catch (AggregateException e) { Log.Warning("Embedded content server stopped with an error: " + e.InnerException?.Message); }

@@ -33,7 +33,8 @@ public partial class TreeModelView
             ForgetRowControls();
         };
         current_dialog = dialog;
-        dialog.Show(parent_canvas, true, UIComponentAligment.CENTER);
+        // On an opaque frame: a title over the 3D view would be unreadable against a light model.
+        dialog.Show(parent_canvas, !GlobalEnvironment.IsDesktopUI(), UIComponentAligment.CENTER);
         if (stop_camera_before_showing_dialog)
         {
             viewer_action_listener_data.BlockMainCamera();

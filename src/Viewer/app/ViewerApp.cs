@@ -23,6 +23,8 @@ public sealed class ViewerOptions
     public double CameraPathLoopSeconds;
     public string? FrameLogFile;
     public string? ModelUrl;
+    /// <summary>Tools started one after another (the next when the previous stops), e.g. for scripted runs.</summary>
+    public string[]? Tools;
 
     public static ViewerOptions Parse(string[] args)
     {
@@ -70,6 +72,7 @@ public sealed class ViewerOptions
                         throw new ArgumentException("--model-url takes an absolute http(s) address of a published model folder");
                     o.ModelUrl = url.TrimEnd('/');
                     break;
+                case "--tool": o.Tools = StartToolOption.ParseNames(Next()); break;
                 case "--help": case "-h": throw new ArgumentException("");
                 default: throw new ArgumentException("unknown option " + a);
             }
@@ -84,7 +87,7 @@ public sealed class ViewerOptions
 
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
-        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL]";
+        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -153,6 +156,7 @@ public static class ViewerApp
         if (o.VerboseInput) ConsumedEvent.kVerbose = true;
         var initializer = Launch(o);
         ScriptedRun.Attach(o, initializer, cameraPath);
+        if (o.Tools != null) StartToolOption.Attach(o.Tools, initializer);
         if (o.HostStdin)
         {
             var channel = new HostChannel(Console.In, Console.Out)

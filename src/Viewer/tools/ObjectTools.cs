@@ -35,6 +35,7 @@ public sealed class BimInfoActionListener : Select1ObjectActionListener
         contents.Add(ViewerSpacer.CreateHorizontal(false));
         contents.Add(toolbar);
         ShowDialog(MetaDataExtension.PlainText(metadata.name), contents);
+        Trace("BIM panel: " + metadata.name);
     }
 }
 
@@ -42,16 +43,22 @@ public sealed class HideObjectActionListener : Select1ObjectActionListener
 {
     public HideObjectActionListener() : base("HideObjectActionListener", false, false) => objectSelectedDelegate = OnObjectSelectedDelegate;
 
-    private static void OnObjectSelectedDelegate(ViewerActionListenerData data, PickingResult picked_object) =>
+    private void OnObjectSelectedDelegate(ViewerActionListenerData data, PickingResult picked_object)
+    {
         (picked_object.scene_manager as SceneManager)?.SetObjectOwnVisibility(picked_object.object_db_id!, false);
+        Trace("Hidden object: " + picked_object.object_db_id);
+    }
 }
 
 public sealed class IsolateObjectActionListener : Select1ObjectActionListener
 {
     public IsolateObjectActionListener() : base("IsolateObjectActionListener", false, false) => objectSelectedDelegate = OnObjectSelectedDelegate;
 
-    private static void OnObjectSelectedDelegate(ViewerActionListenerData data, PickingResult picked_object) =>
+    private void OnObjectSelectedDelegate(ViewerActionListenerData data, PickingResult picked_object)
+    {
         data.scene_manager.IsolateObjects(new[] { picked_object.object_db_id! });
+        Trace("Isolated object: " + picked_object.object_db_id);
+    }
 }
 
 public sealed class HideObjectCathegoryActionListener : Select1ObjectActionListener
@@ -64,6 +71,7 @@ public sealed class HideObjectCathegoryActionListener : Select1ObjectActionListe
         if (metadata == null || string.IsNullOrEmpty(metadata.bimcode)) return;
         UnHighLigthObject();
         Cathegories?.SetCathegoryVisibility(metadata.bimcode, false);
+        Trace("Hidden category: " + metadata.bimcode);
     }
 }
 
@@ -77,5 +85,6 @@ public sealed class IsolateObjectCathegoryActionListener : Select1ObjectActionLi
         if (metadata == null || string.IsNullOrEmpty(metadata.bimcode)) return;
         UnHighLigthObject();
         Cathegories?.IsolateCathegory(metadata.bimcode);
+        Trace("Isolated category: " + metadata.bimcode);
     }
 }

@@ -102,7 +102,8 @@ public class Select1ObjectActionListener : IViewAreaEventHandler
         }
         current_dialog = dialog;
         bool centred = !desktop_ui || GlobalEnvironment.IsVRViewer();
-        dialog.Show(viewer_action_listener_data?.parent_canvas, true, centred ? UIComponentAligment.CENTER : UIComponentAligment.TOP_RIGHT);
+        // On the desktop the panel sits over the sky in a corner: its title bar gets a background to stay legible.
+        dialog.Show(viewer_action_listener_data?.parent_canvas, !desktop_ui, centred ? UIComponentAligment.CENTER : UIComponentAligment.TOP_RIGHT);
     }
 
     public void DismissCurrentDialog()
@@ -124,7 +125,11 @@ public class Select1ObjectActionListener : IViewAreaEventHandler
         hover_frame = Time.frameCount;
         hover_refresh_next = true;
         if (last_picked_object != null && viewer_action_listener_data != null)
+        {
+            Trace("Selected: " + last_picked_object.object_db_id);
             objectSelectedDelegate?.Invoke(viewer_action_listener_data, last_picked_object);
+        }
+        else Trace("Selected: (nothing)");
     }
 
     protected void OnDrawActionListenerImpl(ViewAreaEvent area_event)
@@ -146,6 +151,12 @@ public class Select1ObjectActionListener : IViewAreaEventHandler
         hover_camera = pose;
         hover_frame = Time.frameCount;
         UpdateHighligthedObject(PickAt(area_event.mouse_position));
+    }
+
+    /// <summary>A line of the input log (switched on with the host's debug logs or --verbose-input).</summary>
+    protected void Trace(string line)
+    {
+        if (ConsumedEvent.kVerbose) Log.Info(handler_name + ": " + MetaDataExtension.PlainText(line.Length > 120 ? line[..120] : line).Replace('\n', ' '));
     }
 
     /// <summary>

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer.Tools;
+namespace Viewer.App;
 
 /// <summary>
 /// The --tool option: starts the named tools one after another once the viewer is built and its view is free.

@@ -22,12 +22,15 @@ public partial class ViewerUI
     /// (throws when the model cannot be read). Set by the start of the desktop program while that server runs.
     /// </summary>
     public static Func<string, string>? PublishDroppedModel;
+    private bool _entriesTraced;
 
     protected override void Update()
     {
         // The tools step after the input dispatcher (made before this screen, so updated before it) has read the frame.
         view_area_event_handler_manager?.Update();
         if (!IsBuilt) return;
+        // Laid out by the canvas at the end of the build frame: the positions are known from the next one on.
+        if (!_entriesTraced) { _entriesTraced = true; TraceEntryPositions(); }
         HandleShortcuts();
         HandleDroppedFiles();
         if (Time.unscaledTime >= _nextFailedPartsCount)
@@ -149,7 +152,7 @@ public partial class ViewerUI
         if (ViewerDialog.OpenDialogs.Count > 0 || TextFieldHasFocus()) return;
         if (input.Control || input.Alt) return;
         if (input.GetKeyDown(KeyCode.Home) && GlobalEnvironment.IsScreenViewer()) { DisableWalkMode(); camera_controller?.ZoomToHome(); }
-        if (input.GetKeyDown(KeyCode.F) && GlobalEnvironment.IsScreenViewer()) { DisableWalkMode(); camera_controller?.ZoomToFit(); }
+        if (input.GetKeyDown(KeyCode.F) && GlobalEnvironment.IsScreenViewer()) { DisableWalkMode(); camera_controller?.ZoomToFit(); TraceCamera("fit"); }
         if (input.GetKeyDown(KeyCode.Escape)) StopRunningTool();
     }
 

@@ -221,7 +221,8 @@ public partial class ViewerUI : Component
         Tool(p.Screen && p.desktop, "zoom_rect", Tip("ZoomRectangulo"), ZoomRectTool);
         Switch(p.Screen, "orbitp", null, Tip("OrbitaAlrededorPunto"),
             () => { DisableWalkMode(); if (camera_controller != null) camera_controller.OrbitAroundPickedPoint = true; },
-            () => { if (camera_controller != null) camera_controller.OrbitAroundPickedPoint = false; });
+            () => { if (camera_controller != null) camera_controller.OrbitAroundPickedPoint = false; },
+            () => camera_controller?.OrbitAroundPickedPoint ?? false);
         if (p.mobile)
             Switch(p.Screen, "selection", null, "",
                 () => { if (camera_controller != null) camera_controller.OrbitAroundCameraOrigin = true; },
@@ -304,7 +305,7 @@ public partial class ViewerUI : Component
     }
 
     public IEnumerator ZoomHomeFrameTask() => OneFrameOperation(() => camera_controller?.ZoomToHome());
-    public IEnumerator ZoomToFitFrameTask() => OneFrameOperation(() => camera_controller?.ZoomToFit());
+    public IEnumerator ZoomToFitFrameTask() => OneFrameOperation(() => { camera_controller?.ZoomToFit(); TraceCamera("fit"); });
     public IEnumerator ResetObjectsOwnVisibility() => OneFrameOperation(() => viewer_action_listener_data?.scene_manager.ResetObjectsOwnVisibility());
     public IEnumerator ResetCathegoryVisibility() => OneFrameOperation(() => scene_render_context?.cathegory_manager.ResetVisibility());
 
@@ -317,7 +318,33 @@ public partial class ViewerUI : Component
     public void StopAnimation()
     {
         if (camera_controller != null) camera_controller.RunAnimation = false;
+        TraceCamera("turn");
         if (GlobalEnvironment.IsDesktopUI()) viewer_action_listener_data?.BlockMainCamera();
+    }
+
+    /// <summary>The camera's pose in the input log, as the camera controller writes it for its own steps.</summary>
+    private void TraceCamera(string what)
+    {
+        var t = camera_controller?.transform;
+        if (!ConsumedEvent.kVerbose || t == null) return;
+        var p = t.position; var f = t.forward;
+        Log.Info(string.Format(CultureInfo.InvariantCulture,
+            "Camera after {0}: position ({1:0.###}, {2:0.###}, {3:0.###}) forward ({4:0.###}, {5:0.###}, {6:0.###})", what, p.X, p.Y, p.Z, f.X, f.Y, f.Z));
+    }
+
+    /// <summary>Where each toolbar button is in the window (pixels from the top-left), for the input log.</summary>
+    public void TraceEntryPositions()
+    {
+        if (!ConsumedEvent.kVerbose || view_toolbar == null || canvas == null) return;
+        float scale = canvas.scaleFactor;
+        foreach (var o in view_toolbar.options)
+        {
+            var go = o.toolbar_button?.ui_element_go;
+            if (go == null || go.IsDestroyed) continue;
+            var r = RectTransform.Of(go).canvasRect;
+            float x = r.center.X * scale, y = Application.ScreenHeight - r.center.Y * scale;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Toolbar entry {0} at ({1:0}, {2:0})", o.sprite_name, x, y));
+        }
     }
 
     /// <summary>Releases the walk switch where there is one; its handler turns walk mode off.</summary>

@@ -119,7 +119,7 @@ public sealed class MainScreenTests : IDisposable
         walk.Pressed = true;
         Assert.True(camera.IsWalkMode);
         var option = t.Find(entry)!;
-        if (option.type == ModelToolbarOption.ModelToolbarOptionType.MODELTOOLBAROPTIONTYPE_SWITCH_BUTTON) option.Pressed = true;
+        if (option.type == ModelToolbarOption.ModelToolbarOptionType.MODELTOOLBAROPTIONTYPE_SWITCH_BUTTON) { option.Pressed = false; walk.Pressed = true; option.Pressed = true; }
         else option.OnButtonPressedHandler();
         Assert.False(camera.IsWalkMode);
         Assert.False(walk.Pressed);

@@ -23,6 +23,8 @@ public sealed class ViewerOptions
     public double CameraPathLoopSeconds;
     public string? FrameLogFile;
     public string? ModelUrl;
+    /// <summary>The 3D view without the toolbar and status bar (benchmarks compare the two).</summary>
+    public bool BareView;
     /// <summary>Tools started one after another (the next when the previous stops), e.g. for scripted runs.</summary>
     public string[]? Tools;
 
@@ -55,6 +57,7 @@ public sealed class ViewerOptions
                     break;
                 case "--model": o.ModelPath = Next(); break;
                 case "--hidden": o.Hidden = true; break;
+                case "--bare-view": o.BareView = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--verbose-input": o.VerboseInput = true; break;
                 case "--ui-gallery": o.UiGallery = true; break;
@@ -87,7 +90,7 @@ public sealed class ViewerOptions
 
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
-        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]]";
+        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>

@@ -51,6 +51,11 @@ public partial class ViewerUI : Component
     /// <summary>The error shown when the catalogue could not be fetched, with its retry button.</summary>
     public ViewerDialog? catalogue_error_dialog;
 
+    /// <summary>False when the model is streamed straight from its folder (--model-url): no catalogue, no model dialog.</summary>
+    public static bool fetch_catalogue = true;
+    /// <summary>False for the bare 3D view (--bare-view, benchmarks): no toolbar, no status bar.</summary>
+    public static bool show_toolbar = true;
+
     public FrameTask? build_task;
     public bool IsBuilt { get; private set; }
     /// <summary>Parts (nodes) of the models that could not be loaded, as last counted for the status bar.</summary>
@@ -92,8 +97,16 @@ public partial class ViewerUI : Component
         if (viewer_action_listener_data == null) { Log.Warning("Main screen without a viewer context: nothing built"); yield break; }
         ConfigureMainCanvas();
         tree_model_view ??= new TreeModelView(viewer_action_listener_data);
-        var fetch = StartTask(tree_model_view.UpdateModelsData(canvas));
-        yield return fetch;
+        if (fetch_catalogue)
+        {
+            var fetch = StartTask(tree_model_view.UpdateModelsData(canvas));
+            yield return fetch;
+        }
+        if (!show_toolbar)
+        {
+            IsBuilt = true;
+            yield break;
+        }
 
         var settings = ViewerUIElement.Settings;
         bool on_side = GlobalEnvironment.ShouldShowModelToolBarOnSide();
@@ -152,8 +165,8 @@ public partial class ViewerUI : Component
         viewer_action_listener_data.action_listener_gizmos_area = gizmos_area;
         if (canvas != null) { _sizeWatched = canvas; canvas.sizeChanged += OnRectTransformDimensionsChange; }
 
-        if (tree_model_view.fetch_state == TreeModelView.FetchState.FAILED) ShowCatalogueError();
-        else if (GlobalEnvironment.ShouldShowModelDialogOnLoad())
+        if (fetch_catalogue && tree_model_view.fetch_state == TreeModelView.FetchState.FAILED) ShowCatalogueError();
+        else if (fetch_catalogue && GlobalEnvironment.ShouldShowModelDialogOnLoad())
         {
             if (GlobalEnvironment.IsARViewer()) anchor_callbacks.Add(() => ShowTreeModelViewDialog(false));
             else ShowTreeModelViewDialog(false);

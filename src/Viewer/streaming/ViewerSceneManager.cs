@@ -409,10 +409,6 @@ public class ViewerSceneManager : Component, ISceneQueries, IStreamingProgress
         foreach (var m in scene_managers) m.IsolateObjects(object_db_ids);
     }
 
-    /// <summary>The category registry of the scene representation (it renews it on a reset); set when it is installed.</summary>
-    public Func<CathegoryManager>? cathegory_manager_provider;
-    public CathegoryManager? cathegory_manager => cathegory_manager_provider?.Invoke();
-
     /// <summary>Memory estimate in bytes (0 before the first frame).</summary>
     public double UsedMemoryBytes => memory_manager?.UsedMemoryBytes ?? 0;
 

@@ -172,9 +172,7 @@ public class Select1ObjectActionListener : IViewAreaEventHandler
         if (desktop_ui && consumed_event != null && !GlobalEnvironment.IsVrExperienceEnabled
             && MathF.Abs(pointer.X - position.X) <= kClickSlopPx && MathF.Abs(pointer.Y - position.Y) <= kClickSlopPx)
             result = consumed_event.PickingResult;
-        else if (data.scene_manager is ISceneQueries queries)
-            result = queries.performPicking(data.ScreenPointToRay(position), false) ?? new PickingResult();
-        else return null;
+        else result = data.scene_queries.performPicking(data.ScreenPointToRay(position), false) ?? new PickingResult();
         return result.ContainsIntersection() ? result : null;
     }
 

@@ -16,10 +16,16 @@ public class ObjectToolTests : ToolTestBase
     private readonly SceneManager model;
     private readonly SceneModelRepresentation rep;
 
+    private readonly AssetBrokerBackend.RepresentationFactoryDelegate savedFactory = AssetBrokerBackend.RepresentationFactory;
+
+    public override void Dispose()
+    {
+        AssetBrokerBackend.RepresentationFactory = savedFactory;
+        base.Dispose();
+    }
+
     public ObjectToolTests()
     {
-        // The scene manager here only answers questions; it does not stream.
-        Scene.enabled = false;
         var walls = world.nodes[0].combined_geometry_node_groups[0].combine_mesh_definitions;
         walls[1].submeshes_metadatas[0].name = "Wall B";
         walls[1].submeshes_metadatas[0].entries = new List<MetaDataEntry> { MetaDataEntry.GroupTitle("Dimensions"), MetaDataEntry.KeyValue("Height", "2 m") };
@@ -35,8 +41,8 @@ public class ObjectToolTests : ToolTestBase
         model.scene_definition_status = SceneManager.PartitionedSceneStatus.LOADED;
         model.scene_engine_representation = rep;
         Scene.scene_managers.Add(model);
-        Scene.cathegory_manager_provider = () => ctx.cathegory_manager;
-        Scene.Pick = r => { Picks++; return ((ViewerSceneManager)Scene).performPicking(r, true); };
+        ctx.Install(Scene);
+        Queries.Pick = r => { Picks++; return Scene.performPicking(r, true); };
         world.LoadNode(0, rep.representation, ctx.cathegory_manager);
         world.LoadNode(1, rep.representation, ctx.cathegory_manager);
         Cam.transform.position = new Vector3(0, -0.5f, -10);

@@ -20,7 +20,9 @@ public abstract class ToolTestBase : ViewerTestBase
     protected readonly Camera Cam;
     protected readonly CameraController Controller;
     protected readonly ConsumedEvent Events;
-    protected readonly ToolScene Scene;
+    /// <summary>The viewer scene manager (switched off: it answers, it does not stream) and the scene questions.</summary>
+    protected readonly ViewerSceneManager Scene;
+    protected readonly FakeScene Queries = new();
     protected readonly ViewerActionListenerData Data;
     protected readonly ViewAreaEventHandlerManager Manager = new();
     protected int Picks;
@@ -37,15 +39,15 @@ public abstract class ToolTestBase : ViewerTestBase
         Cam = camGo.AddComponent<Camera>();
         Cam.nearClipPlane = 0.1f;
         Controller = camGo.AddComponent<CameraController>();
-        Scene = new SceneObject("ViewerManager").AddComponent<ToolScene>();
-        var inner = Scene.Pick;
+        Scene = new SceneObject("ViewerManager").AddComponent<ViewerSceneManager>();
+        Scene.enabled = false;
         var es = new SceneObject("event_system");
         es.AddComponent<EventSystem>();
         Events = es.AddComponent<ConsumedEvent>();
-        Data = new ViewerActionListenerData(Cam, camGo.AddComponent<Light>(), null, Scene, null, Scene);
+        Data = new ViewerActionListenerData(Cam, camGo.AddComponent<Light>(), null, Scene, null, Queries);
         Events.SetViewerActionListenerData(Data);
         Events.BlockEventsByDialog = false;
-        Controller.SetSceneManager(Scene);
+        Controller.SetSceneManager(Queries);
         Controller.SetConsumedEvent(Events);
         new SceneObject("main_screen").AddComponent<ToolDriver>().manager = Manager;
     }
@@ -85,20 +87,4 @@ public abstract class ToolTestBase : ViewerTestBase
         tool.onNotifyStop = () => Manager.StopActionListener(tool);
         return tool;
     }
-}
-
-/// <summary>A viewer scene manager whose navigation answers and picks are fixed by the test.</summary>
-public sealed class ToolScene : ViewerSceneManager, ISceneQueries
-{
-    public Vector3 Center = new(0, 0, 50);
-    public Bounds Box = new(new Vector3(0, 0, 50), new Vector3(20, 10, 20));
-    public Func<Ray, PickingResult> Pick = _ => new PickingResult();
-    public new IViewerArSceneManager ArSceneManager => ar_scene_manager;
-    public new Vector3 ComputeDynamicCenterOfInterest() => Center;
-    public new Vector3 ComputeVisibleScenesCenter() => Center;
-    public new Bounds VisibleBounds() => Box;
-    public new Bounds MaximizeBoundingBox(Bounds start) { start.Encapsulate(Box); return start; }
-    public new float FitDistance(Vector3 f, Vector3 u, Vector3 r, float hv, float hh, Vector3 c, float near) => Box.extents.Length() / MathF.Tan(hv);
-    public new bool HasVisibleModels => true;
-    public new PickingResult performPicking(Ray ray, bool consider_psnode_bboxes) => Pick(ray);
 }

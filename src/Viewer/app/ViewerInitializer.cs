@@ -292,7 +292,6 @@ public class ViewerInitializer : Component
             ui.consumed_event = consumed_event;
             ui.camera_controller = main_camera_controller;
             ui.scene_render_context = scene_render_context;
-            if (EmbeddedDefault.Server is { } server) ui.publish_dropped_model = path => server.PublishOwnModel(path).ModelId;
         }
         ViewerDialog.GlobalConsumedEventManager = consumed_event;
         view_action_listener_data!.parent_canvas = main_canvas;

@@ -15,8 +15,11 @@ public class ViewerActionListenerData
     /// <summary>What navigation, picking and tools ask of the scene; the scene manager unless a test gives its own.</summary>
     public ISceneQueries scene_queries;
     public SceneObject? parent_canvas;
-    /// <summary>The transparent panel at the bottom centre of the main screen where tools put their controls.</summary>
-    public ViewerPanel? action_listener_gizmos_area;
+    /// <summary>
+    /// The transparent panel at the bottom centre of the main screen where tools put their controls. Held here
+    /// untyped because the UI toolkit is a layer above; read and set it as <c>action_listener_gizmos_area</c>.
+    /// </summary>
+    public object? action_listener_gizmos_area_element;
     public int no_camera_blocks;
 
     public ViewerActionListenerData(Camera main_camera, Light directional_light, Light? sun_directional_light, ViewerSceneManager scene_manager, SceneObject? parent_canvas, ISceneQueries? scene_queries = null)
@@ -29,7 +32,8 @@ public class ViewerActionListenerData
         this.scene_queries = scene_queries ?? scene_manager;
     }
 
-    public CameraController? CameraController => main_camera?.GetComponent<CameraController>();
+    /// <summary>The main camera's controller as the camera block sees it (the full controller is <c>CameraController</c>, an extension of the navigation layer).</summary>
+    public IMainCameraController? MainCameraController => main_camera?.GetComponent<IMainCameraController>();
 
     public Ray ScreenPointToRay(Vector3 mouse_position)
     {
@@ -44,7 +48,7 @@ public class ViewerActionListenerData
     /// </summary>
     public void BlockMainCamera()
     {
-        var controller = CameraController;
+        var controller = MainCameraController;
         bool animating = controller != null && controller.RunAnimation;
         bool downloading = scene_manager != null && scene_manager.IsDownloadingData;
         if (no_camera_blocks == 0 && !animating && !downloading)
@@ -79,7 +83,7 @@ public class ViewerActionListenerData
         get
         {
             if (GlobalEnvironment.IsMobilePlatform()) return scene_manager != null && scene_manager.temporary_operation_on_course;
-            var controller = CameraController;
+            var controller = MainCameraController;
             return controller != null && !controller.enabled;
         }
     }
@@ -87,7 +91,15 @@ public class ViewerActionListenerData
     private void RestoreMainCamera()
     {
         if (GlobalEnvironment.IsMobilePlatform()) { scene_manager?.EnableModelsAfterTemporaryOperation(); return; }
-        var controller = CameraController;
+        var controller = MainCameraController;
         if (controller != null) controller.enabled = true;
     }
+}
+
+/// <summary>What the shared context needs of the main camera's controller: its animation flag and its on switch.</summary>
+public interface IMainCameraController
+{
+    bool RunAnimation { get; }
+    bool IsPanningOrRotating { get; }
+    bool enabled { get; set; }
 }

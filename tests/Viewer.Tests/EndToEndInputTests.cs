@@ -49,7 +49,7 @@ public class EndToEndInputTests
             Assert.True(WaitFor(() => Last(lines, "home") != null, 60), "the model was never framed:\n" + Log());
             var home = Last(lines, "home")!.Value;
             string wid = "";
-            Assert.True(WaitFor(() => (wid = XOut("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10), "no window");
+            Assert.True(WaitFor(() => (wid = X("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10), "no window");
 
             // Middle-button drag to the right, held over several frames: pans the camera to the left.
             X("mousemove", "--window", wid, "320", "200");

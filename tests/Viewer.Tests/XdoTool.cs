@@ -8,11 +8,8 @@ internal static class XdoTool
     public static bool Available() =>
         Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
 
-    public static void X(params string[] args) => Run(args);
-
-    public static string XOut(params string[] args) => Run(args);
-
-    private static string Run(string[] args)
+    /// <summary>Runs xdotool and gives what it printed.</summary>
+    public static string X(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);

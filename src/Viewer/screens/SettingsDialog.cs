@@ -206,29 +206,26 @@ public class SettingsDialog
         AppendUnit("AbrevMegabytes", rigth_panel);
     }
 
-    public void AppendQualityLevelPanel(ViewerPanel left_panel, ViewerPanel center_panel, ViewerPanel rigth_panel)
-    {
-        AppendLocalizedLabel(LocalizedTexts.Key("Calidad"), left_panel);
-        quality_drop_down = new ViewerDropDown();
-        quality_drop_down.AddLocalizedOption("CalidadBaja", QualitySettings.kLow);
-        quality_drop_down.AddLocalizedOption("CalidadMedia", QualitySettings.kMedium);
-        quality_drop_down.AddLocalizedOption("CalidadAlta", QualitySettings.kHigh);
-        quality_drop_down.SelectedOption = quality_level;
-        quality_drop_down.minimum_width_px = kWideControl;
-        AppendCell(quality_drop_down, center_panel);
-        AppendUnit(null, rigth_panel);
-    }
+    public void AppendQualityLevelPanel(ViewerPanel left_panel, ViewerPanel center_panel, ViewerPanel rigth_panel) =>
+        quality_drop_down = AppendDropDownRow("Calidad", quality_level, left_panel, center_panel, rigth_panel,
+            ("CalidadBaja", QualitySettings.kLow), ("CalidadMedia", QualitySettings.kMedium), ("CalidadAlta", QualitySettings.kHigh));
 
-    public void AppendButtonRotationModePanel(ViewerPanel left_panel, ViewerPanel center_panel, ViewerPanel rigth_panel)
+    public void AppendButtonRotationModePanel(ViewerPanel left_panel, ViewerPanel center_panel, ViewerPanel rigth_panel) =>
+        rotation_control_drop_down = AppendDropDownRow("BotonRotacionCamara", button_rotation_mode, left_panel, center_panel, rigth_panel,
+            ("RotacionConBotonCentralRaton", (int)GlobalEnvironment.MouseNavigation.CENTER_BUTTON_BASED),
+            ("RotacionConBotonIzqRaton", (int)GlobalEnvironment.MouseNavigation.LEFT_BUTTON_BASED));
+
+    /// <summary>A row with a label and a drop-down of translated options, the given value selected, and no unit.</summary>
+    private static ViewerDropDown AppendDropDownRow(string label_key, int selected, ViewerPanel left_panel, ViewerPanel center_panel, ViewerPanel rigth_panel,
+        params (string key, int value)[] options)
     {
-        AppendLocalizedLabel(LocalizedTexts.Key("BotonRotacionCamara"), left_panel);
-        rotation_control_drop_down = new ViewerDropDown();
-        rotation_control_drop_down.AddLocalizedOption("RotacionConBotonCentralRaton", (int)GlobalEnvironment.MouseNavigation.CENTER_BUTTON_BASED);
-        rotation_control_drop_down.AddLocalizedOption("RotacionConBotonIzqRaton", (int)GlobalEnvironment.MouseNavigation.LEFT_BUTTON_BASED);
-        rotation_control_drop_down.SelectedOption = button_rotation_mode;
-        rotation_control_drop_down.minimum_width_px = kWideControl;
-        AppendCell(rotation_control_drop_down, center_panel);
+        AppendLocalizedLabel(LocalizedTexts.Key(label_key), left_panel);
+        var drop_down = new ViewerDropDown { minimum_width_px = kWideControl };
+        foreach (var (key, value) in options) drop_down.AddLocalizedOption(key, value);
+        drop_down.SelectedOption = selected;
+        AppendCell(drop_down, center_panel);
         AppendUnit(null, rigth_panel);
+        return drop_down;
     }
 
     public void AppendARVerticalCameraTranslationPanel(ViewerPanel left_panel, ViewerPanel center_panel, ViewerPanel rigth_panel)

@@ -4,6 +4,8 @@ using System.Text.RegularExpressions;
 using Engine;
 using StbImageSharp;
 
+using static Viewer.Tests.XdoTool;
+
 namespace Viewer.Tests.Screens;
 
 /// <summary>
@@ -15,26 +17,6 @@ public class MainScreenEndToEndTests
 {
     private const int W = 1024, H = 640;
 
-    private static bool HasXdotool() =>
-        Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
-
-    private static string X(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string o = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10000);
-        return o.Trim();
-    }
-
-    private static bool WaitFor(Func<bool> cond, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds) { if (cond()) return true; Thread.Sleep(100); }
-        return cond();
-    }
-
     private static readonly Regex EntryLine = new(@"Toolbar entry (\w+) at \((\d+), (\d+)\)");
     private static readonly Regex CameraLine = new(@"Camera after (\w+): position \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)");
 
@@ -42,7 +24,7 @@ public class MainScreenEndToEndTests
     public void Every_desktop_toolbar_entry_does_what_it_says_in_the_real_window()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        Assert.SkipUnless(HasXdotool(), "xdotool not installed");
+        Assert.SkipUnless(XdoTool.Available(), "xdotool not installed");
         var cache = Directory.CreateTempSubdirectory("viewer-e2e-toolbar");
         var pictures = Directory.CreateDirectory(Path.Combine(cache.FullName, "Pictures"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };

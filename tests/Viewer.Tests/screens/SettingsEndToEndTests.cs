@@ -38,7 +38,7 @@ public class SettingsEndToEndTests
         public void WaitUntilShown()
         {
             Assert.True(WaitFor(() => EndToEndInputTests.Last(Lines, "home") != null, 90), "the model was never framed:\n" + Tail());
-            Assert.True(WaitFor(() => (Window = XOut("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10), "no window");
+            Assert.True(WaitFor(() => (Window = X("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10), "no window");
             // No window manager on the virtual screen: the window gets the keyboard by itself.
             X("windowfocus", "--sync", Window);
             Thread.Sleep(500);

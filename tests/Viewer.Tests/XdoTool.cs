@@ -2,13 +2,13 @@ using System.Diagnostics;
 
 namespace Viewer.Tests;
 
-/// <summary>Real X input for the end-to-end tests (xdotool on the virtual screen).</summary>
-internal static class XdoTool
+/// <summary>Real X input for the end-to-end tests of the viewer's window: xdotool, and waiting on what the viewer logs.</summary>
+public static class XdoTool
 {
-    public static bool Available() =>
+    public static bool Installed() =>
         Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
 
-    /// <summary>Runs xdotool and gives what it printed.</summary>
+    /// <summary>Runs xdotool with the arguments and gives its output.</summary>
     public static string X(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -97,7 +97,7 @@ public class SettingsEndToEndTests
     public void Settings_from_the_toolbar_switch_language_and_orbit_button_at_once_and_after_a_restart()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        Assert.SkipUnless(XdoTool.Available(), "xdotool not installed");
+        Assert.SkipUnless(XdoTool.Installed(), "xdotool not installed");
         var home = Directory.CreateTempSubdirectory("viewer-settings-e2e");
         try
         {

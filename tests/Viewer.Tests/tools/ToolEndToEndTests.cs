@@ -21,7 +21,7 @@ public class ToolEndToEndTests
     public void Hover_click_hide_isolate_drag_and_right_click_in_the_real_window()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        Assert.SkipUnless(XdoTool.Available(), "xdotool not installed");
+        Assert.SkipUnless(XdoTool.Installed(), "xdotool not installed");
         var cache = Directory.CreateTempSubdirectory("viewer-tools-e2e");
         // Left-button navigation: Shift with the primary button orbits.
         var prefs = Path.Combine(cache.FullName, "config", "bimviewer");

@@ -28,16 +28,6 @@ public class FontTests
         ("el", "Ρυθμίσεις"),
     };
 
-    private static List<string> CaptureLog(Action action)
-    {
-        var lines = new List<string>();
-        void Sink(LogLevel l, string line) => lines.Add(line);
-        Log.LineWritten += Sink;
-        try { action(); }
-        finally { Log.LineWritten -= Sink; }
-        return lines;
-    }
-
     [Fact]
     public void A_font_collection_face_becomes_a_standalone_font_with_its_character_map()
     {
@@ -110,7 +100,7 @@ public class FontTests
     {
         Assert.SkipUnless(DefaultFontsPresent, "system fonts not installed");
         FontService? fonts = null;
-        var log = CaptureLog(() => fonts = new FontService(new FontServiceOptions
+        var log = LogCapture.During(() => fonts = new FontService(new FontServiceOptions
         {
             Regular = new() { "/nonexistent/Missing.ttf", FontServiceOptions.NotoSansCjk },
             Bold = new() { "/nonexistent/MissingBold.ttf" },
@@ -125,7 +115,7 @@ public class FontTests
         }
 
         FontService? none = null;
-        var log2 = CaptureLog(() => none = new FontService(new FontServiceOptions
+        var log2 = LogCapture.During(() => none = new FontService(new FontServiceOptions
         {
             Regular = new() { "/nonexistent/a.ttf" }, Bold = new(), Italic = new(),
         }));
@@ -143,7 +133,7 @@ public class FontTests
         Assert.SkipUnless(DefaultFontsPresent, "system fonts not installed");
         using var fonts = new FontService();
         const string unknown = "\U000E0100"; // a variation selector no font here maps
-        List<string> log = CaptureLog(() => { fonts.MeasureText("a" + unknown, 20); fonts.MeasureText(unknown, 20); });
+        List<string> log = LogCapture.During(() => { fonts.MeasureText("a" + unknown, 20); fonts.MeasureText(unknown, 20); });
         Assert.Single(log, l => l.Contains("U+E0100"));
         Assert.Contains(0xE0100, fonts.MissingCodepoints);
         Assert.Equal(fonts.MeasureText("\uFFFD", 20).X, fonts.MeasureText(unknown, 20).X, 3);

@@ -135,10 +135,9 @@ public static class StreamingBench
         GlobalEnvironment.available_memory_mb = budgetMb;
         Log.MinimumLevel = LogLevel.Error;
         var reps = new List<DownloadOnlyRepresentation>();
-        var saved = AssetBrokerBackend.RepresentationFactory;
-        AssetBrokerBackend.RepresentationFactory = (scene, owner, bundle, broker) => { var d = new DownloadOnlyRepresentation(scene, owner.base_url, broker); reps.Add(d); return d; };
         CameraFrustrum camera = CameraFrustrum.Perspective(new Vector3(0, -1e6f, 0), -Vector3.UnitY, 60, 1.6f, 0.1f, 10);
         var vm = new SceneObject("ViewerManager").AddComponent<ViewerSceneManager>();
+        vm.representation_factory = (scene, owner, bundle, broker) => { var d = new DownloadOnlyRepresentation(scene, owner.base_url, broker); reps.Add(d); return d; };
         vm.getCameraFrustrumDelegate = () => camera;
         Application.RunFrame();
         var model = vm.AddModelManager(baseUrl, 1 << 20, true, false);
@@ -196,7 +195,6 @@ public static class StreamingBench
         r.Add($"path_{k}mb_alloc_kb_per_frame_incl_downloads", allocPerFrame / allocFrames / 1024.0, "KB");
         r.Add($"path_{k}mb_clamp_events", vm.memory_manager!.ClampEvents);
         r.Add($"path_{k}mb_steady_update_alloc_bytes_per_frame", steadyAlloc, "B");
-        AssetBrokerBackend.RepresentationFactory = saved;
         Log.MinimumLevel = LogLevel.Info;
         return (budgetMb, used, limit, coverage);
     }

@@ -9,21 +9,18 @@ public class AssetLifetimeTests : IDisposable
     public void Dispose() => Application.ResetForTests();
 
     [Fact]
-    public void Dispose_and_releases_asked_on_a_worker_thread_wait_for_the_end_of_the_frame_on_the_main_thread()
+    public void A_disposed_resource_is_released_when_the_frame_ends_and_an_immediate_release_at_once()
     {
         var disposed = new Mesh("disposed");
-        var fromWorker = new Mesh("from worker");
+        var now = new Mesh("now");
         using (disposed) { }
-        var worker = new Thread(() => Asset.DestroyImmediate(fromWorker));
-        worker.Start();
-        worker.Join();
+        Asset.DestroyImmediate(now);
         Assert.False(disposed.IsDestroyed);
-        Assert.False(fromWorker.IsDestroyed);
+        Assert.True(now.IsDestroyed);
 
         Application.RunFrame();
 
         Assert.True(disposed.IsDestroyed);
-        Assert.True(fromWorker.IsDestroyed);
         Assert.Equal(0, Asset.PendingDestroyCount);
     }
 }

@@ -28,16 +28,6 @@ public class FontTests
         ("el", "Ρυθμίσεις"),
     };
 
-    private static List<string> CaptureLog(Action action)
-    {
-        var lines = new List<string>();
-        void Sink(LogLevel l, string line) => lines.Add(line);
-        Log.LineWritten += Sink;
-        try { action(); }
-        finally { Log.LineWritten -= Sink; }
-        return lines;
-    }
-
     [Theory]
     [InlineData("设置阴影剖切面确定模型", FontStyle.Regular)]
     [InlineData("設定縮尺図面表示", FontStyle.Regular)]
@@ -130,7 +120,7 @@ public class FontTests
     {
         Assert.SkipUnless(DefaultFontsPresent, "system fonts not installed");
         FontService? fonts = null;
-        var log = CaptureLog(() => fonts = new FontService(new FontServiceOptions
+        var log = LogCapture.During(() => fonts = new FontService(new FontServiceOptions
         {
             Regular = new() { "/nonexistent/Missing.ttf", FontServiceOptions.NotoSansCjk },
             Bold = new() { "/nonexistent/MissingBold.ttf" },
@@ -145,7 +135,7 @@ public class FontTests
         }
 
         FontService? none = null;
-        var log2 = CaptureLog(() => none = new FontService(new FontServiceOptions
+        var log2 = LogCapture.During(() => none = new FontService(new FontServiceOptions
         {
             Regular = new() { "/nonexistent/a.ttf" }, Bold = new(), Italic = new(),
         }));
@@ -163,7 +153,7 @@ public class FontTests
         Assert.SkipUnless(DefaultFontsPresent, "system fonts not installed");
         using var fonts = new FontService();
         const string unknown = "\U000E0100"; // a variation selector no font here maps
-        List<string> log = CaptureLog(() => { fonts.MeasureText("a" + unknown, 20); fonts.MeasureText(unknown, 20); });
+        List<string> log = LogCapture.During(() => { fonts.MeasureText("a" + unknown, 20); fonts.MeasureText(unknown, 20); });
         Assert.Single(log, l => l.Contains("U+E0100"));
         Assert.Contains(0xE0100, fonts.MissingCodepoints);
         Assert.Equal(fonts.MeasureText("\uFFFD", 20).X, fonts.MeasureText(unknown, 20).X, 3);

@@ -11,20 +11,10 @@ internal sealed class RenderHarness : IDisposable
 
     public const int Size_W = 200, Size_H = 150;
 
-    public static RaylibWindow Open()
-    {
-        // The virtual display sometimes refuses the very first connection of a run; try again briefly.
-        for (int attempt = 0; ; attempt++)
-        {
-            try { return new RaylibWindow(new WindowOptions { Width = Size_W, Height = Size_H, Hidden = true, Title = "render test", Resizable = false }); }
-            catch (InvalidOperationException) when (attempt < 20) { Thread.Sleep(100); }
-        }
-    }
-
     public RenderHarness()
     {
         Width = Size_W; Height = Size_H;
-        Window = Open();
+        Window = TestWindow.Open(Size_W, Size_H, "render test");
         Application.ResetForTests(Window);
         Renderer = SceneRenderer.Install();
         RenderSettings.ambientLight = new Color(0.4f, 0.4f, 0.4f, 1);
@@ -47,12 +37,8 @@ internal sealed class RenderHarness : IDisposable
     /// <summary>Runs one frame and returns its pixels, bottom row first.</summary>
     public Frame Render(Action? beforeDraw = null)
     {
-        byte[]? px = null; int w = 0, h = 0;
-        void Grab() => px = Window.ReadPixelsRgba(out w, out h);
-        Application.AfterSceneDrawn += Grab;
-        try { Application.RunFrame(); }
-        finally { Application.AfterSceneDrawn -= Grab; }
-        var flipped = new byte[px!.Length];
+        var px = TestWindow.RenderFrame(Window, out int w, out int h);
+        var flipped = new byte[px.Length];
         int row = w * 4;
         for (int y = 0; y < h; y++) System.Buffer.BlockCopy(px, y * row, flipped, (h - 1 - y) * row, row);
         return new Frame(flipped, w, h);

@@ -193,8 +193,8 @@ public class SceneRenderingTests
     {
         Assert.SkipUnless(RenderHarness.Available, "no X display");
         using var h = new RenderHarness();
-        var log = new List<string>();
-        Log.LineWritten += (l, m) => log.Add(m);
+        using var capture = new LogCapture();
+        var log = capture.Lines;
         h.MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Bg);
         var mesh = Quads((-2, -1, 2, 1, 0));
         mesh.subMeshCount = 2;

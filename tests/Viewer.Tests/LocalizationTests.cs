@@ -23,16 +23,6 @@ public class LocalizationTests
             texts = texts.Select(t => new { identifier = t.id, value = t.value }).ToArray(),
         });
 
-    private static List<string> CaptureLog(Action action)
-    {
-        var lines = new List<string>();
-        void Sink(LogLevel l, string line) => lines.Add(line);
-        Log.LineWritten += Sink;
-        try { action(); }
-        finally { Log.LineWritten -= Sink; }
-        return lines;
-    }
-
     private static Dictionary<string, string> FileTable(string code)
     {
         Resources.RegisterAssembly(typeof(LocalizationHandler).Assembly);
@@ -135,7 +125,7 @@ public class LocalizationTests
             ["Localizables/Localizable_base"] = Json("base", ("Ayuda", "Help")),
         };
         LocalizationHandler? handler = null;
-        var log = CaptureLog(() => handler = new LocalizationHandler("pt", n => resources.GetValueOrDefault(n)));
+        var log = LogCapture.During(() => handler = new LocalizationHandler("pt", n => resources.GetValueOrDefault(n)));
         Assert.Equal("Settings", handler!.Translation("Ajustes"));
         Assert.Equal("Help", handler.Translation("Ayuda"));
         Assert.Contains(log, l => l.Contains("Localizable_pt"));
@@ -145,7 +135,7 @@ public class LocalizationTests
     public void With_no_readable_table_at_all_every_key_still_gives_a_text()
     {
         LocalizationHandler? handler = null;
-        var log = CaptureLog(() => handler = new LocalizationHandler("it", _ => throw new IOException("disk gone")));
+        var log = LogCapture.During(() => handler = new LocalizationHandler("it", _ => throw new IOException("disk gone")));
         Assert.Equal("<<Ajustes>>", handler!.Translation("Ajustes"));
         Assert.NotEmpty(log);
     }
@@ -162,7 +152,7 @@ public class LocalizationTests
             ["Localizables/Localizable_base"] = Json("base"),
         };
         LocalizationHandler? handler = null;
-        var log = CaptureLog(() => handler = new LocalizationHandler("de", n => resources.GetValueOrDefault(n)));
+        var log = LogCapture.During(() => handler = new LocalizationHandler("de", n => resources.GetValueOrDefault(n)));
         Assert.Equal("Einstellungen", handler!.Translation("Ajustes"));
         Assert.Equal("", handler.Translation("Ayuda"));
         Assert.Contains(log, l => l.Contains("Duplicate") && l.Contains("Ajustes"));
@@ -176,7 +166,7 @@ public class LocalizationTests
     {
         var handler = new LocalizationHandler("en");
         string? text = null;
-        var log = CaptureLog(() => text = handler.Translation(key));
+        var log = LogCapture.During(() => text = handler.Translation(key));
         Assert.Equal(expected, text);
         Assert.NotEmpty(log);
     }

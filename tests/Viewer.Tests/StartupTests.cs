@@ -6,21 +6,19 @@ namespace Viewer.Tests;
 /// <summary>Fresh engine and viewer state for each test.</summary>
 public abstract class ViewerTestBase : IDisposable
 {
-    protected readonly List<string> LogLines = new();
-    private readonly Action<LogLevel, string> _capture;
+    private readonly LogCapture _log = new();
+    protected IEnumerable<string> LogLines => _log.Lines;
 
     protected ViewerTestBase()
     {
         Application.ResetForTests();
         GlobalEnvironment.ResetToDefaults();
         Preferences.UseMemoryOnly();
-        _capture = (_, l) => { lock (LogLines) LogLines.Add(l); };
-        Log.LineWritten += _capture;
     }
 
     public virtual void Dispose()
     {
-        Log.LineWritten -= _capture;
+        _log.Dispose();
         Application.ResetForTests();
         GlobalEnvironment.ResetToDefaults();
     }

@@ -4,7 +4,7 @@ namespace Engine;
 /// An engine resource with GPU memory (mesh, material, texture, instance buffer). Its owner destroys it
 /// explicitly: deferred to the end of the frame by default (<see cref="Destroy"/>, <see cref="Dispose"/>),
 /// at once when memory must be returned now. Deferred releases wait in one queue that the frame loop drains
-/// on the main thread, the one that owns the GL context; a release asked for on another thread waits there too.
+/// on the main thread, the one that owns the GL context.
 /// </summary>
 public abstract class Asset : IDisposable
 {
@@ -23,11 +23,11 @@ public abstract class Asset : IDisposable
         lock (_pendingDestroy) _pendingDestroy.Add(a);
     }
 
-    /// <summary>Frees the resource now (on the main thread; on another thread it is queued like <see cref="Destroy"/>).</summary>
+    /// <summary>Frees the resource now; with a GL context, a call from another thread than the main one is queued like <see cref="Destroy"/>.</summary>
     public static void DestroyImmediate(Asset? a)
     {
         if (a == null || a.IsDestroyed) return;
-        if (!MainThread.IsMainThread) { Destroy(a); return; }
+        if (GLDevice.HasContext && !MainThread.IsMainThread) { Destroy(a); return; }
         a.IsDestroyed = true;
         try { a.Release(); } catch (Exception e) { Log.Exception(e, $"release of {a.GetType().Name} '{a.name}'"); }
     }

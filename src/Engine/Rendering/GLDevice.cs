@@ -45,6 +45,9 @@ internal static class GLDevice
         }
     }
 
+    /// <summary>True while a context is bound (a window is open).</summary>
+    public static bool HasContext => _gl != null;
+
     public static string Version { get; private set; } = "";
     public static string Renderer { get; private set; } = "";
     /// <summary>Major × 10 + minor (45 for 4.5).</summary>
@@ -61,14 +64,6 @@ internal static class GLDevice
         _gl = null;
         _generation++;
         ShaderCache.ContextLost();
-    }
-
-    /// <summary>Logs and clears a pending GL error (debugging aid).</summary>
-    public static void Check(string where)
-    {
-        var gl = _gl; if (gl == null) return;
-        var e = gl.GetError();
-        if (e != GLEnum.NoError) Log.Error($"GL error {e} at {where}");
     }
 
     /// <summary>Lets raylib draw what it has batched so far before we touch GL state.</summary>

@@ -27,7 +27,7 @@ public sealed class HostChannel
 
     public void Start()
     {
-        ExternalInterface.ImageSink = Send;
+        DesktopHost.Current.image_sink = Send;
         _reader = new Thread(ReadLoop) { IsBackground = true, Name = "host-channel" };
         _reader.Start();
     }

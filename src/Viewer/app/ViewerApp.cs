@@ -198,7 +198,8 @@ public static class ViewerApp
     /// <summary>Prepares the configuration sources and creates the launch scene's one component.</summary>
     public static ViewerInitializer Launch(ViewerOptions o)
     {
-        if (o.SunFile != null) { string f = o.SunFile; ExternalInterface.SunConfigurationSource = () => File.ReadAllText(f); }
+        var host = DesktopHost.Current;
+        if (o.SunFile != null) host.sun_file = o.SunFile;
         if (o.HostStdin)
         {
             GlobalEnvironment.kUseReactConnectionProtocol = true;
@@ -206,8 +207,8 @@ public static class ViewerApp
         else
         {
             GlobalEnvironment.kUseReactConnectionProtocol = false;
-            if (o.ConfigFile != null) { string f = o.ConfigFile; ExternalInterface.ViewerConfigurationSource = () => File.ReadAllText(f); }
-            else ExternalInterface.ViewerConfigurationSource = EmbeddedDefault.ConfigurationJson;
+            if (o.ConfigFile != null) { string f = o.ConfigFile; host.viewer_configuration = () => File.ReadAllText(f); }
+            else host.viewer_configuration = EmbeddedDefault.ConfigurationJson;
         }
         return new SceneObject(ViewerInitializer.kHostObjectName).AddComponent<ViewerInitializer>();
     }

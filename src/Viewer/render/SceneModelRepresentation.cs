@@ -27,9 +27,9 @@ public sealed class SceneRenderContext
     /// </summary>
     public void Install(ViewerSceneManager? viewer_scene_manager = null)
     {
-        AssetBrokerBackend.RepresentationFactory = (scene, owner, bundle, broker) => new SceneModelRepresentation(scene, owner, bundle, broker, this);
         if (viewer_scene_manager != null)
         {
+            viewer_scene_manager.representation_factory = (scene, owner, bundle, broker) => new SceneModelRepresentation(scene, owner, bundle, broker, this);
             viewer_scene_manager.picking_discard = clipping_shader_manager.DiscardsPoint;
             installed_on.AddOrUpdate(viewer_scene_manager, this);
         }
@@ -138,11 +138,8 @@ public sealed class SceneModelRepresentation : IModelRepresentation, ISceneShade
         representation.DrawInstancedMeshes();
     }
 
-    /// <summary>Ray tests belong to picking, which walks <see cref="representation"/>'s node instances.</summary>
-    public void IntersectsWithRay(Ray ray, List<PickingResult> results) => RayIntersector?.Invoke(this, ray, results);
-
-    /// <summary>The picking layer's ray test (replaceable in tests).</summary>
-    public static Action<SceneModelRepresentation, Ray, List<PickingResult>>? RayIntersector = ScenePicking.IntersectRepresentation;
+    /// <summary>Ray tests walk <see cref="representation"/>'s node instances.</summary>
+    public void IntersectsWithRay(Ray ray, List<PickingResult> results) => ScenePicking.IntersectRepresentation(this, ray, results);
 
     public void SetObjectOwnVisibility(string object_db_id, bool visible) => representation.SetObjectOwnVisibility(object_db_id, visible);
     public void ResetObjectsOwnVisibility() => representation.ResetObjectsOwnVisibility();

@@ -10,17 +10,21 @@ public sealed class AssetBrokerBackend : IStreamingBackend
     /// <summary>Makes a model's representation from its delivered index; the bundle is valid only during the call.</summary>
     public delegate IModelRepresentation RepresentationFactoryDelegate(PartitionedScene scene, SceneManager owner, Bundle bundle, AssetBroker broker);
 
-    /// <summary>How representations are made; without a renderer, nodes are only downloaded and checked.</summary>
-    public static RepresentationFactoryDelegate RepresentationFactory =
+    /// <summary>Without a renderer, nodes are only downloaded and checked.</summary>
+    public static readonly RepresentationFactoryDelegate DownloadOnly =
         (scene, owner, _, broker) => new DownloadOnlyRepresentation(scene, owner.base_url, broker);
+
+    /// <summary>How this backend makes representations (read when an index arrives).</summary>
+    public RepresentationFactoryDelegate representation_factory;
 
     public readonly AssetBroker asset_broker;
     public FrameTaskQueue? frame_task_queue;
     private readonly int max_concurrent_builds;
 
-    public AssetBrokerBackend(AssetBroker asset_broker, int max_concurrent_builds = 0)
+    public AssetBrokerBackend(AssetBroker asset_broker, int max_concurrent_builds = 0, RepresentationFactoryDelegate? representation_factory = null)
     {
         this.asset_broker = asset_broker;
+        this.representation_factory = representation_factory ?? DownloadOnly;
         this.max_concurrent_builds = max_concurrent_builds > 0 ? max_concurrent_builds : GlobalEnvironment.NumMaxConcurrentPartialSceneNodesDownload;
     }
 
@@ -39,7 +43,7 @@ public sealed class AssetBrokerBackend : IStreamingBackend
     public FrameTask? StartFrameTask(IEnumerator task) => asset_broker.StartFrameTask(task);
 
     public IEnumerator GetSceneIndexBundle(string base_url, Action<ISceneIndexDelivery> cb_on_success, Action cb_on_error) =>
-        asset_broker.GetSceneIndexBundle(base_url, bundle => cb_on_success(new Delivery(bundle, asset_broker)), cb_on_error);
+        asset_broker.GetSceneIndexBundle(base_url, bundle => cb_on_success(new Delivery(bundle, asset_broker, this)), cb_on_error);
 
     public void RunNodeBuild(IEnumerator build)
     {
@@ -54,7 +58,8 @@ public sealed class AssetBrokerBackend : IStreamingBackend
     {
         private readonly Bundle bundle;
         private readonly AssetBroker broker;
-        public Delivery(Bundle bundle, AssetBroker broker) { this.bundle = bundle; this.broker = broker; }
+        private readonly AssetBrokerBackend owner;
+        public Delivery(Bundle bundle, AssetBroker broker, AssetBrokerBackend owner) { this.bundle = bundle; this.broker = broker; this.owner = owner; }
 
         public PartitionedScene? SceneIndex
         {
@@ -66,7 +71,7 @@ public sealed class AssetBrokerBackend : IStreamingBackend
         }
 
         public IModelRepresentation MakeRepresentation(PartitionedScene scene, SceneManager owner) =>
-            RepresentationFactory(scene, owner, bundle, broker);
+            this.owner.representation_factory(scene, owner, bundle, broker);
     }
 }
 
@@ -98,7 +103,6 @@ public sealed class DownloadOnlyRepresentation : IModelRepresentation
     public bool IsEnabled { get; private set; } = true;
     public bool Released => released;
     public int LoadedNodes { get { int n = 0; foreach (var s in slots) if (s == SlotState.Loaded) n++; return n; } }
-    public bool HasImpostor(int node_idx) => impostors[node_idx];
     /// <summary>Builds that ended loaded (statistics).</summary>
     public int SuccessfulLoads { get; private set; }
 
@@ -106,7 +110,6 @@ public sealed class DownloadOnlyRepresentation : IModelRepresentation
     public bool ShouldLoad(int node_idx) => slots[node_idx] is SlotState.NotLoaded or SlotState.Error;
     public bool IsLoaded(int node_idx) => slots[node_idx] == SlotState.Loaded;
     public bool IsLoadPending(int node_idx) => slots[node_idx] == SlotState.Pending;
-    public bool IsLoadFailed(int node_idx) => slots[node_idx] == SlotState.Error;
     public Bounds TransformBounds(in Bounds wcs_bounds) => wcs_bounds;
     public bool NeedsPlacement => false;
     public void BuildImpostorObject(int node_idx, in Bounds wcs_bounds) => impostors[node_idx] = true;

@@ -33,17 +33,17 @@ public interface IStreamingProgress
 }
 
 /// <summary>
-/// Reads a frame's figures from the renderer and the scene managers. Each reader is a seam: a piece that
+/// Reads a frame's figures from the renderer and the scene managers; a piece that
 /// is not there reads as zero.
 /// </summary>
 public static class FrameFigureSources
 {
     /// <summary>Triangles, draw calls and instanced draw calls of the last frame drawn.</summary>
-    public static Func<(long triangles, int draws, int instanced)> Render = () =>
+    public static (long triangles, int draws, int instanced) Render()
     {
         var s = SceneRenderer.Statistics;
         return (s.triangles, s.drawCalls, s.instancedDrawCalls);
-    };
+    }
 
     /// <summary>Fills node counts, memory and download state from the viewer scene manager (when there is one).</summary>
     public static void ReadStreaming(ViewerSceneManager? vm, ref FrameFigures f)

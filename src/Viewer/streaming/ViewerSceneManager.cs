@@ -14,8 +14,17 @@ public class ViewerSceneManager : Component, ISceneQueries, IStreamingProgress
 
     public const string kFreeingVisibleNodes = "Freeing visible nodes...";
 
-    /// <summary>Makes the download side when the component is first enabled; replaced by the wiring of the download layer.</summary>
-    public static Func<IStreamingBackend> StreamingBackendFactory = () => new AssetBrokerBackend(AssetBroker.makeAssetBroker());
+    /// <summary>How the download side makes model representations (the render layer's when it is installed); null: download and check only.</summary>
+    public AssetBrokerBackend.RepresentationFactoryDelegate? representation_factory
+    {
+        get => _representation_factory;
+        set
+        {
+            _representation_factory = value;
+            if (asset_broker is AssetBrokerBackend b) b.representation_factory = value ?? AssetBrokerBackend.DownloadOnly;
+        }
+    }
+    private AssetBrokerBackend.RepresentationFactoryDelegate? _representation_factory;
 
     public readonly List<SceneManager> scene_managers = new();
     public IStreamingBackend? asset_broker;
@@ -63,9 +72,11 @@ public class ViewerSceneManager : Component, ISceneQueries, IStreamingProgress
 
     protected override void Awake() => node_load_progress_manager.parent_component = this;
 
+    private AssetBrokerBackend MakeStreamingBackend() => new(AssetBroker.makeAssetBroker(), 0, _representation_factory);
+
     protected override void Start()
     {
-        asset_broker ??= StreamingBackendFactory();
+        asset_broker ??= MakeStreamingBackend();
         asset_broker.SetParentComponent(this);
         if (memory_manager == null) memory_manager = MemoryManager.makeMemoryManager();
         else memory_manager.ResetUsedMemory();
@@ -147,7 +158,7 @@ public class ViewerSceneManager : Component, ISceneQueries, IStreamingProgress
         foreach (var m in scene_managers) m.Drop();
         scene_managers.Clear();
         StopAllTasks();
-        asset_broker = StreamingBackendFactory();
+        asset_broker = MakeStreamingBackend();
         asset_broker.SetParentComponent(this);
         asset_broker.verbose_download = DebugLogs;
         memory_manager?.ResetUsedMemory();

@@ -10,21 +10,18 @@ public class EmbeddedServerTests : IDisposable
 {
     private readonly string cache = Path.Combine(Path.GetTempPath(), "viewer-embedded-" + Guid.NewGuid().ToString("N"));
     private readonly LogCapture log = new();
-    private readonly AssetBrokerBackend.RepresentationFactoryDelegate savedFactory = AssetBrokerBackend.RepresentationFactory;
 
     public EmbeddedServerTests()
     {
         Application.ResetForTests();
         GlobalEnvironment.ResetToDefaults();
         PlatformSettings.ResetToDefaults();
-        WaitDialog.ResetToDefaults();
         Preferences.UseMemoryOnly();
     }
 
     public void Dispose()
     {
         EmbeddedDefault.Stop();
-        AssetBrokerBackend.RepresentationFactory = savedFactory;
         log.Dispose();
         PlatformSettings.ResetToDefaults();
         GlobalEnvironment.ResetToDefaults();
@@ -39,8 +36,8 @@ public class EmbeddedServerTests : IDisposable
         var init = ViewerApp.Launch(new ViewerOptions());
         Assert.True(Frames.RunUntil(() => init.Built, 10));
         // These tests run on the headless backend: nodes are downloaded and checked, not drawn.
-        AssetBrokerBackend.RepresentationFactory = (scene, owner, _, broker) => new DownloadOnlyRepresentation(scene, owner.base_url, broker);
         var sm = init.scene_manager!;
+        sm.representation_factory = AssetBrokerBackend.DownloadOnly;
         Assert.True(Frames.RunUntil(() => sm.scene_managers.Count == 1 && sm.scene_managers[0].scene_definition_status == SceneManager.PartitionedSceneStatus.LOADED, 60),
             "the model's index did not arrive: " + string.Join(" | ", log.Lines.TakeLast(5)));
         Assert.False(init.consumed_event!.BlockEventsByDialog, "the 3D view is released after the fetch");

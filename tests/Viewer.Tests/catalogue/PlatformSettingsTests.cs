@@ -41,15 +41,11 @@ public class PlatformSettingsTests : IDisposable
         Assert.Equal(PlatformSettings.kDefaultApiClientId, PlatformSettings.kApiClientId);
         Assert.Equal(TimeSpan.FromSeconds(5), PlatformSettings.RequestTimeout);
 
-        var lines = new List<string>();
-        void Capture(Engine.LogLevel _, string l) { lock (lines) lines.Add(l); }
-        Engine.Log.LineWritten += Capture;
-        try
+        var lines = LogCapture.During(() =>
         {
             File.WriteAllText(file, "{\"api_client_secret\":\"8:OTHER\", broken");
             PlatformSettings.LoadFromFile(file);
-        }
-        finally { Engine.Log.LineWritten -= Capture; }
+        });
         Assert.Equal("7:SECRET", PlatformSettings.kApiClientSecret);
         Assert.Single(lines);
         Assert.DoesNotContain("OTHER", lines[0]);

@@ -16,13 +16,6 @@ public class EngineConversionTests
         return sm;
     }
 
-    private static List<string> CaptureLog()
-    {
-        var lines = new List<string>();
-        Log.LineWritten += (_, m) => { lock (lines) lines.Add(m); };
-        return lines;
-    }
-
     public static TheoryData<int, int, SerializableSubMeshType, IndexFormat> IndexFormats => new()
     {
         { 70000, 3, SerializableSubMeshType.Triangles, IndexFormat.UInt32 },
@@ -60,7 +53,8 @@ public class EngineConversionTests
     [Fact]
     public void Sub_mesh_indices_beyond_the_vertices_skip_that_piece_with_a_log_line()
     {
-        var log = CaptureLog();
+        using var capture = new LogCapture();
+        var log = capture.Lines;
         var sm = Mesh(3, (SerializableSubMeshType.Triangles, 3), (SerializableSubMeshType.Triangles, 3));
         sm.submeshes[1].indices = new[] { 0, 1, 9 };
         var m = sm.EngineMesh(0);
@@ -135,7 +129,8 @@ public class EngineConversionTests
     public void A_colour_with_fewer_than_three_entries_gives_white_and_a_log_line()
     {
         ShaderFactory.Initialize();
-        var log = CaptureLog();
+        using var capture = new LogCapture();
+        var log = capture.Lines;
         var def = new MaterialDefinition { material_id = 3, pbr_metallic_roughness = { baseColorFactor = new[] { 0.5f } } };
         var m = def.makeEngineMaterial(Array.Empty<Texture2D>(), false);
         Assert.Equal(Color.white, m.color);
@@ -204,7 +199,8 @@ public class EngineConversionTests
     public void A_material_id_outside_the_scene_materials_gives_a_default_material_and_a_log_line()
     {
         ShaderFactory.Initialize();
-        var log = CaptureLog();
+        using var capture = new LogCapture();
+        var log = capture.Lines;
         var cache = new Dictionary<int, Material>();
         var m = MaterialDefinitionExtension.GetEngineMaterialForIds(new[] { 9 }, Array.Empty<Texture2D>(), new[] { new MaterialDefinition() }, cache);
         Assert.Equal(Color.white, m[0].color);

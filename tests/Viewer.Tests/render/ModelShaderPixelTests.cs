@@ -7,15 +7,6 @@ namespace Viewer.Tests;
 /// <summary>Stored meshes and materials drawn with the model shaders in a hidden window.</summary>
 public class ModelShaderPixelTests
 {
-    private static RaylibWindow Open()
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            try { return new RaylibWindow(new WindowOptions { Width = 160, Height = 120, Hidden = true, Title = "model shaders", Resizable = false }); }
-            catch (InvalidOperationException) when (attempt < 20) { Thread.Sleep(100); }
-        }
-    }
-
     /// <summary>Two stored pieces merged as the combiner does: object slot k in texture channel 1.</summary>
     private static Mesh TwoObjects()
     {
@@ -39,12 +30,12 @@ public class ModelShaderPixelTests
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
         // On the window tests' own thread: the GL context belongs to the thread that opened the window.
-        Viewer.Tests.Render.TestWindow.Run(HidesAndHighlights);
+        TestWindow.Run(HidesAndHighlights);
     }
 
     private static void HidesAndHighlights()
     {
-        var window = Open();
+        var window = TestWindow.Open(160, 120, "model shaders");
         try
         {
             Application.ResetForTests(window);

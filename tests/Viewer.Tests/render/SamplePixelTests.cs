@@ -9,7 +9,6 @@ public sealed class SamplePixelTests : IClassFixture<LoopbackServerFixture>, IDi
 {
     private const int W = 160, H = 120;
     private readonly LoopbackServerFixture fx;
-    private readonly AssetBrokerBackend.RepresentationFactoryDelegate savedFactory = AssetBrokerBackend.RepresentationFactory;
 
     public SamplePixelTests(LoopbackServerFixture fx)
     {
@@ -20,7 +19,6 @@ public sealed class SamplePixelTests : IClassFixture<LoopbackServerFixture>, IDi
 
     public void Dispose()
     {
-        AssetBrokerBackend.RepresentationFactory = savedFactory;
         Application.ResetForTests();
         GlobalEnvironment.ResetToDefaults();
     }
@@ -77,9 +75,9 @@ public sealed class SamplePixelTests : IClassFixture<LoopbackServerFixture>, IDi
         Assert.True(Enumerable.Range(0, nodes).Count(rep.IsLoaded) > 1);
 
         var objects = rep.representation;
-        var all = TestWindow.Grab(window);
+        var all = WindowFrames.Grab(window);
         objects.IsolateObjects(Array.Empty<string>());
-        var none = TestWindow.Grab(window);
+        var none = WindowFrames.Grab(window);
         Assert.True(Count(all, none) > 500, "the sample should cover the view");
 
         // An object of a combined mesh that shows in the full view: hiding it changes something. (Hiding a
@@ -87,35 +85,35 @@ public sealed class SamplePixelTests : IClassFixture<LoopbackServerFixture>, IDi
         string? id = null;
         Frame hidden = default;
         objects.ResetObjectsOwnVisibility();
-        TestWindow.Grab(window);
+        WindowFrames.Grab(window);
         var combinedOnly = objects.scene_object_db.scene_objects_decomposition
             .Where(kv => kv.Value.All(l => !l.is_instanced_mesh)).Select(kv => kv.Key).Take(400).ToList();
         foreach (var candidate in combinedOnly)
         {
             objects.SetObjectOwnVisibility(candidate, false);
-            TestWindow.Grab(window);
-            hidden = TestWindow.Grab(window);
+            WindowFrames.Grab(window);
+            hidden = WindowFrames.Grab(window);
             if (Count(all, hidden) > 0) { id = candidate; break; }
             objects.SetObjectOwnVisibility(candidate, true);
         }
         Assert.NotNull(id);
         // What it alone draws over the empty view is its footprint: nothing outside it changed.
         objects.IsolateObjects(new[] { id });
-        TestWindow.Grab(window);
-        var alone = TestWindow.Grab(window);
+        WindowFrames.Grab(window);
+        var alone = WindowFrames.Grab(window);
         Assert.Equal(0, Count(all, hidden, (x, y) => alone.Same(none, x, y)));
         objects.ResetObjectsOwnVisibility();
         objects.SetObjectOwnVisibility(id, false);
-        TestWindow.Grab(window);
-        Assert.Equal(0, Count(hidden, TestWindow.Grab(window)));
+        WindowFrames.Grab(window);
+        Assert.Equal(0, Count(hidden, WindowFrames.Grab(window)));
 
         // Unload the nodes holding it and let streaming bring them back: it stays hidden.
         var placesBefore = objects.scene_object_db.GetObjectDecomposition(id).Count;
         var nodesOfId = objects.scene_object_db.GetObjectDecomposition(id).Select(l => l.node_idx).Distinct().ToList();
         foreach (var n in nodesOfId) m.UnloadNode(n, true, vm.memory_manager!);
         Assert.True(Frames.RunUntil(() => nodesOfId.All(rep.IsLoaded) && !vm.IsDownloadingData, 60));
-        TestWindow.Grab(window);
-        var reloaded = TestWindow.Grab(window);
+        WindowFrames.Grab(window);
+        var reloaded = WindowFrames.Grab(window);
         // Where the object was, the view stays as it was with the object hidden; elsewhere at most a few pixels
         // differ (the reloaded node's instances join their batches in another order).
         Assert.Equal(0, Count(hidden, reloaded, (x, y) => !all.Same(hidden, x, y)));

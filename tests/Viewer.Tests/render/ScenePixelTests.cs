@@ -25,69 +25,10 @@ internal readonly record struct Frame(byte[] Rgba, int Width, int Height)
     }
 }
 
-/// <summary>
-/// Window tests run on one dedicated thread: test methods may run on any thread, and GL calls from a thread
-/// other than the one that opened the window draw nothing. Each test opens the window and closes it again,
-/// so other window tests of the assembly can open theirs.
-/// </summary>
-internal static class TestWindow
+/// <summary>Frames of a window as this assembly's pixel tests read them.</summary>
+internal static class WindowFrames
 {
-    private static readonly System.Collections.Concurrent.BlockingCollection<Action> work = new();
-    private static Thread? thread;
-
-    /// <summary>Runs a body that opens and closes its window itself on the window thread.</summary>
-    public static void Run(Action body) => Run(0, 0, _ => body());
-
-    public static void Run(int width, int height, Action<RaylibWindow> body)
-    {
-        lock (work)
-        {
-            if (thread == null)
-            {
-                thread = new Thread(() => { foreach (var a in work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "gl test thread" };
-                thread.Start();
-            }
-        }
-        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
-        using var done = new ManualResetEventSlim();
-        work.Add(() =>
-        {
-            RaylibWindow? window = null;
-            try
-            {
-                if (width > 0) window = Open(width, height);
-                body(window!);
-            }
-            catch (Exception e) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
-            finally
-            {
-                try { if (window != null) { Application.ResetForTests(); window.Shutdown(); } } catch (Exception e) { failure ??= System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
-                done.Set();
-            }
-        });
-        done.Wait();
-        failure?.Throw();
-    }
-
-    // A window closed a moment ago may not let the next one open at once.
-    private static RaylibWindow Open(int w, int h)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            try { return new RaylibWindow(new WindowOptions { Width = w, Height = h, Hidden = true, Title = "scene test", Resizable = false }); }
-            catch (InvalidOperationException) when (attempt < 20) { Thread.Sleep(100); }
-        }
-    }
-
-    public static Frame Grab(RaylibWindow window)
-    {
-        byte[]? px = null; int w = 0, h = 0;
-        void Take() => px = window.ReadPixelsRgba(out w, out h);
-        Application.AfterSceneDrawn += Take;
-        try { Application.RunFrame(); }
-        finally { Application.AfterSceneDrawn -= Take; }
-        return new Frame(px!, w, h);
-    }
+    public static Frame Grab(RaylibWindow window) => new(TestWindow.RenderFrame(window, out int w, out int h), w, h);
 }
 
 /// <summary>Screen rectangle of a world box, in pixels from the bottom-left.</summary>

@@ -12,14 +12,12 @@ public sealed class ModelDropTests : IDisposable
 {
     private readonly string cache = Path.Combine(Path.GetTempPath(), "viewer-drop-" + Guid.NewGuid().ToString("N"));
     private readonly LogCapture log = new();
-    private readonly AssetBrokerBackend.RepresentationFactoryDelegate savedFactory = AssetBrokerBackend.RepresentationFactory;
 
     public ModelDropTests()
     {
         Application.ResetForTests();
         GlobalEnvironment.ResetToDefaults();
         PlatformSettings.ResetToDefaults();
-        WaitDialog.ResetToDefaults();
         ViewerDialog.ResetForTests();
         DesktopWindow.ResetForTests();
         Preferences.UseMemoryOnly();
@@ -28,7 +26,6 @@ public sealed class ModelDropTests : IDisposable
     public void Dispose()
     {
         EmbeddedDefault.Stop();
-        AssetBrokerBackend.RepresentationFactory = savedFactory;
         log.Dispose();
         PlatformSettings.ResetToDefaults();
         GlobalEnvironment.ResetToDefaults();
@@ -43,8 +40,8 @@ public sealed class ModelDropTests : IDisposable
         var init = ViewerApp.Launch(new ViewerOptions());
         Assert.True(Frames.RunUntil(() => init.Built, 10));
         // Headless: nodes are downloaded and checked, not drawn.
-        AssetBrokerBackend.RepresentationFactory = (scene, owner, _, broker) => new DownloadOnlyRepresentation(scene, owner.base_url, broker);
         var sm = init.scene_manager!;
+        sm.representation_factory = AssetBrokerBackend.DownloadOnly;
         ViewerUI? ui = null;
         Assert.True(Frames.RunUntil(() => (ui = Scene.Current.FindComponent<ViewerUI>()) is { IsBuilt: true } && sm.scene_managers.Count == 1
             && sm.scene_managers[0].scene_definition_status == SceneManager.PartitionedSceneStatus.LOADED, 60), string.Join(" | ", log.Lines.TakeLast(5)));

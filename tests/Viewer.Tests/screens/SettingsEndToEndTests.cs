@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
-using static Viewer.Tests.XdoTool;
+using static Viewer.Tests.EndToEndInputTests;
 
 namespace Viewer.Tests.Screens;
 
@@ -38,7 +38,7 @@ public class SettingsEndToEndTests
         public void WaitUntilShown()
         {
             Assert.True(WaitFor(() => EndToEndInputTests.Last(Lines, "home") != null, 90), "the model was never framed:\n" + Tail());
-            Assert.True(WaitFor(() => (Window = X("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10), "no window");
+            Assert.True(WaitFor(() => (Window = XOut("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10), "no window");
             // No window manager on the virtual screen: the window gets the keyboard by itself.
             X("windowfocus", "--sync", Window);
             Thread.Sleep(500);
@@ -97,7 +97,7 @@ public class SettingsEndToEndTests
     public void Settings_from_the_toolbar_switch_language_and_orbit_button_at_once_and_after_a_restart()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        Assert.SkipUnless(XdoTool.Installed(), "xdotool not installed");
+        Assert.SkipUnless(HasXdotool(), "xdotool not installed");
         var home = Directory.CreateTempSubdirectory("viewer-settings-e2e");
         try
         {

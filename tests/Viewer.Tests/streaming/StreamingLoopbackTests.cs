@@ -10,7 +10,6 @@ namespace Viewer.Tests.Streaming;
 public class StreamingLoopbackTests : IClassFixture<LoopbackServerFixture>, IDisposable
 {
     private readonly LoopbackServerFixture fx;
-    private readonly AssetBrokerBackend.RepresentationFactoryDelegate savedFactory = AssetBrokerBackend.RepresentationFactory;
     private readonly List<Recording> reps = new();
     private readonly LogCapture log = new();
     private ViewerSceneManager vm = null!;
@@ -23,17 +22,17 @@ public class StreamingLoopbackTests : IClassFixture<LoopbackServerFixture>, IDis
         fx.Server.Faults.Clear();
         Application.ResetForTests();
         GlobalEnvironment.ResetToDefaults();
-        AssetBrokerBackend.RepresentationFactory = (scene, owner, bundle, broker) =>
-        {
-            var r = new Recording(new DownloadOnlyRepresentation(scene, owner.base_url, broker), owner);
-            reps.Add(r);
-            return r;
-        };
+    }
+
+    private Recording Record(tlviewer.PartitionedScene scene, SceneManager owner, Engine.Bundle bundle, AssetBroker broker)
+    {
+        var r = new Recording(new DownloadOnlyRepresentation(scene, owner.base_url, broker), owner);
+        reps.Add(r);
+        return r;
     }
 
     public void Dispose()
     {
-        AssetBrokerBackend.RepresentationFactory = savedFactory;
         fx.Server.Faults.Clear();
         log.Dispose();
         Application.ResetForTests();
@@ -80,6 +79,7 @@ public class StreamingLoopbackTests : IClassFixture<LoopbackServerFixture>, IDis
     {
         GlobalEnvironment.available_memory_mb = budget_mb;
         vm = new SceneObject("ViewerManager").AddComponent<ViewerSceneManager>();
+        vm.representation_factory = Record;
         vm.getCameraFrustrumDelegate = () => camera;
         vm.onModelLoadedDelegate = () => framed++;
         Application.RunFrame();

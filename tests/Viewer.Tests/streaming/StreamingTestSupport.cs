@@ -30,17 +30,6 @@ public static class Frames
     }
 }
 
-/// <summary>Collects log lines written while it lives.</summary>
-public sealed class LogCapture : IDisposable
-{
-    public readonly ConcurrentQueue<string> Lines = new();
-    public LogCapture() => Log.LineWritten += OnLine;
-    private void OnLine(LogLevel level, string line) => Lines.Enqueue(line);
-    public bool Has(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
-    public int Count(string text) => Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
-    public void Dispose() => Log.LineWritten -= OnLine;
-}
-
 /// <summary>
 /// A tiny checksummed archive for exercising the download layer independently of the real bundle format:
 /// "TBND", asset count, (name, bytes) pairs, then a SHA-256 of all that.

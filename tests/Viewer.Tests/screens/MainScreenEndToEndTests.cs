@@ -25,16 +25,11 @@ public class MainScreenEndToEndTests
         Assert.SkipUnless(EndToEndInputTests.HasXdotool(), "xdotool not installed");
         var cache = Directory.CreateTempSubdirectory("viewer-e2e-toolbar");
         var pictures = Directory.CreateDirectory(Path.Combine(cache.FullName, "Pictures"));
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
-        foreach (var a in new[] { "--verbose-input", "--size", $"{W}x{H}" }) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_CACHE_HOME"] = cache.FullName;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(cache.FullName, "config");
-        psi.Environment["XDG_PICTURES_DIR"] = pictures.FullName;
+        // The pictures folder as the desktop names it, in the settings folder the viewer is given.
+        Directory.CreateDirectory(Path.Combine(cache.FullName, "config"));
+        File.WriteAllText(Path.Combine(cache.FullName, "config", "user-dirs.dirs"), $"XDG_PICTURES_DIR=\"{pictures.FullName}\"\n");
         var lines = new List<string>();
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-        p.BeginErrorReadLine();
+        using var p = EndToEndInputTests.StartViewer(cache, lines, "--verbose-input", "--size", $"{W}x{H}");
         string Log() { lock (lines) return string.Join("\n", lines.TakeLast(30)); }
         int Count(string text) { lock (lines) return lines.Count(l => l.Contains(text, StringComparison.Ordinal)); }
         bool Seen(string text, int before) => EndToEndInputTests.WaitFor(() => Count(text) > before, 15);

@@ -21,17 +21,8 @@ public class SettingsEndToEndTests
         public readonly List<string> Lines = new();
         public string Window = "";
 
-        public RunningViewer(string home)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
-            foreach (var a in new[] { "--verbose-input", "--size", "1280x800" }) psi.ArgumentList.Add(a);
-            psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
-            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-            _p = Process.Start(psi)!;
-            _p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (Lines) Lines.Add(e.Data); };
-            _p.BeginErrorReadLine();
-        }
+        public RunningViewer(string home) =>
+            _p = StartViewer(new DirectoryInfo(home), Lines, "--verbose-input", "--size", "1280x800");
 
         public string Tail() { lock (Lines) return string.Join("\n", Lines.TakeLast(30)); }
 

@@ -57,7 +57,8 @@ public class SettingsEndToEndTests
         {
             X("mousemove", "--window", Window, at.x.ToString(CultureInfo.InvariantCulture), at.y.ToString(CultureInfo.InvariantCulture));
             Thread.Sleep(250);
-            X("mousedown", "1"); Thread.Sleep(150); X("mouseup", "1");
+            // Held for several frames: on a loaded machine a frame can outlast a short press and miss it.
+            X("mousedown", "1"); Thread.Sleep(500); X("mouseup", "1");
             Thread.Sleep(400);
         }
 

@@ -28,12 +28,28 @@ public sealed class SceneRenderContext
     public void Install(ViewerSceneManager? viewer_scene_manager = null)
     {
         AssetBrokerBackend.RepresentationFactory = (scene, owner, bundle, broker) => new SceneModelRepresentation(scene, owner, bundle, broker, this);
-        if (viewer_scene_manager != null) viewer_scene_manager.picking_discard = clipping_shader_manager.DiscardsPoint;
+        if (viewer_scene_manager != null)
+        {
+            viewer_scene_manager.picking_discard = clipping_shader_manager.DiscardsPoint;
+            var ar = viewer_scene_manager.ar_scene_manager;
+            viewer_scene_manager.ar_bounds_transform = b => PlaceUnderAnchor(b, ar);
+        }
         if (driver_go == null || driver_go.IsDestroyed)
         {
             driver_go = new SceneObject("scene_render_context");
             driver_go.AddComponent<SceneRenderDriver>().context = this;
         }
+    }
+
+    /// <summary>
+    /// A box placed the way the models hang under the AR anchor. Only reads the placement: asking for bounds
+    /// (the section tool does) must not count a model or fix the AR centring as registering one would.
+    /// </summary>
+    public Bounds PlaceUnderAnchor(Bounds bounds, IViewerArSceneManager ar)
+    {
+        var anchor = ar.IsEnabled() ? ar.GetAnchorTransform() : null;
+        if (anchor == null) return bounds;
+        return bounds.Transformed(anchor.localToWorldMatrix * scene_ar_transform.transform_to_bounds_center_matrix);
     }
 
     /// <summary>Once per frame after the updates: the models' transparency switches, then keyword and plane.</summary>

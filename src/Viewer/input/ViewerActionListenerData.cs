@@ -2,7 +2,10 @@ using Engine;
 
 namespace Viewer;
 
-/// <summary>The shared context handed to tools, dialogs and screens.</summary>
+/// <summary>
+/// The shared context handed to tools, dialogs and screens: cameras, lights, the scene manager, the main
+/// canvas, the area where tools put their on-screen controls, and the count of blocks of the main camera.
+/// </summary>
 public class ViewerActionListenerData
 {
     public Camera main_camera;
@@ -10,6 +13,9 @@ public class ViewerActionListenerData
     public Light? sun_directional_light;
     public ViewerSceneManager scene_manager;
     public SceneObject? parent_canvas;
+    /// <summary>The transparent panel at the bottom centre of the main screen where tools put their controls.</summary>
+    public ViewerPanel? action_listener_gizmos_area;
+    public int no_camera_blocks;
 
     public ViewerActionListenerData(Camera main_camera, Light directional_light, Light? sun_directional_light, ViewerSceneManager scene_manager, SceneObject? parent_canvas)
     {
@@ -18,5 +24,67 @@ public class ViewerActionListenerData
         this.sun_directional_light = sun_directional_light;
         this.scene_manager = scene_manager;
         this.parent_canvas = parent_canvas;
+    }
+
+    public CameraController? CameraController => main_camera?.GetComponent<CameraController>();
+
+    public Ray ScreenPointToRay(Vector3 mouse_position)
+    {
+        if (GlobalEnvironment.IsVrExperienceEnabled) return GlobalEnvironment.vr_scene_manager.GetActiveControllerRay();
+        return main_camera.ScreenPointToRay(new Vector3(mouse_position.X, mouse_position.Y, main_camera.nearClipPlane));
+    }
+
+    /// <summary>
+    /// Blocks the main camera while a dialog covers the view. On a phone the models are switched off (nothing is
+    /// drawn behind the dialog); on the desktop the picture stays and the camera controller stops (no navigation,
+    /// no automatic turn) until the last block goes. Only a block that is in effect is counted.
+    /// </summary>
+    public void BlockMainCamera()
+    {
+        var controller = CameraController;
+        bool animating = controller != null && controller.RunAnimation;
+        bool downloading = scene_manager != null && scene_manager.IsDownloadingData;
+        if (no_camera_blocks == 0 && !animating && !downloading)
+        {
+            if (GlobalEnvironment.IsMobilePlatform()) scene_manager?.DisableModelsForTemporaryOperation();
+            else if (!GlobalEnvironment.IsVRViewer() && controller != null) controller.enabled = false;
+        }
+        if (MainCameraBlocked) no_camera_blocks++;
+    }
+
+    public void BlockMainCameraIfNotMobilePlatform()
+    {
+        if (GlobalEnvironment.IsMobilePlatform() || GlobalEnvironment.IsVRViewer()) return;
+        BlockMainCamera();
+    }
+
+    public void UnblockMainCamera()
+    {
+        no_camera_blocks = Math.Max(no_camera_blocks - 1, 0);
+        if (no_camera_blocks == 0) RestoreMainCamera();
+    }
+
+    public void ForceUnblockMainCamera()
+    {
+        no_camera_blocks = 0;
+        RestoreMainCamera();
+    }
+
+    /// <summary>Whether a block of the main camera is in effect now.</summary>
+    public bool MainCameraBlocked
+    {
+        get
+        {
+            if (GlobalEnvironment.IsMobilePlatform()) return scene_manager != null && scene_manager.temporary_operation_on_course;
+            var controller = CameraController;
+            return controller != null && !controller.enabled;
+        }
+    }
+
+    private void RestoreMainCamera()
+    {
+        if (GlobalEnvironment.IsMobilePlatform()) { scene_manager?.EnableModelsAfterTemporaryOperation(); return; }
+        var controller = CameraController;
+        if (controller != null) controller.enabled = true;
     }
 }

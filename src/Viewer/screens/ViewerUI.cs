@@ -23,6 +23,9 @@ public class ViewerUI : Component
         models_data_task = StartTask(tree_model_view.UpdateModelsData(GetComponent<Canvas>()));
     }
 
+    // The tools step after the input dispatcher (made before this screen, so updated before it) has read the frame.
+    protected override void Update() => view_area_event_handler_manager?.Update();
+
     /// <summary>Hides the UI for one frame, captures the view as JPEG and hands it to the host as Base64.</summary>
     public void DisableCanvasAndTakeScreenshot() => StartTask(ScreenshotTask());
 

@@ -30,10 +30,13 @@ public class ClippingPlaneActionListener : IViewAreaEventHandler
 
     public ClippingPlaneActionListener() : base("ClippingPlaneActionListener", true, true) { }
 
+    private FrameTask? dialog_task;
+
     public override void StartAction()
     {
         base.StartAction();
-        StartTask(ShowInitialDialog());
+        dialog_task?.Stop();
+        dialog_task = Scene.Current.Tasks.Start(ShowInitialDialog(), this);
     }
 
     public IEnumerator ShowInitialDialog()
@@ -215,6 +218,8 @@ public class ClippingPlaneActionListener : IViewAreaEventHandler
 
     public override void StopAction()
     {
+        dialog_task?.Stop();
+        dialog_task = null;
         clipping_shader_manager?.SetEnabled(false);
         DeleteRepresentationIfProceed();
         DissmissDialog();

@@ -11,8 +11,6 @@ public class ZoomRectActionListener : IViewAreaEventHandler
 {
     public enum State { SELECT_POINT1 = 0, SELECT_POINT2 = 1 }
 
-    /// <summary>A press and release at least this far apart (px, either direction) is a drag; closer, a click.</summary>
-    public const float kMinDragDistancePx = 4f;
     /// <summary>Depth in front of the near plane at which the rubber band is drawn.</summary>
     public const float kRubberBandDepthOffset = 0.01f;
 
@@ -20,31 +18,32 @@ public class ZoomRectActionListener : IViewAreaEventHandler
     public Vector3 point1_viewport;
     public MeshUtilitiesObject? rectangle_go;
 
-    // The primary button as this tool last saw it: held since a press it handled, and in which frame.
-    private bool button_held;
-    private int button_seen_frame = -1;
-    // The held press is the one that chose the first corner (a drag may end the rectangle on release).
-    private bool press_chose_first_corner;
+    // The primary press being held, if any, and whether it has moved beyond a click (a drag).
+    private Vector3? drag_start;
+    private bool dragging;
 
     public ZoomRectActionListener() : base("ZoomRectActionListener", false, true)
     {
         OnLeftMouseButtonClickedDelegate = OnLeftMouseButtonClickedImpl;
         OnDrawActionListenerDelegate = OnDrawActionListenerImpl;
+        // Left-button frames of a drag draw the rectangle, so they must not reach the camera as an orbit.
+        automatically_manage_event_consumption = false;
     }
 
     public override void StartAction()
     {
         state = State.SELECT_POINT1;
         point1_viewport = Vector3.Zero;
-        button_held = false;
-        press_chose_first_corner = false;
+        drag_start = null;
+        dragging = false;
         base.StartAction();
     }
 
     public override void StopAction()
     {
         DeleteZoomRectRepresentationIfProceed();
-        button_held = false;
+        drag_start = null;
+        dragging = false;
         base.StopAction();
     }
 
@@ -54,66 +53,61 @@ public class ZoomRectActionListener : IViewAreaEventHandler
         rectangle_go = null;
     }
 
-    public bool shouldPerformZoomToRect(Vector3 current_mouse_position_vp, out Vector3 point_min, out Vector3 point_max)
+    public bool shouldPerformZoomToRect(Vector3 current_mouse_position_vp, out Vector3 point_min, out Vector3 point_max) =>
+        RectangleOf(point1_viewport, current_mouse_position_vp, out point_min, out point_max);
+
+    /// <summary>The rectangle of two corners, true when it is at least a pixel wide and high.</summary>
+    public static bool RectangleOf(Vector3 a, Vector3 b, out Vector3 point_min, out Vector3 point_max)
     {
-        var a = point1_viewport; var b = current_mouse_position_vp;
         point_min = new Vector3(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), 0);
         point_max = new Vector3(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y), 0);
         return point_max.X - point_min.X >= 1f && point_max.Y - point_min.Y >= 1f;
     }
 
-    /// <summary>
-    /// A press of the primary button. The framework calls this again at every new pointer position while the
-    /// button is held; those calls continue the drag and choose no corner.
-    /// </summary>
+    /// <summary>A click (a press released where it began): the first corner, then the second.</summary>
     public void OnLeftMouseButtonClickedImpl(ViewAreaEvent area_event)
     {
-        // A press in the frame after the last one seen down continues the same hold; a gap means the button
-        // was released where this tool did not see it (over the UI) and this is a new press.
-        bool continuing = button_held && button_seen_frame >= Time.frameCount - 1;
-        button_held = true;
-        button_seen_frame = Time.frameCount;
-        if (continuing) return;
         if (ConsumedEvent.kVerbose) Log.Info("Button clicked " + state);
         var p = area_event.mouse_position;
         if (state == State.SELECT_POINT2)
         {
-            press_chose_first_corner = false;
             if (shouldPerformZoomToRect(p, out var mn, out var mx)) Zoom(mn, mx);
             state = State.SELECT_POINT1;
             return;
         }
         point1_viewport = new Vector3(p.X, p.Y, 0);
         state = State.SELECT_POINT2;
-        press_chose_first_corner = true;
     }
 
+    /// <summary>Every processed frame: follows a drag from its press to its release, and draws the rubber band.</summary>
     public void OnDrawActionListenerImpl(ViewAreaEvent area_event)
     {
-        var p = area_event.mouse_position;
-        bool down = area_event.view_area_event_type is ViewAreaEventType.LEFT_MOUSE_DOWN or ViewAreaEventType.LEFT_MOUSE_DOWN_DOUBLE_CLICK;
-        if (button_held)
+        var p = new Vector3(area_event.mouse_position.X, area_event.mouse_position.Y, 0);
+        bool down = area_event.view_area_event_type == ViewAreaEventType.LEFT_MOUSE_DOWN && !area_event.shift_key_is_pressed;
+        bool consumed = down;
+        if (down)
         {
-            // Every frame of a hold is looked at, moved or not, so the release is seen where the pointer rests.
-            last_input_event = null;
-            if (down) button_seen_frame = Time.frameCount;
-            else
+            drag_start ??= p;
+            if (!dragging && (MathF.Abs(p.X - drag_start.Value.X) > kClickSlopPx || MathF.Abs(p.Y - drag_start.Value.Y) > kClickSlopPx)) dragging = true;
+        }
+        else if (drag_start is { } start)
+        {
+            // The release: a drag's corners are its press and this position; a click was handled as one.
+            bool was_drag = dragging;
+            drag_start = null;
+            dragging = false;
+            consumed = true;
+            if (was_drag)
             {
-                button_held = false;
-                bool dragged = MathF.Max(MathF.Abs(p.X - point1_viewport.X), MathF.Abs(p.Y - point1_viewport.Y)) >= kMinDragDistancePx;
-                if (state == State.SELECT_POINT2 && press_chose_first_corner && dragged && shouldPerformZoomToRect(p, out var mn, out var mx))
-                {
-                    press_chose_first_corner = false;
-                    state = State.SELECT_POINT1;
-                    Zoom(mn, mx);
-                    return;
-                }
-                // Released where it was pressed: a click; the second corner comes with the next one.
-                press_chose_first_corner = false;
+                state = State.SELECT_POINT1;
+                if (RectangleOf(start, p, out var mn, out var mx)) Zoom(mn, mx);
             }
         }
-        if (state == State.SELECT_POINT2 && shouldPerformZoomToRect(p, out var a, out var b))
-            DrawRubberBand(area_event.source_camera ?? viewer_action_listener_data?.main_camera, a, b);
+        if (consumed && consumed_event != null) consumed_event.Consumed = true;
+        if (StopRequested) return;
+        var cam = area_event.source_camera ?? viewer_action_listener_data?.main_camera;
+        if (dragging && RectangleOf(drag_start!.Value, p, out var a, out var b)) DrawRubberBand(cam, a, b);
+        else if (!dragging && state == State.SELECT_POINT2 && shouldPerformZoomToRect(p, out a, out b)) DrawRubberBand(cam, a, b);
     }
 
     private void Zoom(Vector3 point_min, Vector3 point_max)

@@ -3,74 +3,31 @@ using Engine;
 namespace Viewer.Tests.Tools;
 
 /// <summary>The two tools driven frame by frame through the real input dispatcher with simulated mouse input.</summary>
-public class ToolFlowTests : ViewerTestBase
+public class ToolFlowTests : ToolTestBase
 {
-    private readonly SimulatedInput _input = new();
-    private readonly Camera _cam;
-    private readonly CameraController _ctl;
-    private readonly ConsumedEvent _events;
-    private readonly FakeScene _scene;
-    private readonly ViewerActionListenerData _data;
-    private readonly SceneObject _tools;
     private readonly ClippingShaderManager _clip = new();
     private int _stops;
 
     public ToolFlowTests()
     {
-        Application.ResetForTests(new HeadlessBackend(1280, 800));
-        Time.UseFixedStep(0.1);
-        ShaderFactory.Initialize();
-        GlobalEnvironment.global_settings = GlobalSettings.MakeGlobalSettings(true, false);
-        GlobalEnvironment.global_settings.InitializeEngineMaterials();
-        InputUtils.Source = _input;
-        // The dispatcher steps before the tools and the camera controller acts after them, as in the viewer.
-        var es = new SceneObject("event_system");
-        es.AddComponent<EventSystem>();
-        _events = es.AddComponent<ConsumedEvent>();
-        var camGo = new SceneObject("MainCamera") { tag = "MainCamera" };
-        _cam = camGo.AddComponent<Camera>();
-        _cam.nearClipPlane = 0.1f;
-        _ctl = camGo.AddComponent<CameraController>();
-        _scene = new SceneObject("ViewerManager").AddComponent<FakeScene>();
         var canvas = ViewerCanvas.CreateOverlayCanvas("main_canvas", 0);
-        _data = new ViewerActionListenerData(_cam, camGo.AddComponent<Light>(), null, _scene, canvas);
+        Data.parent_canvas = canvas;
         var area = ViewerPanel.CreateTransparent(ViewerPanel.ViewerPanelDisposition.HORIZONTAL);
         area.AppendToCanvas(canvas);
-        _data.action_listener_gizmos_area = area;
-        _events.SetViewerActionListenerData(_data);
-        _events.BlockEventsByDialog = false;
-        ViewerDialog.GlobalConsumedEventManager = _events;
-        _ctl.SetSceneManager(_scene);
-        _ctl.SetConsumedEvent(_events);
-        _tools = new SceneObject("tools");
-    }
-
-    public override void Dispose()
-    {
-        Time.UseFixedStep(null);
-        InputUtils.Source = new SimulatedInput();
-        ViewerDialog.ResetForTests();
-        base.Dispose();
+        Data.action_listener_gizmos_area = area;
+        ViewerDialog.GlobalConsumedEventManager = Events;
     }
 
     private T Tool<T>() where T : IViewAreaEventHandler, new()
     {
-        var t = _tools.AddComponent<T>();
-        t.enabled = false;
-        t.ViewerActionListenerData = _data;
-        t.ConsumedEvent = _events;
-        t.onNotifyStop = () => _stops++;
+        var t = Make(new T());
+        var resume = t.onNotifyStop;
+        t.onNotifyStop = () => { _stops++; resume?.Invoke(); };
         return t;
     }
 
-    private void Frame(Vector2 mouse, bool left = false, bool right = false)
-    {
-        _input.MousePosition = mouse;
-        _input.Buttons.Clear();
-        if (left) _input.Buttons.Add("Fire1");
-        if (right) _input.Buttons.Add("Fire2");
-        Application.RunFrame();
-    }
+    private void Frame(Vector2 mouse, bool left = false, bool right = false) =>
+        Frame(mouse.X, mouse.Y, left ? "Fire1" : right ? "Fire2" : null);
 
     private static ViewerButton Button(ViewerPanel panel, string text) =>
         panel.viewer_elements.OfType<ViewerButton>().Single(b => b.text == GlobalEnvironment.Translation(text));
@@ -80,7 +37,7 @@ public class ToolFlowTests : ViewerTestBase
     {
         var tool = Tool<ClippingPlaneActionListener>();
         tool.clipping_shader_manager = _clip;
-        tool.StartAction();
+        Manager.StartActionListener(tool);
         Frame(new Vector2(10, 10));
         var dialog = tool.current_dialog!;
         Assert.True(dialog.IsOpen);
@@ -142,10 +99,10 @@ public class ToolFlowTests : ViewerTestBase
     {
         var tool = Tool<ClippingPlaneActionListener>();
         tool.clipping_shader_manager = _clip;
-        tool.StartAction();
+        Manager.StartActionListener(tool);
         Frame(new Vector2(10, 10));
         // The pointer rests on the UI: no frame of the tool is processed, the stop must not wait for one.
-        _input.OverUI = _ => true;
+        Input.OverUI = _ => true;
         tool.current_dialog!.OnCancelButtonClicked(null);
         Assert.True(tool.IsStoppedAction());
         Assert.Equal(1, _stops);
@@ -156,33 +113,43 @@ public class ToolFlowTests : ViewerTestBase
     }
 
     [Fact]
-    public void A_press_drag_release_zooms_onto_the_dragged_rectangle_with_a_rubber_band_meanwhile()
+    public void A_press_drag_release_zooms_onto_the_dragged_rectangle_and_resumes_the_suspended_section_tool()
     {
-        _scene.Pick = _ => FakeScene.HitAt(new Vector3(0, 0, 40));
+        Scene.Pick = _ => FakeScene.HitAt(new Vector3(0, 0, 40));
+        var section = Tool<ClippingPlaneActionListener>();
+        section.clipping_shader_manager = _clip;
+        Manager.StartActionListener(section);
+        Frame(new Vector2(10, 10));
+        Button(section.current_dialog!.contents_panel, "SeccModeloPerpX").OnPointerClick(null);
         var tool = Tool<ZoomRectActionListener>();
-        tool.StartAction();
+        Manager.StartActionListener(tool);
+        Assert.True(section.IsSuspendedAction());
+        Assert.True(_clip.enabled);
+
         Frame(new Vector2(700, 500));
-        Frame(new Vector2(700, 500), left: true);         // press: first corner
-        Assert.Equal(ZoomRectActionListener.State.SELECT_POINT2, tool.state);
+        Frame(new Vector2(700, 500), left: true);         // press: one corner
         Frame(new Vector2(650, 450), left: true);
         var band = tool.rectangle_go!;
         Assert.Equal("zoom_rect", band.go!.name);
+        Assert.True(Events.Consumed);                      // the drag is not an orbit
         var fill = band.meshes[0];
         Frame(new Vector2(480, 300), left: true);          // the band follows the pointer in place
-        Frame(new Vector2(480, 300), left: true);          // held still: still one drag
+        Frame(new Vector2(480, 300), left: true);          // held still: the same drag
         Assert.Same(band, tool.rectangle_go);
         Assert.Same(fill, band.meshes[0]);
-        var corners = fill.VerticesSpan.ToArray().Select(v => _cam.WorldToScreenPoint(v)).ToArray();
+        var corners = fill.VerticesSpan.ToArray().Select(v => Cam.WorldToScreenPoint(v)).ToArray();
         SceneGraphAssert.Near(new Vector3(480, 300, 0), corners[0] with { Z = 0 }, 0.5f);
         SceneGraphAssert.Near(new Vector3(700, 500, 0), corners[2] with { Z = 0 }, 0.5f);
         Assert.True(tool.IsRunningAction());
-        Assert.Equal(Vector3.Zero, _cam.transform.position);
+        Assert.Equal(Vector3.Zero, Cam.transform.position);
         Frame(new Vector2(480, 300));                       // release where the pointer rests: zoom and stop
         Assert.True(tool.IsStoppedAction());
-        Assert.Equal(1, _stops);
         Assert.Null(tool.rectangle_go);
         // The rectangle 220 × 200 around (590, 400): k = min(1280/220, 800/200) = 4, the distance 40 becomes 10.
-        Assert.Equal(30f, Vector3.Dot(_cam.transform.position, _cam.transform.forward), 1);
+        Assert.Equal(30f, Vector3.Dot(Cam.transform.position, Cam.transform.forward), 1);
+        // What the zoom suspended runs again, its plane still on.
+        Assert.True(section.IsRunningAction());
+        Assert.True(_clip.enabled);
     }
 
     [Theory]
@@ -191,9 +158,9 @@ public class ToolFlowTests : ViewerTestBase
     [InlineData(800, 500, 480, 300, true)]    // reversed corners: the same rectangle
     public void Two_clicks_choose_the_corners(float x1, float y1, float x2, float y2, bool zooms)
     {
-        _scene.Pick = _ => FakeScene.HitAt(new Vector3(0, 0, 40));
+        Scene.Pick = _ => FakeScene.HitAt(new Vector3(0, 0, 40));
         var tool = Tool<ZoomRectActionListener>();
-        tool.StartAction();
+        Manager.StartActionListener(tool);
         Frame(new Vector2(x1, y1));
         Frame(new Vector2(x1, y1), left: true);
         Frame(new Vector2(x1, y1));
@@ -203,8 +170,8 @@ public class ToolFlowTests : ViewerTestBase
         Frame(new Vector2(x2, y2));
         Assert.Equal(zooms, tool.IsStoppedAction());
         Assert.Equal(ZoomRectActionListener.State.SELECT_POINT1, tool.state);
-        if (zooms) SceneGraphAssert.Near(new Vector3(0, 0, 30), _cam.transform.position, 1e-2f);
-        else Assert.Equal(Vector3.Zero, _cam.transform.position);
+        if (zooms) SceneGraphAssert.Near(new Vector3(0, 0, 30), Cam.transform.position, 1e-2f);
+        else Assert.Equal(Vector3.Zero, Cam.transform.position);
     }
 
     [Theory]
@@ -218,7 +185,7 @@ public class ToolFlowTests : ViewerTestBase
     public void Button_clicked_lines_are_written_only_with_input_logging()
     {
         var tool = Tool<ZoomRectActionListener>();
-        tool.StartAction();
+        Manager.StartActionListener(tool);
         Frame(new Vector2(100, 100));
         Frame(new Vector2(100, 100), left: true);
         Frame(new Vector2(100, 100));
@@ -226,7 +193,7 @@ public class ToolFlowTests : ViewerTestBase
         ConsumedEvent.kVerbose = true;
         try
         {
-            Frame(new Vector2(300, 300), left: true);
+            Click(300, 300);
             Assert.Contains(LogLines, l => l.Contains("Button clicked SELECT_POINT2"));
         }
         finally { ConsumedEvent.kVerbose = false; }

@@ -63,7 +63,8 @@ public static class GlobalEnvironment
     /// <summary>A simulated phone screen (tests): the touch path and touch layouts, on a desktop platform.</summary>
     public static bool simulated_touch_screen;
     public static bool IsMobilePlatform() => false;
-    public static bool ShouldShowModelToolBarOnSide() => true;
+    /// <summary>Phones put the toolbar on the left edge; the desktop window has it along the bottom with the status bar.</summary>
+    public static bool ShouldShowModelToolBarOnSide() => IsMobilePlatform();
 
     public static bool ShouldShowModelDialogOnLoad() => SelecModelsOptionIsAvailable();
 

@@ -17,7 +17,7 @@ public class EmbeddedServerTests : IDisposable
         Application.ResetForTests();
         GlobalEnvironment.ResetToDefaults();
         PlatformSettings.ResetToDefaults();
-        CatalogueWait.ResetToDefaults();
+        WaitDialog.ResetToDefaults();
         Preferences.UseMemoryOnly();
     }
 

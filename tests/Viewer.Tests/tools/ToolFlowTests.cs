@@ -184,6 +184,7 @@ public class ToolFlowTests : ToolTestBase
     [Fact]
     public void Button_clicked_lines_are_written_only_with_input_logging()
     {
+        ConsumedEvent.kVerbose = false;
         var tool = Tool<ZoomRectActionListener>();
         Manager.StartActionListener(tool);
         Frame(new Vector2(100, 100));

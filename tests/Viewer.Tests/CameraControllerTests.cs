@@ -4,12 +4,12 @@ using Viewer;
 namespace Viewer.Tests;
 
 /// <summary>A scene answering navigation questions with fixed values.</summary>
-public sealed class FakeScene : ViewerSceneManager, ISceneQueries
+public sealed class FakeScene : ISceneQueries
 {
     public Vector3 Center = new(0, 0, 50);
     public Bounds Box = new(new Vector3(0, 0, 50), new Vector3(20, 10, 20));
     public Func<Ray, PickingResult> Pick = _ => new PickingResult();
-    public IViewerArSceneManager ArSceneManager => ar_scene_manager;
+    public IViewerArSceneManager ArSceneManager { get; } = new NullViewerArSceneManager();
     public Vector3 ComputeDynamicCenterOfInterest() => Center;
     public Vector3 ComputeVisibleScenesCenter() => Center;
     public Bounds VisibleBounds() => Box;
@@ -42,11 +42,11 @@ public class CameraControllerTests : ViewerTestBase
         _cam = camGo.AddComponent<Camera>();
         _cam.nearClipPlane = 0.1f;
         _ctl = camGo.AddComponent<CameraController>();
-        _scene = new SceneObject("ViewerManager").AddComponent<FakeScene>();
+        _scene = new FakeScene();
         var es = new SceneObject("event_system");
         es.AddComponent<EventSystem>();
         _events = es.AddComponent<ConsumedEvent>();
-        _events.SetViewerActionListenerData(new ViewerActionListenerData(_cam, camGo.AddComponent<Light>(), null, _scene, null));
+        _events.SetViewerActionListenerData(new ViewerActionListenerData(_cam, camGo.AddComponent<Light>(), null, new SceneObject("ViewerManager").AddComponent<ViewerSceneManager>(), null, _scene));
         _events.BlockEventsByDialog = false;
         _ctl.SetSceneManager(_scene);
         _ctl.SetConsumedEvent(_events);

@@ -15,12 +15,12 @@ public class InputPipelineTests : ViewerTestBase
         InputUtils.Source = _input;
         var camGo = new SceneObject("MainCamera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        _scene = new SceneObject("ViewerManager").AddComponent<FakeScene>();
+        _scene = new FakeScene();
         _scene.Pick = _ => { _picks++; return FakeScene.HitAt(new Vector3(0, 0, 5)); };
         var es = new SceneObject("event_system");
         es.AddComponent<EventSystem>();
         _events = es.AddComponent<ConsumedEvent>();
-        _events.SetViewerActionListenerData(new ViewerActionListenerData(cam, camGo.AddComponent<Light>(), null, _scene, null));
+        _events.SetViewerActionListenerData(new ViewerActionListenerData(cam, camGo.AddComponent<Light>(), null, new SceneObject("ViewerManager").AddComponent<ViewerSceneManager>(), null, _scene));
         _events.BlockEventsByDialog = false;
     }
 

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.AR;
 
 /// <summary>Builds the marker that shows where the model will be placed.</summary>
 public static class SceneARMarkerBuilder

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.AR;
 
 /// <summary>The AR viewer's scene manager, here against a simulated device.</summary>
 public class ViewerArSceneManager : Component, IViewerArSceneManager

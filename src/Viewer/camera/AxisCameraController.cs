@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Navigation;
 
 /// <summary>
 /// The gizmo camera: a square viewport in the top-right corner showing the labelled axis cube turned

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Navigation;
 
 /// <summary>
 /// A quad just inside the main camera's far plane filling the view with a vertical gradient; rebuilt when the

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Navigation;
 
 /// <summary>
 /// Navigation of the main camera: orbit, pan, zoom towards the pointer, walk mode, the hour drag of the
@@ -21,7 +21,8 @@ public class CameraController : Component
 
     public Camera? source_camera;
     public ConsumedEvent? consumed_event;
-    public ViewerSceneManager? scene_manager;
+    /// <summary>The scene questions navigation asks (the viewer scene manager answers them).</summary>
+    public ISceneQueries? scene_manager;
     /// <summary>Receives hour steps of the hour drag (the shadow study).</summary>
     public Action<bool>? shadow_study_update_hour;
     private bool walk_mode_camera;
@@ -47,9 +48,9 @@ public class CameraController : Component
     public int ZoomToHomeCalls { get; private set; }
     public int UpdateNearFarPlanesCalls { get; private set; }
 
-    private ISceneQueries? Queries => scene_manager as ISceneQueries;
+    private ISceneQueries? Queries => scene_manager;
 
-    public void SetSceneManager(ViewerSceneManager manager) => scene_manager = manager;
+    public void SetSceneManager(ISceneQueries manager) => scene_manager = manager;
     public void SetConsumedEvent(ConsumedEvent e) => consumed_event = e;
     public ConsumedEvent? ConsumedEvent { set => consumed_event = value; }
     public bool OrbitAroundPickedPoint { set => orbit_around_picked_point = value; }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Viewer;
+namespace Viewer.Navigation;
 
 /// <summary>One key of a scripted camera path: where the camera is, what it looks at, which way is up (world coordinates).</summary>
 public readonly record struct CameraPathKey(Vector3 eye, Vector3 look, Vector3 up);

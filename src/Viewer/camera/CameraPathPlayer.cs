@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Navigation;
 
 /// <summary>
 /// Plays a <see cref="CameraPath"/> on the main camera, one key per frame, and quits after the last key.
@@ -20,7 +20,7 @@ public sealed class CameraPathPlayer : Component
     public CameraPath? path;
     /// <summary>Seconds to replay the path for; 0 plays it once.</summary>
     public double loop_seconds;
-    public Func<ViewerSceneManager?> scene_manager = () => null;
+    public Func<IStreamingProgress?> scene_manager = () => null;
 
     public PlayPhase Phase { get; private set; } = PlayPhase.Start;
     public int Key { get; private set; } = -1;
@@ -91,12 +91,7 @@ public sealed class CameraPathPlayer : Component
 
     private bool FirstIndexSettled()
     {
-        var vm = scene_manager();
-        if (vm == null) return false;
-        foreach (var m in vm.scene_managers)
-            if (m.scene_definition_status is SceneManager.PartitionedSceneStatus.LOADED or SceneManager.PartitionedSceneStatus.ERROR_ON_LOAD)
-                return true;
-        return false;
+        return scene_manager()?.AnyIndexSettled ?? false;
     }
 
     /// <summary>True once nothing loads and the loaded set has not changed for a while (or the rest has lasted too long).</summary>
@@ -108,7 +103,7 @@ public sealed class CameraPathPlayer : Component
             return true;
         }
         var f = new FrameFigures();
-        FrameFigureSources.ReadStreaming(scene_manager(), ref f);
+        scene_manager()?.ReadFigures(ref f);
         bool idle = !f.downloading && f.nodes_pending == 0;
         if (!idle || f.nodes_loaded != _lastLoadedCount) { _idleSince = -1; _lastLoadedCount = f.nodes_loaded; return false; }
         if (_idleSince < 0) _idleSince = now;

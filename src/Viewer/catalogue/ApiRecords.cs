@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Catalogue;
 
 // JSON records of the platform's REST API; the JSON key of each field is its name.
 

@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Catalogue;
 
 // Records of the content server's catalogue answers; the JSON key of each field is its name.
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Viewer;
+namespace Viewer.Catalogue;
 
 /// <summary>Reads and writes the platform's JSON records by field name.</summary>
 public static class PlatformJson

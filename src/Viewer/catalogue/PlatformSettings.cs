@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Catalogue;
 
 /// <summary>
 /// Addresses and client credentials of the platform: the REST API, the content server, the client id and

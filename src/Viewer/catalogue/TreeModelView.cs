@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Catalogue;
 
 /// <summary>
 /// The models the host asked to show, as collaborations with their 3D models: fetched once from the

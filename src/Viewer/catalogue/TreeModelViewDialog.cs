@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Catalogue;
 
 /// <summary>
 /// The model tree dialog: collaborations with their models, a load switch and a transparency check box per row,

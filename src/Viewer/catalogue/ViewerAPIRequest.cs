@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Catalogue;
 
 /// <summary>
 /// Client of the platform's REST API: sign-in, session, projects, sign-out. Each request runs as a frame

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Core;
 
 /// <summary>
 /// The calls the viewer makes to its host. On the desktop the host is the command line (configuration

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Core;
 
 /// <summary>Process-wide viewer state: viewer kind, what the host asked to show, session, memory budget, navigation, translations.</summary>
 public static class GlobalEnvironment
@@ -30,7 +30,7 @@ public static class GlobalEnvironment
     public static int kTLDefaultApiVersion = 1;
     public static int kTLApiVersion = 1;
     public static GlobalSettings? global_settings;
-    public static ViewerStatusBar? global_status_bar;
+    public static IStatusBar? global_status_bar;
     public static IViewerVrSceneManager vr_scene_manager = new NullViewerVrSceneManager();
     public static string tolvane_session_token = "";
     public static ViewerProjectOptions viewer_project_options = ViewerProjectOptions.UNDEFINED;

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Core;
 
 /// <summary>
 /// Colours, UI sizes, fonts, layers, the shared helper materials and tuning constants of the viewer;

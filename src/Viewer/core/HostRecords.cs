@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Core;
 
 /// <summary>The host configuration; JSON keys are the field names, a missing key keeps the default.</summary>
 public sealed class ViewerExternalConfiguration

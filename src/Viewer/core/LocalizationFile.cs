@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Core;
 
 /// <summary>The JSON content of one language resource.</summary>
 public class LocalizationFile

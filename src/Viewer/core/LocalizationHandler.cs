@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Core;
 
 /// <summary>
 /// Texts of the user's language by identifier, with the language-neutral base table behind them and

@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Core;
 
 public enum LocalizationLanguage
 {

@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Core;
 
 public delegate void NotifyAnchorPointDefinedDelegate();
 public delegate void OnControllerMenuButtonPressedDelegate();

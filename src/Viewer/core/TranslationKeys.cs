@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Core;
 
 /// <summary>
 /// Every identifier the viewer passes to the translation table. Each language file carries all of them; a test

@@ -1,7 +1,7 @@
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Format;
 
 /// <summary>Stored meshes to engine meshes and back.</summary>
 public static class SerializableMeshExtension

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Format;
 
 /// <summary>
 /// The model and helper shaders by name. The node-geometry shaders read the per-object visibility

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Interaction;
 
 /// <summary>
 /// Once per frame turns the raw pointer, touch and key state into exactly one view-area event for the
@@ -67,7 +67,7 @@ public class ConsumedEvent : Component
     public ViewAreaEvent ViewerInputEvent => input_event;
 
     private Camera? MainCamera => viewer_action_listener_data?.main_camera;
-    private ISceneQueries? Queries => viewer_action_listener_data?.scene_manager as ISceneQueries;
+    private ISceneQueries? Queries => viewer_action_listener_data?.scene_queries;
 
     protected override void OnEnable()
     {

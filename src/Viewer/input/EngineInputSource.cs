@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Interaction;
 
 /// <summary>The window's input for the 3D view: the engine's per-frame snapshot, and the UI event system's pointer-over-UI test.</summary>
 public sealed class EngineInputSource : IViewerInputSource

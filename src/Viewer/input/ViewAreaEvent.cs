@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Interaction;
 
 public enum ViewAreaEventType
 {

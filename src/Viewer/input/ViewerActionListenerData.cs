@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Interaction;
 
 /// <summary>
 /// The shared context handed to tools, dialogs and screens: cameras, lights, the scene manager, the main
@@ -12,18 +12,21 @@ public class ViewerActionListenerData
     public Light directional_light;
     public Light? sun_directional_light;
     public ViewerSceneManager scene_manager;
+    /// <summary>What navigation, picking and tools ask of the scene; the scene manager unless a test gives its own.</summary>
+    public ISceneQueries scene_queries;
     public SceneObject? parent_canvas;
     /// <summary>The transparent panel at the bottom centre of the main screen where tools put their controls.</summary>
     public ViewerPanel? action_listener_gizmos_area;
     public int no_camera_blocks;
 
-    public ViewerActionListenerData(Camera main_camera, Light directional_light, Light? sun_directional_light, ViewerSceneManager scene_manager, SceneObject? parent_canvas)
+    public ViewerActionListenerData(Camera main_camera, Light directional_light, Light? sun_directional_light, ViewerSceneManager scene_manager, SceneObject? parent_canvas, ISceneQueries? scene_queries = null)
     {
         this.main_camera = main_camera;
         this.directional_light = directional_light;
         this.sun_directional_light = sun_directional_light;
         this.scene_manager = scene_manager;
         this.parent_canvas = parent_canvas;
+        this.scene_queries = scene_queries ?? scene_manager;
     }
 
     public CameraController? CameraController => main_camera?.GetComponent<CameraController>();

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Picking;
 
 public enum PickingResultGeometryType { UNDEFINED = 0, SUBMESH = 1, INSTANCE = 2, PSNODE_BBOX = 3 }
 

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Picking;
 
 public enum PickingTopology { Triangles, Lines, LineStrip, Points, Quads }
 

@@ -1,6 +1,6 @@
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>
 /// One item per BIM category code (case-insensitive) for every loaded model. Meshes keep the items they
@@ -11,7 +11,7 @@ public sealed class CathegoryManager
     public const string kUnknownBimcode = "Unknown";
 
     public readonly List<CathegoryManagerItem> items = new();
-    public ViewerDialog? current_dialog;
+    public IClosableDialog? current_dialog;
 
     // Lower-case code → item; the list keeps the registration (or dialog) order.
     private readonly Dictionary<string, CathegoryManagerItem> items_by_code = new(StringComparer.Ordinal);

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>What the clipping manager reaches every frame: a model's materials and property blocks.</summary>
 public interface ISceneShaderStateTarget

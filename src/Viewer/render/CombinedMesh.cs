@@ -1,7 +1,7 @@
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>
 /// A drawable mesh of a node holding one or more BIM objects (slots). Hiding, isolating, highlighting and

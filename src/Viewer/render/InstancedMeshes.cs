@@ -1,7 +1,7 @@
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Render;
 
 public delegate TransformProvider? TransformProviderDelegate();
 public delegate Matrix4x4[] InstancesTransformsDelegate();

@@ -1,7 +1,7 @@
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>
 /// The vertex and index data of a merged mesh, made on the CPU from a group's pieces: positions placed with

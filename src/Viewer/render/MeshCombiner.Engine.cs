@@ -1,7 +1,7 @@
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>The materials and registries a node build turns its pieces into engine objects with.</summary>
 public sealed record CombinedMeshContext(

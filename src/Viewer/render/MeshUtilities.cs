@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>A helper object built by <see cref="MeshUtilities"/> and the engine meshes made for it.</summary>
 public sealed class MeshUtilitiesObject

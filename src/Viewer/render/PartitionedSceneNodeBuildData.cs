@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>
 /// Bounds how much mesh data reaches the GPU per frame, so that nodes finishing together do not stall a

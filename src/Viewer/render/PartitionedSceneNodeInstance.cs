@@ -1,7 +1,7 @@
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>
 /// The component on a loaded node's object: draws its combined meshes every frame, keeps its instanced

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>Conversions between the stored records' boxes and matrices and the engine's (same memory layout).</summary>
 internal static class RenderMath

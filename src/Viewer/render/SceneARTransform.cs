@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>
 /// The object through which every model hangs under the AR anchor. It centres the first model's footprint on

@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>Per-model look: one switch that draws every mesh of the model with its transparent materials.</summary>
 public sealed class SceneAppeareanceConfig

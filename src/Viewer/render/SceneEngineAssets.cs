@@ -1,7 +1,7 @@
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>
 /// The one place where the scene representation turns stored records into engine meshes, materials and

@@ -1,7 +1,7 @@
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>One distinct shared mesh of a model and its manager.</summary>
 public sealed class SceneEngineInstancedMeshData

@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>
 /// The viewer-wide pieces of the scene representation: the category registry, the clipping manager, the AR

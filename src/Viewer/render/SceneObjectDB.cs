@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>One place where geometry of a scene object lies: a combined-mesh slot or an instance.</summary>
 public readonly record struct SceneObjectLocation(

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>
 /// A model's object operations as state: the isolation set, explicit hides and shows made after it, and the

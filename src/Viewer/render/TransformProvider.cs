@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>
 /// The optional extra placement of a whole model (AR mode): anchor local-to-world × the AR centring shift,

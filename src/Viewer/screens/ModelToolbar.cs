@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Screens;
 
 /// <summary>
 /// One toolbar entry: a tool switch, a push button, a two-state switch, a separator or a gap. The entry keeps

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Screens;
 
 /// <summary>The user's stored settings (memory budget, quality, orbit button, language).</summary>
 public class SettingsDialog

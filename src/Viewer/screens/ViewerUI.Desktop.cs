@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Screens;
 
 /// <summary>
 /// The main screen's share and its desktop conventions: keyboard shortcuts, the full-screen key, models dropped
@@ -187,10 +187,13 @@ public partial class ViewerUI
     /// Publishes a dropped .glb/.gltf file or model folder into the cache (off the main thread) and opens it as
     /// --model does. Whatever goes wrong ends as a status-bar message.
     /// </summary>
+    /// <summary>Publishes a dropped model with the viewer's own content server and gives its id; none without that server (set by the app).</summary>
+    public static Func<string, string>? publish_dropped_model;
+
     public void OpenDroppedModel(string path)
     {
-        var server = EmbeddedDefault.Server;
-        if (server == null)
+        var publish = publish_dropped_model;
+        if (publish == null)
         {
             SetNotice(kModelDropNotice, Format("ModeloNoAbierto", GlobalEnvironment.Translation("SoloConServidorPropio")));
             return;
@@ -207,8 +210,8 @@ public partial class ViewerUI
         {
             try
             {
-                var model = server.PublishOwnModel(path);
-                MainThread.Post(() => OpenPublishedModel(model.ModelId, name));
+                var model_id = publish(path);
+                MainThread.Post(() => OpenPublishedModel(model_id, name));
             }
             catch (Exception e)
             {
@@ -278,7 +281,7 @@ public partial class ViewerUI
 
     // ---- status bar ----
 
-    private static void SetNotice(string source, string? text) => GlobalEnvironment.global_status_bar?.SetNotice(source, text);
+    private static void SetNotice(string source, string? text) => (GlobalEnvironment.global_status_bar as ViewerStatusBar)?.SetNotice(source, text);
 
     private static string Format(string key, string value) => string.Format(CultureInfo.InvariantCulture, GlobalEnvironment.Translation(key), value);
 
@@ -288,7 +291,7 @@ public partial class ViewerUI
         var f = default(FrameFigures);
         FrameFigureSources.ReadStreaming(viewer_action_listener_data?.scene_manager, ref f);
         int n = f.nodes_failed + f.nodes_failed_for_good;
-        if (n == FailedParts && (n == 0 || GlobalEnvironment.global_status_bar?.Notice(kFailedPartsNotice) != null)) return;
+        if (n == FailedParts && (n == 0 || (GlobalEnvironment.global_status_bar as ViewerStatusBar)?.Notice(kFailedPartsNotice) != null)) return;
         FailedParts = n;
         SetNotice(kFailedPartsNotice, n == 0 ? null : Format("PartesModeloNoCargadas", n.ToString(CultureInfo.InvariantCulture)));
     }

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Screens;
 
 /// <summary>What decides the main screen's toolbar entries: the viewer kind and the platform.</summary>
 public readonly record struct MainScreenPlatform(

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Screens;
 
 /// <summary>Main screen of the VR viewer.</summary>
 public class ViewerVRUI : Component

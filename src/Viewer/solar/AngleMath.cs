@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Solar;
 
 public static class AngleMath
 {

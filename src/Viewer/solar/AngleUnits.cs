@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Solar;
 
 /// <summary>Degree/radian factors rounded to single precision and used as doubles, so that sun directions
 /// match those of the other clients of the shadow study bit for bit.</summary>

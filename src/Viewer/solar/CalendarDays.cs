@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Solar;
 
 /// <summary>A fixed 365-day calendar: February always has 28 days.</summary>
 public static class CalendarDays

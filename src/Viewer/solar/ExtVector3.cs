@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Solar;
 
 /// <summary>Solar directions are computed with x east, y north, z up; the engine is y-up.</summary>
 public static class ExtVector3

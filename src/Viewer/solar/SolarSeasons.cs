@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Solar;
 
 /// <summary>The sun's directions for a whole year at one site, and the rows of the four representative days.</summary>
 public class SolarSeasons

@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Solar;
 
 /// <summary>The day arcs and hour lines of the sun-path diagram, on a sky sphere of a given radius.</summary>
 public static class SunPathPoints

@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Solar;
 
 /// <summary>
 /// Sun altitude and azimuth by day of the year and whole hour of local solar time, and the unit direction

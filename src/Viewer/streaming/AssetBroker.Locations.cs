@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Streaming;
 
 public sealed partial class AssetBroker
 {

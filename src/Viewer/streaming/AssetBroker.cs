@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Streaming;
 
 /// <summary>
 /// The viewer's entry point for bundle downloads: the scene index of a model, and mesh bundles through one

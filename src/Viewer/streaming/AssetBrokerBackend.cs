@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Streaming;
 
 /// <summary>The download side of streaming over the asset broker and one shared, bounded node-build queue.</summary>
 public sealed class AssetBrokerBackend : IStreamingBackend

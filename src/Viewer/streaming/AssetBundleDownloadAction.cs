@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Streaming;
 
 /// <summary>One requester waiting for a bundle; answered exactly once.</summary>
 public sealed class AssetBundleDownloadAction : IFrameWait

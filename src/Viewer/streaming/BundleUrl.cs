@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Streaming;
 
 /// <summary>
 /// Forms bundle addresses from a model's base address and relative parts read from downloaded data, and

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Streaming;
 
 /// <summary>Six frustum planes held inline, so a snapshot is a plain value with no array behind it.</summary>
 [InlineArray(6)]

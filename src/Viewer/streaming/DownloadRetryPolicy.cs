@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Streaming;
 
 /// <summary>How often a bundle download that failed for a passing reason (time-out, 5xx, refused connection) is tried again.</summary>
 public sealed class DownloadRetryPolicy

@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Streaming;
 
 /// <summary>
 /// Runs frame tasks with at most <see cref="maxActive"/> at once, the rest waiting in arrival order.

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Streaming;
 
 /// <summary>
 /// Book-keeper of the streaming loop's memory: an estimate of the bytes that loaded scene indexes and nodes

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Streaming;
 
 /// <summary>
 /// Counts node loads started and finished for the progress bar, and the builds still running for

@@ -2,7 +2,7 @@ using Engine;
 using FormatBundle = tlviewer.Bundle;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Streaming;
 
 /// <summary>
 /// Downloaded partitioned-scene bundle bytes read with the strict bundle reader. Everything is checked and

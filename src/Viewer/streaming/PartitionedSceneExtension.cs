@@ -1,7 +1,7 @@
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Streaming;
 
 /// <summary>Whole-scene operations of the streaming loop on a loaded index.</summary>
 public static class PartitionedSceneExtension

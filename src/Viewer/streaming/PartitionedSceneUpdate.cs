@@ -1,7 +1,7 @@
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Streaming;
 
 /// <summary>
 /// One entry of a plan list: a node of one model and its distance from the camera. Load and loaded

@@ -3,7 +3,7 @@ using System.Globalization;
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Streaming;
 
 /// <summary>
 /// The life cycle of one model: requests its scene index when it is enabled and the budget allows, turns

@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 using tlviewer;
 
-namespace Viewer;
+namespace Viewer.Streaming;
 
 /// <summary>
 /// What streaming needs of one model's runtime representation: its node slots (load state, impostors,

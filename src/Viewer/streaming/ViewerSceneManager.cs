@@ -1,12 +1,12 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Streaming;
 
 /// <summary>
 /// Runs model streaming for the whole viewer: the list of per-model managers, the per-frame plan within the
 /// memory budget, memory warnings, and the questions about the scene as a whole (centre, bounds, picking).
 /// </summary>
-public class ViewerSceneManager : Component, ISceneQueries
+public class ViewerSceneManager : Component, ISceneQueries, IStreamingProgress
 {
     public delegate void OnModelLoadedDelegate();
     public delegate void OnUpdateCameraNearFarPlanesDelegate();
@@ -411,4 +411,17 @@ public class ViewerSceneManager : Component, ISceneQueries
 
     /// <summary>Memory estimate in bytes (0 before the first frame).</summary>
     public double UsedMemoryBytes => memory_manager?.UsedMemoryBytes ?? 0;
+
+    public bool AnyIndexSettled
+    {
+        get
+        {
+            foreach (var m in scene_managers)
+                if (m.scene_definition_status is SceneManager.PartitionedSceneStatus.LOADED or SceneManager.PartitionedSceneStatus.ERROR_ON_LOAD)
+                    return true;
+            return false;
+        }
+    }
+
+    public void ReadFigures(ref FrameFigures f) => FrameFigureSources.ReadStreaming(this, ref f);
 }

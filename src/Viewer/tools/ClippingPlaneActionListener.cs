@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Tools;
 
 /// <summary>
 /// The section-plane tool: one axis-aligned plane chosen in a dialog, moved with a slider in the tool area and

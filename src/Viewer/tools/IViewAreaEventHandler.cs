@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Tools;
 
 /// <summary>
 /// Base of the interactive tools. A tool is a plain object ticked once per frame by the tool manager, after

@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.Tools;
 
 /// <summary>
 /// Owner of the tools: keeps them in registration order, starts one by stopping or suspending the others, and

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Tools;
 
 /// <summary>
 /// The zoom-rectangle tool: the user drags a rectangle on the screen (press at one corner, release at the

@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.UI;
 
 /// <summary>The bar at the top of the main canvas that follows node loads while any are outstanding.</summary>
 public sealed class LoadProgressBar

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.UI;
 
 /// <summary>A scene showing every control of the toolkit, with captions in several languages (--ui-gallery).</summary>
 public static class UIGallery

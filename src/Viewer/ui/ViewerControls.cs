@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.UI;
 
 /// <summary>Forwards the event system's pointer calls to its button: taps act on pointer down.</summary>
 public sealed class ViewerButtonBehaviour : Component, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler
@@ -114,7 +114,7 @@ public class ViewerButton : ViewerUIElement
     {
         if (!ShouldShowTooltip() || ui_element_go == null) return;
         HideTooltip();
-        var status = custom_status_bar ?? GlobalEnvironment.global_status_bar;
+        IStatusBar? status = (IStatusBar?)custom_status_bar ?? GlobalEnvironment.global_status_bar;
         if (status != null) { status.PushAndUpdateText(tooltip_text); _tooltipPushed = true; }
         var own = RectTransform.Of(ui_element_go);
         var canvas = own.rootCanvas;
@@ -146,7 +146,7 @@ public class ViewerButton : ViewerUIElement
 
     public void HideTooltip()
     {
-        if (_tooltipPushed) { _tooltipPushed = false; (custom_status_bar ?? GlobalEnvironment.global_status_bar)?.PopText(); }
+        if (_tooltipPushed) { _tooltipPushed = false; ((IStatusBar?)custom_status_bar ?? GlobalEnvironment.global_status_bar)?.PopText(); }
         if (tooltip_root_go == null) return;
         var go = tooltip_root_go;
         tooltip_root_go = null;

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.UI;
 
 /// <summary>On a dialog's canvas: re-places the dialog panel when the canvas size changes and turns Escape into a cancel.</summary>
 public sealed class ViewerDialogBehaviour : Component
@@ -39,7 +39,7 @@ public sealed class ViewerDialogBehaviour : Component
 /// A dialog: title bar with a close button, the caller's contents and optional accept and cancel
 /// buttons, on its own overlay canvas above its parent canvas.
 /// </summary>
-public class ViewerDialog
+public class ViewerDialog : IClosableDialog
 {
     public delegate void AcceptDelegate();
     public delegate void CancelDelegate();

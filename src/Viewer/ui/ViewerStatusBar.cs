@@ -1,12 +1,12 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.UI;
 
 /// <summary>
 /// A line of status text with a stack of the texts it replaced. Standing notices (a file written, parts that
 /// could not be loaded) show whenever no other text does, so a tooltip or a closing dialog never loses them.
 /// </summary>
-public class ViewerStatusBar
+public class ViewerStatusBar : IStatusBar
 {
     public ViewerText? text_label;
     public List<string> texts_stack = new();

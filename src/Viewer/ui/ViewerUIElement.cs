@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.UI;
 
 /// <summary>Placement rules of an element in its parent.</summary>
 public enum UIComponentAligment

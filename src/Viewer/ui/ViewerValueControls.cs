@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.UI;
 
 /// <summary>A check box with an optional label.</summary>
 public class ViewerCheck : ViewerUIElement

@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.VR;
 
 /// <summary>The VR viewer's scene manager, here against a simulated headset.</summary>
 public class ViewerVrSceneManager : Component, IViewerVrSceneManager

@@ -1,7 +1,7 @@
 using ContentServer;
 using Engine;
 using Viewer.Tests.Streaming;
-using static Viewer.GlobalEnvironment;
+using static Viewer.Core.GlobalEnvironment;
 
 namespace Viewer.Tests.Catalogue;
 

@@ -1,6 +1,6 @@
 using Engine;
 using Publisher;
-using static Viewer.ClippingPlaneActionListener;
+using static Viewer.Tools.ClippingPlaneActionListener;
 
 namespace Viewer.Tests.Tools;
 

@@ -21,6 +21,7 @@ public abstract class ToolTestBase : ViewerTestBase
     protected readonly CameraController Controller;
     protected readonly ConsumedEvent Events;
     protected readonly FakeScene Scene;
+    protected readonly ViewerSceneManager SceneManager;
     protected readonly ViewerActionListenerData Data;
     protected readonly ViewAreaEventHandlerManager Manager = new();
     protected int Picks;
@@ -37,12 +38,12 @@ public abstract class ToolTestBase : ViewerTestBase
         Cam = camGo.AddComponent<Camera>();
         Cam.nearClipPlane = 0.1f;
         Controller = camGo.AddComponent<CameraController>();
-        Scene = new SceneObject("ViewerManager").AddComponent<FakeScene>();
-        var inner = Scene.Pick;
+        Scene = new FakeScene();
+        SceneManager = new SceneObject("ViewerManager").AddComponent<ViewerSceneManager>();
         var es = new SceneObject("event_system");
         es.AddComponent<EventSystem>();
         Events = es.AddComponent<ConsumedEvent>();
-        Data = new ViewerActionListenerData(Cam, camGo.AddComponent<Light>(), null, Scene, null);
+        Data = new ViewerActionListenerData(Cam, camGo.AddComponent<Light>(), null, SceneManager, null, Scene);
         Events.SetViewerActionListenerData(Data);
         Events.BlockEventsByDialog = false;
         Controller.SetSceneManager(Scene);

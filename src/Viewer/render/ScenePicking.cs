@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Render;
 
 /// <summary>
 /// Casts a ray into one model's loaded nodes: node box first, then each node's instanced placements and

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.App;
 
 /// <summary>Command-line options of the desktop viewer.</summary>
 public sealed class ViewerOptions
@@ -103,6 +103,7 @@ public static class ViewerApp
 
         PlatformSettings.Load();
         if (o.UsesEmbeddedServer && !EmbeddedDefault.Start(o.ModelPath)) return 1;
+        if (EmbeddedDefault.Server is { } own) ViewerUI.publish_dropped_model = path => own.PublishOwnModel(path).ModelId;
 
         IPlatformBackend backend;
         if (o.Headless) backend = new HeadlessBackend(o.Width, o.Height);

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Streaming;
 
 /// <summary>What one frame did: its time, what it drew, what streaming held and the memory it used.</summary>
 public struct FrameFigures
@@ -21,6 +21,15 @@ public struct FrameFigures
     public long alloc_bytes;
     public int gc0, gc2;
     public double working_set_mb;
+}
+
+/// <summary>What a scripted run waits on: whether a first index has settled, and the streaming figures of a frame.</summary>
+public interface IStreamingProgress
+{
+    /// <summary>True once some model's index has arrived or failed.</summary>
+    bool AnyIndexSettled { get; }
+    /// <summary>Fills node counts, memory and download state.</summary>
+    void ReadFigures(ref FrameFigures f);
 }
 
 /// <summary>

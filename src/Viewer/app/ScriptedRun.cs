@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.App;
 
 /// <summary>
 /// What the command line adds for scripted runs (benchmarks, the soak): the frame log, the camera path,

@@ -1,4 +1,4 @@
-namespace Viewer;
+namespace Viewer.App;
 
 public static class Program
 {

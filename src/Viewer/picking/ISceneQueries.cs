@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Viewer;
+namespace Viewer.Picking;
 
 /// <summary>What navigation and picking ask of the whole scene (the viewer scene manager answers).</summary>
 public interface ISceneQueries

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.App;
 
 /// <summary>
 /// The desktop stand-in for the host application: JSON lines on this process's stdin carry the host's

@@ -5,7 +5,7 @@ using ContentServer.Store;
 using Engine;
 using Publisher;
 
-namespace Viewer;
+namespace Viewer.App;
 
 /// <summary>
 /// The content server run inside the viewer's process on a free loopback port, with its data folder in

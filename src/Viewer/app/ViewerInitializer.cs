@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 
-namespace Viewer;
+namespace Viewer.App;
 
 /// <summary>
 /// The one component of the launch scene: waits for the host's configuration, then builds cameras,

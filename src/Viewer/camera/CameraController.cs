@@ -7,7 +7,7 @@ namespace Viewer.Navigation;
 /// shadow study and the automatic turn, plus the framing operations. Reads the one view-area event of the
 /// frame after every other update and acts only when no tool consumed it.
 /// </summary>
-public class CameraController : Component
+public class CameraController : Component, IMainCameraNavigation
 {
     public const float min_distance_to_object_in_meters = 0.15f;
     public const float zoom_scale_to_object = 0.2f;

@@ -15,8 +15,6 @@ public class ViewerActionListenerData
     /// <summary>What navigation, picking and tools ask of the scene; the scene manager unless a test gives its own.</summary>
     public ISceneQueries scene_queries;
     public SceneObject? parent_canvas;
-    /// <summary>The transparent panel at the bottom centre of the main screen where tools put their controls.</summary>
-    public ViewerPanel? action_listener_gizmos_area;
     public int no_camera_blocks;
 
     public ViewerActionListenerData(Camera main_camera, Light directional_light, Light? sun_directional_light, ViewerSceneManager scene_manager, SceneObject? parent_canvas, ISceneQueries? scene_queries = null)
@@ -29,7 +27,8 @@ public class ViewerActionListenerData
         this.scene_queries = scene_queries ?? scene_manager;
     }
 
-    public CameraController? CameraController => main_camera?.GetComponent<CameraController>();
+    // The camera controller lives in a layer above this one: only what a block needs of it is seen here.
+    private IMainCameraNavigation? Navigation => main_camera?.GetComponent<IMainCameraNavigation>();
 
     public Ray ScreenPointToRay(Vector3 mouse_position)
     {
@@ -44,7 +43,7 @@ public class ViewerActionListenerData
     /// </summary>
     public void BlockMainCamera()
     {
-        var controller = CameraController;
+        var controller = Navigation;
         bool animating = controller != null && controller.RunAnimation;
         bool downloading = scene_manager != null && scene_manager.IsDownloadingData;
         if (no_camera_blocks == 0 && !animating && !downloading)
@@ -79,7 +78,7 @@ public class ViewerActionListenerData
         get
         {
             if (GlobalEnvironment.IsMobilePlatform()) return scene_manager != null && scene_manager.temporary_operation_on_course;
-            var controller = CameraController;
+            var controller = Navigation;
             return controller != null && !controller.enabled;
         }
     }
@@ -87,7 +86,14 @@ public class ViewerActionListenerData
     private void RestoreMainCamera()
     {
         if (GlobalEnvironment.IsMobilePlatform()) { scene_manager?.EnableModelsAfterTemporaryOperation(); return; }
-        var controller = CameraController;
+        var controller = Navigation;
         if (controller != null) controller.enabled = true;
     }
+}
+
+/// <summary>What blocking the main camera needs of its controller (the navigation layer's camera controller).</summary>
+public interface IMainCameraNavigation
+{
+    bool RunAnimation { get; }
+    bool enabled { get; set; }
 }

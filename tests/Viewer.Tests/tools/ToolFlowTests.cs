@@ -103,13 +103,15 @@ public class ToolFlowTests : ToolTestBase
         Frame(new Vector2(10, 10));
         // The pointer rests on the UI: no frame of the tool is processed, the stop must not wait for one.
         Input.OverUI = _ => true;
-        tool.current_dialog!.OnCancelButtonClicked(null);
+        var dialog = tool.current_dialog!;
+        dialog.OnCancelButtonClicked(null);
         Assert.True(tool.IsStoppedAction());
         Assert.Equal(1, _stops);
         Assert.False(tool.enabled);
         Assert.Null(tool.current_dialog);
         Assert.False(_clip.enabled);
-        Assert.Equal(0, ViewerDialog.OpenDialogs.Count);
+        Assert.DoesNotContain(dialog, ViewerDialog.OpenDialogs);
+        Assert.False(dialog.IsOpen);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 
 namespace Viewer.Tools;
@@ -55,6 +56,20 @@ public class ClippingPlaneActionListener : IViewAreaEventHandler
         dialog.Show(data?.parent_canvas, true, UIComponentAligment.CENTER);
         yield return WaitForEndOfFrame.Instance;
         if (dialog.IsOpen) data?.BlockMainCamera();
+        if (ConsumedEvent.kVerbose && dialog.IsOpen)
+            foreach (var b in dialog.contents_panel.viewer_elements)
+                if (b.ScreenCentre() is { } c) Log.Info(string.Format(CultureInfo.InvariantCulture, "Section plane choice \"{0}\" at ({1:0}, {2:0})", ((ViewerButton)b).text, c.X, c.Y));
+    }
+
+    // With input logging: where the slider's track ends lie, once laid out (end-to-end tests drag there).
+    private IEnumerator LogSliderLayout(ViewerSlider s)
+    {
+        yield return null;
+        yield return null;
+        if (s.ui_element_go == null || s.ScreenCentre() is not { } c) yield break;
+        var rt = RectTransform.Of(s.ui_element_go);
+        float half = (rt.rootCanvas?.scaleFactor ?? 1f) * rt.canvasRect.width * 0.5f;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Section plane slider from ({0:0}, {2:0}) to ({1:0}, {2:0})", c.X - half, c.X + half, c.Y));
     }
 
     private void OnDialogCancelled()
@@ -118,6 +133,7 @@ public class ClippingPlaneActionListener : IViewAreaEventHandler
         if (area != null) slider_and_button_panel.AppendToPanel(area);
         else Log.Warning("Section plane: no tool area to show the slider in");
 
+        if (ConsumedEvent.kVerbose) Scene.Current.Tasks.Start(LogSliderLayout(slider), this);
         current_scene_bounds = viewer_action_listener_data?.scene_manager?.ScaledVisibleBounds() ?? default;
         UpdateClippingPlaneAndRepresentation();
         clipping_shader_manager?.SetEnabled(true);
@@ -214,6 +230,7 @@ public class ClippingPlaneActionListener : IViewAreaEventHandler
         if (clipping_plane_go?.go is { IsDestroyed: false }) MeshUtilities.UpdateClippingRectObject(clipping_plane_go, corners);
         else clipping_plane_go = MeshUtilities.BuildClippingRectObject(corners);
         clipping_shader_manager?.SetData(PlaneEquation(b, selected_clipping_plane, plane_side, c));
+        if (ConsumedEvent.kVerbose) Log.Info(string.Format(CultureInfo.InvariantCulture, "Section plane {0} at {1:0.###}", selected_clipping_plane, c));
     }
 
     public override void StopAction()

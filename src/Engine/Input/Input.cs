@@ -1,4 +1,3 @@
-using Raylib_cs;
 
 namespace Engine;
 
@@ -73,6 +72,9 @@ public interface IInputSource
     void Fill(InputSnapshot snapshot);
 }
 
+/// <summary>A window's own input, made by its backend (<see cref="IPlatformBackend.CreateInputSource"/>); replaced when the backend changes.</summary>
+public interface IBackendInputSource : IInputSource { }
+
 /// <summary>Per-frame input: the snapshot is refreshed once at the start of every frame.</summary>
 public static class Input
 {
@@ -104,10 +106,10 @@ public static class Input
     public static void Poll()
     {
         var backend = Application.Backend;
-        if (_source == null || (_source is RaylibInputSource && _hookedBackend != backend))
+        if (_source == null || (_source is IBackendInputSource && _hookedBackend != backend))
         {
             _hookedBackend = backend;
-            if (_source == null || _source is RaylibInputSource) _source = backend is RaylibWindow ? new RaylibInputSource() : null;
+            if (_source == null || _source is IBackendInputSource) _source = backend.CreateInputSource();
         }
         _current.Clear();
         _source?.Fill(_current);
@@ -143,44 +145,5 @@ public sealed class ScriptedInputSource : IInputSource
         s.mousePosition = _position;
         for (int i = 0; i < 3; i++) s.buttonsHeld[i] = _held[i];
         foreach (var k in _keys) s.keysHeld.Add(k);
-    }
-}
-
-/// <summary>The window's mouse, wheel, keys and typed characters.</summary>
-internal sealed class RaylibInputSource : IInputSource
-{
-    private static readonly KeyCode[] Tracked = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).Distinct().ToArray();
-    private readonly bool[] _wasDown = new bool[3];
-
-    public void Fill(InputSnapshot s)
-    {
-        int h = Raylib.GetRenderHeight();
-        var p = Raylib.GetMousePosition();
-        var pos = new Vector2(p.X, h - 1 - p.Y);
-        s.mouseDelta = pos - s.mousePosition;
-        s.mousePosition = pos;
-        var w = Raylib.GetMouseWheelMoveV();
-        s.scrollDelta = new Vector2(w.X, w.Y);
-        for (int i = 0; i < 3; i++)
-        {
-            var b = (Raylib_cs.MouseButton)i;
-            bool down = Raylib.IsMouseButtonDown(b);
-            // Transitions between two polls are queued in order; a press that was also released since
-            // the last poll still shows as pressed-and-released when the window layer reports it.
-            if (Raylib.IsMouseButtonPressed(b) || (down && !_wasDown[i])) s.buttonEvents.Add(new((MouseButton)i, true, pos));
-            if (Raylib.IsMouseButtonReleased(b) || (!down && _wasDown[i])) s.buttonEvents.Add(new((MouseButton)i, false, pos));
-            _wasDown[i] = down;
-            s.buttonsHeld[i] = down;
-        }
-        s.keysHeld.Clear();
-        foreach (var k in Tracked)
-        {
-            var rk = (KeyboardKey)(int)k;
-            if (Raylib.IsKeyDown(rk)) s.keysHeld.Add(k);
-            if (Raylib.IsKeyPressed(rk)) { s.keysDown.Add(k); s.keysRepeated.Add(k); }
-            else if (Raylib.IsKeyPressedRepeat(rk)) s.keysRepeated.Add(k);
-            if (Raylib.IsKeyReleased(rk)) s.keysUp.Add(k);
-        }
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) s.chars.Add(c);
     }
 }

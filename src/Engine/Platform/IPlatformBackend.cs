@@ -17,6 +17,11 @@ public interface IPlatformBackend
     byte[] ReadPixelsRgba(out int width, out int height);
     void SetTitle(string title);
     void Shutdown();
+    /// <summary>The window's mouse, wheel and keys; null without a window (input then comes from a test's source).</summary>
+    IInputSource? CreateInputSource() => null;
+    /// <summary>The window's clipboard text; null when there is no clipboard.</summary>
+    string? GetClipboardText() => null;
+    void SetClipboardText(string text) { }
 }
 
 /// <summary>No window: logic tests and the headless benchmarks run on it.</summary>

@@ -92,6 +92,19 @@ public sealed class RaylibWindow : IPlatformBackend
 
     public void SetTitle(string title) => Raylib.SetWindowTitle(title);
 
+    public IInputSource CreateInputSource() => new RaylibInputSource();
+
+    public string? GetClipboardText()
+    {
+        if (!Raylib.IsWindowReady()) return null;
+        try { return Raylib.GetClipboardText_() ?? ""; } catch (Exception e) when (e is InvalidOperationException or NullReferenceException) { return null; }
+    }
+
+    public void SetClipboardText(string text)
+    {
+        if (Raylib.IsWindowReady()) Raylib.SetClipboardText(text);
+    }
+
     /// <summary>Closes the window and its GL context; GPU objects made in it are gone.</summary>
     public void Shutdown()
     {

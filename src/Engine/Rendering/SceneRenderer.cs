@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Silk.NET.OpenGL;
 
 namespace Engine;
@@ -19,6 +18,8 @@ public struct RenderStatistics
 }
 
 /// <summary>
+/// The GL executor of a frame: <see cref="RenderPlanner"/> decides what each pass draws; this class owns
+/// the render targets, the shadow map, the GL state cache, the uniforms and the draw calls.
 /// Draws every enabled camera in rising depth: clear, then the opaque queue, the transparent queue
 /// sorted back to front (ties keep submission order) and the overlay queue (4000 and above).
 /// Directional lights (up to four) and flat ambient light; one shadow map for the brightest
@@ -30,7 +31,7 @@ public sealed class SceneRenderer : IFrameRenderer
 {
     public const int TransparentQueueStart = 2501;
     public const int OverlayQueue = 4000;
-    private const int MaxLights = 4;
+    private const int MaxLights = RenderPlanner.MaxLights;
 
     /// <summary>Reversed Z into a 32-bit float depth buffer; false draws straight into the window's depth buffer.</summary>
     public bool UseReversedFloatDepth { get; set; } = true;
@@ -43,25 +44,7 @@ public sealed class SceneRenderer : IFrameRenderer
     /// <summary>True when the last frame used reversed float depth.</summary>
     public bool ReversedDepthActive { get; private set; }
 
-    private struct Item
-    {
-        public Mesh mesh;
-        public int submesh;
-        public Material material;
-        public Matrix4x4 model;      // camera-relative (for instanced draws: batch origin relative)
-        public PropertySheet? block;
-        public Graphics.Request? instanced;
-        public int rangeOffset, rangeLength;   // in _rangeStarts/_rangeCounts: the parts this pass draws; none: all
-        public bool receiveShadows;
-        public int queue;
-        public bool blend;
-        public float distance;
-        public int order;
-        public int layer;
-    }
-
-    private readonly List<Item> _items = new();
-    private readonly List<Camera> _cameras = new();
+    private readonly RenderPlanner _plan = new();
     private readonly List<uint> _instanceBuffers = new();
     private int _instanceBufferCursor;
     private int _frameStamp;
@@ -75,16 +58,8 @@ public sealed class SceneRenderer : IFrameRenderer
     private uint _shadowFbo, _shadowTex;
     private int _shadowSize, _shadowGeneration = -1;
 
-    // Per-frame lighting
-    private readonly Vector3[] _lightDir = new Vector3[MaxLights];
-    private readonly Vector3[] _lightColor = new Vector3[MaxLights];
-    private readonly int[] _lightMask = new int[MaxLights];
-    private int _lightCount, _shadowLight = -1;
     private bool _shadowValid;
-    private Matrix4x4 _shadowVP;     // relative to the shadow origin, into 0..1 depth
-    private double _shadowOx, _shadowOy, _shadowOz;
-    private Vector4 _shadowParams;
-    private float _shadowTexel;
+    private ShadowFit _shadow;
 
     // Current camera
     private double _cx, _cy, _cz;
@@ -100,6 +75,7 @@ public sealed class SceneRenderer : IFrameRenderer
     public void RenderFrame(Scene scene, IPlatformBackend backend)
     {
         _stats = default;
+        _plan.BeginFrame();
         if (backend.IsHeadless) { Publish(); return; }
         var gl = GLDevice.Gl;
         if (gl == null) { Publish(); return; }
@@ -114,10 +90,7 @@ public sealed class SceneRenderer : IFrameRenderer
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, _reversed ? _fbo : 0);
         SetCommonState(gl);
 
-        _cameras.Clear();
-        foreach (var c in Camera.allCameras) if (c.isActiveAndEnabled) _cameras.Add(c);
-        // Stable: equal depths keep their registration order.
-        var ordered = _cameras.Select((c, i) => (c, i)).OrderBy(t => t.c.depth).ThenBy(t => t.i).Select(t => t.c).ToList();
+        var ordered = _plan.OrderedCameras();
 
         if (ordered.Count == 0)
         {
@@ -127,10 +100,10 @@ public sealed class SceneRenderer : IFrameRenderer
         }
         else
         {
-            CollectLights();
+            _plan.CollectLights();
             var shadowCam = Camera.main is { } m && m.isActiveAndEnabled ? m : ordered[0];
             _shadowValid = false;
-            if (ShadowsEnabled && _shadowLight >= 0 && RenderSettings.shadowDistance > 0)
+            if (ShadowsEnabled && _plan.ShadowLight >= 0 && RenderSettings.shadowDistance > 0)
                 RenderShadowMap(gl, shadowCam, sw, sh);
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, _reversed ? _fbo : 0);
             foreach (var cam in ordered) RenderCamera(gl, cam);
@@ -150,6 +123,7 @@ public sealed class SceneRenderer : IFrameRenderer
 
     private void Publish()
     {
+        _stats.culled = _plan.Culled;
         LastFrameStatistics = _stats;
         Statistics = _stats;
     }
@@ -313,85 +287,12 @@ public sealed class SceneRenderer : IFrameRenderer
         _state = new GlState { blend = blend, zwrite = zwrite, offset = offset, cull = cull, of = of, ou = ou, init = true };
     }
 
-    // ---------------------------------------------------------------- lights
-
-    private void CollectLights()
-    {
-        _lightCount = 0;
-        _shadowLight = -1;
-        float best = -1;
-        foreach (var l in Light.allLights)
-        {
-            if (!l.isActiveAndEnabled || l.type != LightType.Directional || _lightCount >= MaxLights) continue;
-            var c = l.color.Clamped;
-            _lightDir[_lightCount] = l.transform.forward.Normalized();
-            _lightColor[_lightCount] = new Vector3(c.r, c.g, c.b) * Math.Max(0f, l.intensity);
-            _lightMask[_lightCount] = l.cullingMask;
-            if (l.shadows != LightShadows.None && l.intensity > 0 && l.intensity > best) { best = l.intensity; _shadowLight = _lightCount; _shadowSource = l; }
-            _lightCount++;
-        }
-    }
-    private Light? _shadowSource;
-
     // ---------------------------------------------------------------- shadows
 
     private void RenderShadowMap(GL gl, Camera cam, int sw, int sh)
     {
-        if (!EnsureShadowMap(gl) || _shadowSource == null) return;
-        var light = _shadowSource;
-        var camW = Matrix4x4d.World(cam.transform);
-        double cx = camW.m03, cy = camW.m13, cz = camW.m23;
-        var rot = cam.transform.rotation;
-        float dist = Math.Min(RenderSettings.shadowDistance, cam.farClipPlane);
-        // Bounding sphere of the view slice from the near plane to the shadow distance.
-        Span<Vector3> corners = stackalloc Vector3[4];
-        var pts = new List<Vector3>(8);
-        foreach (float z in new[] { cam.nearClipPlane, dist })
-        {
-            cam.CalculateFrustumCorners(new Rect(0, 0, 1, 1), z, corners);
-            foreach (var c in corners) pts.Add(rot * c);
-        }
-        Vector3 center = Vector3.Zero;
-        foreach (var p in pts) center += p;
-        center /= pts.Count;
-        float radius = 0;
-        foreach (var p in pts) radius = Math.Max(radius, (p - center).Length());
-        radius = MathF.Max(radius, 0.01f);
-
-        var L = _lightDir[_shadowLight];
-        var lrot = Quaternion.LookRotation(L, MathF.Abs(L.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        Vector3 right = lrot * Vector3.UnitX, up = lrot * Vector3.UnitY;
-        // Texels of a power-of-two size, and the centre snapped to whole texels in world space: the map
-        // does not shimmer as the camera moves, and looks the same wherever the model stands.
-        float texel = MathF.Pow(2, MathF.Ceiling(MathF.Log2(2 * radius / _shadowSize)));
-        radius = texel * _shadowSize / 2;
-        double wx = center.X + cx, wy = center.Y + cy, wz = center.Z + cz;
-        double pr = wx * right.X + wy * right.Y + wz * right.Z, pu = wx * up.X + wy * up.Y + wz * up.Z;
-        double dr = Math.Floor(pr / texel) * texel - pr, du = Math.Floor(pu / texel) * texel - pu;
-        wx += right.X * dr + up.X * du; wy += right.Y * dr + up.Y * du; wz += right.Z * dr + up.Z * du;
-        // Light space origin: behind the sphere along the light; casters further back are kept by depth clamping.
-        float pull = radius * 2;
-        _shadowOx = wx - L.X * pull; _shadowOy = wy - L.Y * pull; _shadowOz = wz - L.Z * pull;
-        float depthRange = pull + radius;
-        var view = Matrix4x4.Rotate(Quaternion.Inverse(lrot));
-        var proj = Matrix4x4.identity;
-        proj.m00 = 1 / radius; proj.m11 = 1 / radius;
-        var projGl = proj;
-        proj.m22 = 1 / depthRange;                         // depth 0..1
-        projGl.m22 = 2 / depthRange; projGl.m23 = -1;      // GL clip -1..1 (culling)
-        var vp01 = proj * view;
-        var vpGl = projGl * view;
-        if (!GLDevice.HasClipControl) vp01 = vpGl;        // the depth comparison then maps -1..1 itself
-        _shadowVP = vp01;
-        _shadowTexel = 1f / _shadowSize;
-        float bias = Math.Max(0f, light.shadowBias) * texel * 2f + texel * 0.5f;
-        _shadowParams = new Vector4(bias / depthRange, Math.Max(0f, light.shadowNormalBias) * texel * 1.5f, Mathf.Clamp01(light.shadowStrength), dist);
-
-        // Casters
-        Span<Plane> planes = stackalloc Plane[6];
-        FrustumPlanes.FromMatrix(vpGl, planes);
-        _items.Clear();
-        Collect(null, _shadowOx, _shadowOy, _shadowOz, planes, light.cullingMask, shadowPass: true, skipNear: true);
+        if (!EnsureShadowMap(gl) || _plan.ShadowSource == null) return;
+        _shadow = _plan.PlanShadow(cam, _shadowSize, GLDevice.HasClipControl);
 
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, _shadowFbo);
         gl.Viewport(0, 0, (uint)_shadowSize, (uint)_shadowSize);
@@ -408,10 +309,10 @@ public sealed class SceneRenderer : IFrameRenderer
         _state = new GlState { init = false };
         bool saveReversed = _reversed;
         _reversed = false;
-        _cx = _shadowOx; _cy = _shadowOy; _cz = _shadowOz;
+        _cx = _shadow.ox; _cy = _shadow.oy; _cz = _shadow.oz;
         _cameraStamp++;
-        _viewProj = _shadowVP;
-        foreach (var it in _items) DrawItem(gl, it, ShaderPass.ShadowCaster, 0);
+        _viewProj = _shadow.viewProj;
+        foreach (var it in _plan.Draws) DrawItem(gl, it, ShaderPass.ShadowCaster);
         _reversed = saveReversed;
         gl.Disable(EnableCap.DepthClamp);
         gl.Disable(EnableCap.PolygonOffsetFill);
@@ -450,213 +351,25 @@ public sealed class SceneRenderer : IFrameRenderer
         }
         gl.Disable(EnableCap.ScissorTest);
 
-        var camW = Matrix4x4d.World(cam.transform);
-        _cx = camW.m03; _cy = camW.m13; _cz = camW.m23;
-        var viewRot = Matrix4x4.Rotate(Quaternion.Inverse(cam.transform.rotation));
-        _camForward = cam.transform.forward;
-        var proj = _reversed ? ReversedProjection(cam) : cam.projectionMatrix;
-        _viewProj = proj * viewRot;
+        var view = _plan.PlanCamera(cam, _reversed);
+        _cx = view.x; _cy = view.y; _cz = view.z;
+        _camForward = view.forward;
+        _viewProj = view.viewProj;
         _cameraStamp++;
         if (_shadowValid)
         {
             var bias = Matrix4x4.identity;
             bias.m00 = 0.5f; bias.m03 = 0.5f; bias.m11 = 0.5f; bias.m13 = 0.5f;
             if (!GLDevice.HasClipControl) { bias.m22 = 0.5f; bias.m23 = 0.5f; }
-            var shift = Matrix4x4.Translate(new Vector3((float)(_cx - _shadowOx), (float)(_cy - _shadowOy), (float)(_cz - _shadowOz)));
-            _shadowMatrixCam = bias * _shadowVP * shift;
+            var shift = Matrix4x4.Translate(new Vector3((float)(_cx - _shadow.ox), (float)(_cy - _shadow.oy), (float)(_cz - _shadow.oz)));
+            _shadowMatrixCam = bias * _shadow.viewProj * shift;
         }
-
-        Span<Plane> planes = stackalloc Plane[6];
-        FrustumPlanes.FromMatrix(cam.projectionMatrix * viewRot, planes);
-        _items.Clear();
-        Collect(cam, _cx, _cy, _cz, planes, cam.cullingMask, shadowPass: false, skipNear: false);
-        _items.Sort(CompareItems);
         _state = new GlState { init = false };
-        foreach (var it in _items) DrawItem(gl, it, ShaderPass.Forward, 0);
+        foreach (var it in _plan.Draws) DrawItem(gl, it, ShaderPass.Forward);
     }
 
     /// <summary>Camera projection into 0..1 depth with the near plane at 1 and the far plane at 0.</summary>
-    internal static Matrix4x4 ReversedProjection(Camera cam)
-    {
-        float n = cam.nearClipPlane, f = cam.farClipPlane;
-        if (cam.orthographic)
-        {
-            float hh = cam.orthographicSize, hw = hh * cam.aspect;
-            var o = Matrix4x4.identity;
-            o.m00 = 1 / hw; o.m11 = 1 / hh;
-            o.m22 = -1 / (f - n); o.m23 = f / (f - n);
-            return o;
-        }
-        float t = 1f / MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
-        var m = Matrix4x4.zero;
-        m.m00 = t / cam.aspect; m.m11 = t;
-        m.m22 = n / (n - f); m.m23 = f * n / (f - n);
-        m.m32 = 1;
-        return m;
-    }
-
-    private static int CompareItems(Item a, Item b)
-    {
-        int c = a.queue.CompareTo(b.queue);
-        if (c != 0) return c;
-        c = a.blend.CompareTo(b.blend);
-        if (c != 0) return c;
-        if (a.blend || a.queue >= TransparentQueueStart)
-        {
-            c = b.distance.CompareTo(a.distance);   // far first
-            if (c != 0) return c;
-        }
-        else
-        {
-            c = a.material.instanceId.CompareTo(b.material.instanceId);
-            if (c != 0) return c;
-        }
-        return a.order.CompareTo(b.order);
-    }
-
-    // ---------------------------------------------------------------- collection
-
-    private void Collect(Camera? cam, double ox, double oy, double oz, ReadOnlySpan<Plane> planes, int mask, bool shadowPass, bool skipNear)
-    {
-        int order = 0;
-        _rangeStarts.Clear(); _rangeCounts.Clear();
-        foreach (var mr in MeshRenderer.Active)
-        {
-            if (!mr.isActiveAndEnabled) continue;
-            if (((1 << (mr.sceneObject.layer & 31)) & mask) == 0) continue;
-            if (shadowPass && mr.shadowCastingMode == ShadowCastingMode.Off) continue;
-            if (!shadowPass && mr.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
-            var mesh = mr.DrawnMesh;
-            if (mesh == null || mesh.IsDestroyed) continue;
-            var world = Matrix4x4d.World(mr.transform);
-            var model = world.RelativeTo(ox, oy, oz);
-            var wb = mesh.bounds.Transformed(model);
-            if (!Visible(planes, wb, skipNear)) { _stats.culled++; continue; }
-            var mats = mr.MaterialsSpan;
-            int subs = mesh.subMeshCount;
-            for (int s = 0; s < subs && s < mats.Length; s++)
-            {
-                var mat = mats[s];
-                if (mat == null || mat.IsDestroyed) continue;
-                if (shadowPass && !CastsShadow(mat)) continue;
-                AddItem(mesh, s, mat, model, mr.propertyBlock?.sheet is { IsEmpty: false } sh ? sh : null, null, mr.receiveShadows, wb, order++, mr.sceneObject.layer);
-            }
-        }
-        foreach (var r in Graphics.Requests)
-        {
-            if (r.mesh.IsDestroyed || r.material.IsDestroyed) continue;
-            if (((1 << (r.layer & 31)) & mask) == 0) continue;
-            if (cam != null && r.camera != null && r.camera != cam) continue;
-            if (shadowPass && (!r.castShadows || !CastsShadow(r.material))) continue;
-            Matrix4x4 model;
-            Bounds wb;
-            if (r.instanceCount > 0)
-            {
-                model = Matrix4x4.Translate(new Vector3((float)(r.ox - ox), (float)(r.oy - oy), (float)(r.oz - oz)));
-                wb = r.instanceBounds; wb.center += model.GetPosition();
-            }
-            else
-            {
-                model = Matrix4x4d.From(r.matrix).RelativeTo(ox, oy, oz);
-                wb = (r.rangeCount > 0 ? r.rangeBounds : r.mesh.bounds).Transformed(model);
-            }
-            int side = Classify(planes, wb, skipNear);
-            if (side < 0) { _stats.culled++; continue; }
-            int rangeOffset = _rangeStarts.Count, rangeLength = 0;
-            if (r.instanceCount <= 0 && r.rangeCount > 0)
-            {
-                rangeLength = CollectRanges(r, model, planes, skipNear, wholeInside: side > 0);
-                if (rangeLength == 0) { _stats.culled++; continue; }
-            }
-            else if (r.persistent != null && side == 0 && r.persistent.ChunkCount > 1)
-            {
-                rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear);
-                if (rangeLength == 0) { _stats.culled++; continue; }
-            }
-            AddItem(r.mesh, r.submesh, r.material, model, r.block, r.instanceCount > 0 ? r : null, r.receiveShadows, wb, order++, r.layer);
-            if (rangeLength > 0)
-            {
-                ref var added = ref CollectionsMarshal.AsSpan(_items)[^1];
-                added.rangeOffset = rangeOffset; added.rangeLength = rangeLength;
-            }
-        }
-    }
-
-    private readonly List<int> _rangeStarts = new(), _rangeCounts = new();
-
-    /// <summary>
-    /// The parts of a ranged request this pass draws, neighbours joined: all of them when its box is wholly
-    /// in view, else those whose own box is in view.
-    /// </summary>
-    private int CollectRanges(Graphics.Request r, in Matrix4x4 model, ReadOnlySpan<Plane> planes, bool skipNear, bool wholeInside)
-    {
-        bool cull = r.hasRangeBoxes && !wholeInside;
-        int first = _rangeStarts.Count;
-        for (int k = 0; k < r.rangeCount; k++)
-        {
-            if (cull && !Visible(planes, r.rangeBoxes[k].Transformed(model), skipNear)) continue;
-            AddRun(first, r.rangeStarts[k], r.rangeCounts[k]);
-        }
-        return _rangeStarts.Count - first;
-    }
-
-    /// <summary>Adds a run to this pass's list from <paramref name="first"/> on, joined to the last one when they touch.</summary>
-    private void AddRun(int first, int start, int count)
-    {
-        int last = _rangeStarts.Count - 1;
-        if (last >= first && _rangeStarts[last] + _rangeCounts[last] == start) _rangeCounts[last] += count;
-        else { _rangeStarts.Add(start); _rangeCounts.Add(count); }
-    }
-
-    /// <summary>
-    /// The runs of placements of a kept instance buffer this pass draws (first placement and count, neighbours
-    /// joined): those of the chunks in view. With every chunk in view that is one run of them all.
-    /// </summary>
-    private int CollectInstanceRuns(Graphics.Request r, Vector3 offset, ReadOnlySpan<Plane> planes, bool skipNear)
-    {
-        var chunks = r.persistent!.ChunkBounds(r.mesh.bounds);
-        int first = _rangeStarts.Count, size = InstanceMatrixBuffer.ChunkSize, count = r.persistent.Count;
-        for (int c = 0; c < chunks.Length; c++)
-        {
-            var b = chunks[c];
-            b.center += offset;
-            if (!Visible(planes, b, skipNear)) continue;
-            int s = c * size;
-            AddRun(first, s, Math.Min(size, count - s));
-        }
-        return _rangeStarts.Count - first;
-    }
-
-    private static bool CastsShadow(Material m) =>
-        m.shader.Description.CastsShadows && !m.Blends && m.renderQueue < TransparentQueueStart && m.GetShaderPassEnabled("ShadowCaster");
-
-    private static bool Visible(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear) => Classify(planes, b, skipNear) >= 0;
-
-    /// <summary>−1 when the box is outside a plane, 1 when it is inside all of them, 0 when it crosses one.</summary>
-    private static int Classify(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear)
-    {
-        int result = 1;
-        for (int i = 0; i < planes.Length; i++)
-        {
-            if (skipNear && i == 4) continue;
-            var p = planes[i];
-            if (p.normal == Vector3.Zero) continue;
-            float r = b.extents.X * MathF.Abs(p.normal.X) + b.extents.Y * MathF.Abs(p.normal.Y) + b.extents.Z * MathF.Abs(p.normal.Z);
-            float d = Vector3.Dot(p.normal, b.center) + p.distance;
-            if (d + r < 0) return -1;
-            if (d - r < 0) result = 0;
-        }
-        return result;
-    }
-
-    private void AddItem(Mesh mesh, int submesh, Material mat, in Matrix4x4 model, PropertySheet? block, Graphics.Request? inst, bool receive, in Bounds wb, int order, int layer)
-    {
-        _items.Add(new Item
-        {
-            mesh = mesh, submesh = submesh, material = mat, model = model, block = block, instanced = inst,
-            receiveShadows = receive, queue = mat.renderQueue, blend = mat.Blends, distance = wb.center.LengthSquared(), order = order, layer = layer,
-        });
-    }
+    internal static Matrix4x4 ReversedProjection(Camera cam) => RenderPlanner.ReversedProjection(cam);
 
     // ---------------------------------------------------------------- drawing
 
@@ -665,7 +378,7 @@ public sealed class SceneRenderer : IFrameRenderer
     private bool _curHadBlock;
     private bool _clipDistanceOn;
 
-    private unsafe void DrawItem(GL gl, in Item it, ShaderPass pass, int _)
+    private unsafe void DrawItem(GL gl, in PlannedDraw it, ShaderPass pass)
     {
         var mesh = it.mesh;
         if (!mesh.EnsureUploaded() || !mesh.IsSubMeshDrawable(it.submesh)) return;
@@ -678,7 +391,7 @@ public sealed class SceneRenderer : IFrameRenderer
         if (it.material.shader.Description.PerObjectVisibility && AllVisible(it.block, it.material)) flags |= VariantFlags.AllVisible;
         if (!shadow0 && it.material.shader.Description.Lit)
         {
-            flags |= (VariantFlags)((int)VariantFlags.LightCountUnit * LightCount(it.layer));
+            flags |= (VariantFlags)((int)VariantFlags.LightCountUnit * _plan.LightsReaching(it.layer));
             if (it.material.Cull != CullMode.Back) flags |= VariantFlags.BackFaces;
         }
         var prog = it.material.shader.GetVariant(it.material.keywordKey, pass, instanced, flags);
@@ -748,8 +461,8 @@ public sealed class SceneRenderer : IFrameRenderer
                 int s0 = 0, c0 = r.instanceCount;
                 if (it.rangeLength > 0)
                 {
-                    s0 = Math.Clamp(_rangeStarts[it.rangeOffset + k], 0, r.instanceCount);
-                    c0 = Math.Clamp(_rangeCounts[it.rangeOffset + k], 0, r.instanceCount - s0);
+                    s0 = Math.Clamp(_plan.RunStarts[it.rangeOffset + k], 0, r.instanceCount);
+                    c0 = Math.Clamp(_plan.RunCounts[it.rangeOffset + k], 0, r.instanceCount - s0);
                 }
                 if (c0 == 0) continue;
                 gl.BindVertexArray(mesh.InstancedVertexArray(gl, buf, s0));
@@ -769,7 +482,7 @@ public sealed class SceneRenderer : IFrameRenderer
             for (int k = 0; k < n; k++)
             {
                 // Clipped to the sub-mesh: GL does not check what it reads.
-                int s0 = Math.Clamp(_rangeStarts[it.rangeOffset + k], 0, count), c0 = Math.Clamp(_rangeCounts[it.rangeOffset + k], 0, count - s0);
+                int s0 = Math.Clamp(_plan.RunStarts[it.rangeOffset + k], 0, count), c0 = Math.Clamp(_plan.RunCounts[it.rangeOffset + k], 0, count - s0);
                 if (c0 == 0) continue;
                 counts[used] = (uint)c0;
                 offsets[used] = (start + s0) * size;
@@ -836,25 +549,16 @@ public sealed class SceneRenderer : IFrameRenderer
             var a = RenderSettings.ambientLight.Clamped;
             gl.Uniform3(prog.uAmbient, a.r, a.g, a.b);
         }
-        if (prog.uShadowLight >= 0) gl.Uniform1(prog.uShadowLight, _shadowValid ? _shadowLight : -1);
+        if (prog.uShadowLight >= 0) gl.Uniform1(prog.uShadowLight, _shadowValid ? _plan.ShadowLight : -1);
         if (_shadowValid && prog.uShadowMatrix >= 0)
         {
             SetMatrix(gl, prog.uShadowMatrix, _shadowMatrixCam);
-            gl.Uniform4(prog.uShadowParams, _shadowParams.X, _shadowParams.Y, _shadowParams.Z, _shadowParams.W);
-            gl.Uniform1(prog.uShadowTexel, _shadowTexel);
+            var sp = _shadow.parameters;
+            gl.Uniform4(prog.uShadowParams, sp.X, sp.Y, sp.Z, sp.W);
+            gl.Uniform1(prog.uShadowTexel, _shadow.texel);
             gl.ActiveTexture(TextureUnit.Texture7);
             gl.BindTexture(TextureTarget.Texture2D, _shadowTex);
         }
-    }
-
-    private bool LightReaches(int light, int layer) => ((1 << (layer & 31)) & _lightMask[light]) != 0;
-
-    /// <summary>Directional lights that reach a layer: as many as <see cref="SetLights"/> sends.</summary>
-    private int LightCount(int layer)
-    {
-        int n = 0;
-        for (int i = 0; i < _lightCount; i++) if (LightReaches(i, layer)) n++;
-        return n;
     }
 
     private unsafe void SetLights(GL gl, ShaderProgram prog, int layer)
@@ -864,14 +568,14 @@ public sealed class SceneRenderer : IFrameRenderer
         Span<float> halves = stackalloc float[MaxLights * 3];
         int n = 0;
         int shadowIndex = -1;
-        for (int i = 0; i < _lightCount; i++)
+        for (int i = 0; i < _plan.LightCount; i++)
         {
-            if (!LightReaches(i, layer)) continue;
-            if (i == _shadowLight) shadowIndex = n;
-            dirs[n * 3] = _lightDir[i].X; dirs[n * 3 + 1] = _lightDir[i].Y; dirs[n * 3 + 2] = _lightDir[i].Z;
-            cols[n * 3] = _lightColor[i].X; cols[n * 3 + 1] = _lightColor[i].Y; cols[n * 3 + 2] = _lightColor[i].Z;
+            if (!_plan.LightReaches(i, layer)) continue;
+            if (i == _plan.ShadowLight) shadowIndex = n;
+            dirs[n * 3] = _plan.LightDir[i].X; dirs[n * 3 + 1] = _plan.LightDir[i].Y; dirs[n * 3 + 2] = _plan.LightDir[i].Z;
+            cols[n * 3] = _plan.LightColor[i].X; cols[n * 3 + 1] = _plan.LightColor[i].Y; cols[n * 3 + 2] = _plan.LightColor[i].Z;
             // Half vector between the light and a viewer at infinity behind the camera.
-            var h = -_lightDir[i] - _camForward;
+            var h = -_plan.LightDir[i] - _camForward;
             h = h.LengthSquared() > 1e-12f ? Vector3.Normalize(h) : Vector3.Zero;
             halves[n * 3] = h.X; halves[n * 3 + 1] = h.Y; halves[n * 3 + 2] = h.Z;
             n++;

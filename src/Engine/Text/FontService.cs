@@ -1,7 +1,4 @@
 using System.Text;
-using Raylib_cs;
-using RlColor = Raylib_cs.Color;
-using RlRectangle = Raylib_cs.Rectangle;
 
 namespace Engine;
 
@@ -83,7 +80,7 @@ public sealed class FontService : IDisposable
     {
         var face = FaceFor(codepoint, style);
         if (face == null || face.Pending.Contains(codepoint) || !face.Index.TryGetValue(codepoint, out var slot)) return false;
-        return !WindowReady || (slot.page.HasTexture && face.TextureGeneration == RaylibWindow.ContextGeneration);
+        return !WindowReady || (slot.page.HasTexture && face.TextureGeneration == RaylibFonts.ContextGeneration);
     }
 
     /// <summary>Number of atlas pages the fonts of a style hold now.</summary>
@@ -138,10 +135,9 @@ public sealed class FontService : IDisposable
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || !WindowReady || _disposed) return;
         Prepare(text, style);
-        var tint = ToRaylib(color);
         if (Chain(style).Count == 0)
         {
-            Raylib.DrawTextEx(Raylib.GetFontDefault(), text, topLeft, size, size / 10, tint);
+            RaylibFonts.DrawBuiltInText(text, topLeft, size, color);
             return;
         }
         float scale = size / _options.AtlasPixelSize;
@@ -153,16 +149,15 @@ public sealed class FontService : IDisposable
             if (cp == '\n') { x = topLeft.X; y += size * _options.LineSpacing; continue; }
             if (cp == '\r') continue;
             if (!Resolve(cp, style, out var page, out int index)) continue;
-            var glyph = page.Glyphs[index];
             if (cp != ' ' && cp != '\t' && page.HasTexture)
             {
                 var rec = page.Recs[index];
-                if (rec.Width > 0 && rec.Height > 0)
+                if (rec.width > 0 && rec.height > 0)
                 {
-                    var src = new RlRectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                    var dst = new RlRectangle(x + (glyph.OffsetX - pad) * scale, y + (glyph.OffsetY - pad) * scale,
-                        (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
-                    Raylib.DrawTexturePro(page.Texture, src, dst, Vector2.Zero, 0, tint);
+                    var src = new Rect(rec.x - pad, rec.y - pad, rec.width + 2 * pad, rec.height + 2 * pad);
+                    var dst = new Rect(x + (page.Glyphs!.OffsetX(index) - pad) * scale, y + (page.Glyphs.OffsetY(index) - pad) * scale,
+                        (rec.width + 2 * pad) * scale, (rec.height + 2 * pad) * scale);
+                    RaylibFonts.DrawQuad(page.Texture, src, dst, color);
                 }
             }
             x += page.Advance(index) * (cp == '\t' ? 4 : 1) * scale;
@@ -181,7 +176,7 @@ public sealed class FontService : IDisposable
         if (ReferenceEquals(_shared, this)) _shared = null;
     }
 
-    private static bool WindowReady => RaylibWindow.ContextGeneration > 0 && Raylib.IsWindowReady();
+    private static bool WindowReady => RaylibFonts.WindowReady;
 
     private List<FontFace> Chain(FontStyle style)
     {
@@ -248,12 +243,12 @@ public sealed class FontService : IDisposable
     private unsafe void Build(FontFace face, bool window)
     {
         bool restart = face.Pages.Count >= kMaxPagesPerFace
-            || (window && face.Pages.Count > 0 && face.TextureGeneration != RaylibWindow.ContextGeneration);
+            || (window && face.Pages.Count > 0 && face.TextureGeneration != RaylibFonts.ContextGeneration);
         if (restart) face.ReleasePages(window);
         var codepoints = (restart || face.Pages.Count == 0 ? face.Wanted : (IEnumerable<int>)face.Pending)
             .Where(cp => !face.Index.ContainsKey(cp)).ToArray();
         face.Pending.Clear();
-        if (window) face.TextureGeneration = RaylibWindow.ContextGeneration;
+        if (window) face.TextureGeneration = RaylibFonts.ContextGeneration;
         if (codepoints.Length == 0) return;
 
         AddPages(face, codepoints, window);
@@ -264,17 +259,14 @@ public sealed class FontService : IDisposable
     /// <summary>One page for the code points, or two pages when one atlas would exceed the largest texture side.</summary>
     private unsafe void AddPages(FontFace face, int[] codepoints, bool window)
     {
-        var page = new AtlasPage();
-        fixed (byte* data = face.Data)
-        fixed (int* cps = codepoints)
-            page.Glyphs = Raylib.LoadFontData(data, face.Data.Length, _options.AtlasPixelSize, cps, codepoints.Length, FontType.Default);
+        var page = new AtlasPage { Glyphs = RaylibFonts.Rasterise(face.Data, _options.AtlasPixelSize, codepoints) };
         if (page.Glyphs == null)
         {
             Log.Error("Font glyphs could not be rasterised: " + face.Name, kLogCategory);
             return;
         }
         page.Count = codepoints.Length;
-        page.Recs = new RlRectangle[page.Count];
+        page.Recs = new Rect[page.Count];
         if (window)
         {
             var atlas = PackAtlas(page, _options.GlyphPadding, out int width, out int height);
@@ -288,12 +280,7 @@ public sealed class FontService : IDisposable
             }
             if (atlas != null)
             {
-                fixed (byte* pixels = atlas)
-                {
-                    var image = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-                    page.Texture = Raylib.LoadTextureFromImage(image);
-                }
-                Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
+                page.Texture = RaylibFonts.CreateTexture(atlas, width, height);
                 page.HasTexture = page.Texture.Id != 0;
             }
             if (!page.HasTexture) Log.Error("Font atlas texture could not be created: " + face.Name, kLogCategory);
@@ -301,10 +288,10 @@ public sealed class FontService : IDisposable
         else
         {
             for (int i = 0; i < page.Count; i++)
-                page.Recs[i] = new RlRectangle(0, 0, page.Glyphs[i].Image.Width, page.Glyphs[i].Image.Height);
+                page.Recs[i] = new Rect(0, 0, page.Glyphs.Width(i), page.Glyphs.Height(i));
         }
         face.Pages.Add(page);
-        for (int i = 0; i < page.Count; i++) face.Index[page.Glyphs[i].Value] = (page, i);
+        for (int i = 0; i < page.Count; i++) face.Index[page.Glyphs.Codepoint(i)] = (page, i);
         AtlasBuilds++;
     }
 
@@ -314,23 +301,23 @@ public sealed class FontService : IDisposable
     /// </summary>
     private static unsafe byte[]? PackAtlas(AtlasPage page, int padding, out int width, out int height)
     {
+        var glyphs = page.Glyphs!;
         long area = 0;
         int widest = 0;
         for (int i = 0; i < page.Count; i++)
         {
-            var img = page.Glyphs[i].Image;
-            area += (long)(img.Width + 2 * padding) * (img.Height + 2 * padding);
-            widest = Math.Max(widest, img.Width + 2 * padding);
+            int gw = glyphs.Width(i), gh = glyphs.Height(i);
+            area += (long)(gw + 2 * padding) * (gh + 2 * padding);
+            widest = Math.Max(widest, gw + 2 * padding);
         }
         width = 64;
         while (width < kMaxAtlasSide && ((long)width * width < area * 1.3 || width < widest)) width *= 2;
-        var order = Enumerable.Range(0, page.Count).OrderByDescending(i => page.Glyphs[i].Image.Height).ToArray();
+        var order = Enumerable.Range(0, page.Count).OrderByDescending(glyphs.Height).ToArray();
         int x = 0, y = 0, row = 0;
         var at = new (int x, int y)[page.Count];
         foreach (int i in order)
         {
-            var img = page.Glyphs[i].Image;
-            int w = img.Width + 2 * padding, h = img.Height + 2 * padding;
+            int w = glyphs.Width(i) + 2 * padding, h = glyphs.Height(i) + 2 * padding;
             if (x + w > width) { x = 0; y += row; row = 0; }
             at[i] = (x + padding, y + padding);
             x += w;
@@ -343,53 +330,41 @@ public sealed class FontService : IDisposable
         for (int p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
         for (int i = 0; i < page.Count; i++)
         {
-            var img = page.Glyphs[i].Image;
-            page.Recs[i] = new RlRectangle(at[i].x, at[i].y, img.Width, img.Height);
-            if (img.Data == null || img.Format != PixelFormat.UncompressedGrayscale) continue;
-            var src = (byte*)img.Data;
-            for (int gy = 0; gy < img.Height; gy++)
-                for (int gx = 0; gx < img.Width; gx++)
-                    pixels[((at[i].y + gy) * width + at[i].x + gx) * 2 + 1] = src[gy * img.Width + gx];
+            int gw = glyphs.Width(i), gh = glyphs.Height(i);
+            page.Recs[i] = new Rect(at[i].x, at[i].y, gw, gh);
+            var src = glyphs.Coverage(i);
+            if (src == null) continue;
+            for (int gy = 0; gy < gh; gy++)
+                for (int gx = 0; gx < gw; gx++)
+                    pixels[((at[i].y + gy) * width + at[i].x + gx) * 2 + 1] = src[gy * gw + gx];
         }
         return pixels;
     }
 
-    private static RlColor ToRaylib(Color c)
-    {
-        var k = c.Clamped;
-        return new RlColor((byte)(k.r * 255 + 0.5f), (byte)(k.g * 255 + 0.5f), (byte)(k.b * 255 + 0.5f), (byte)(k.a * 255 + 0.5f));
-    }
-
     /// <summary>Rasterised glyphs of some code points and, with a window, their atlas texture.</summary>
-    private sealed unsafe class AtlasPage
+    private sealed class AtlasPage
     {
-        public GlyphInfo* Glyphs;
-        public RlRectangle[] Recs = Array.Empty<RlRectangle>();
+        public GlyphSet? Glyphs;
+        public Rect[] Recs = Array.Empty<Rect>();
         public int Count;
-        public Raylib_cs.Texture2D Texture;
+        public FontTexture Texture;
         public bool HasTexture;
 
         public float Advance(int index)
         {
-            var glyph = Glyphs[index];
-            if (glyph.AdvanceX != 0) return glyph.AdvanceX;
-            return glyph.Image.Width;
+            int advance = Glyphs!.AdvanceX(index);
+            return advance != 0 ? advance : Glyphs.Width(index);
         }
 
         /// <summary>Frees the page; the texture only while its GL context is current (a closed window took it along).</summary>
         public void Release(bool unloadTexture)
         {
-            if (HasTexture && unloadTexture)
-            {
-                // Quads already batched still sample this texture; GL hands its id to the next atlas.
-                Rlgl.DrawRenderBatchActive();
-                Raylib.UnloadTexture(Texture);
-            }
+            if (HasTexture && unloadTexture) RaylibFonts.DeleteTexture(Texture);
             HasTexture = false;
             Texture = default;
-            if (Glyphs != null) Raylib.UnloadFontData(Glyphs, Count);
+            Glyphs?.Release();
             Glyphs = null;
-            Recs = Array.Empty<RlRectangle>();
+            Recs = Array.Empty<Rect>();
             Count = 0;
         }
     }

@@ -1,23 +1,14 @@
-using Raylib_cs;
-
 namespace Engine;
 
 /// <summary>Text for copy and paste: the window's clipboard, or one kept in memory without a window.</summary>
 public static class UIClipboard
 {
     private static string _memory = "";
-    public static string Get()
-    {
-        if (Application.Backend is RaylibWindow && Raylib.IsWindowReady())
-        {
-            try { return Raylib.GetClipboardText_() ?? ""; } catch (Exception e) when (e is InvalidOperationException or NullReferenceException) { return _memory; }
-        }
-        return _memory;
-    }
+    public static string Get() => Application.Backend.GetClipboardText() ?? _memory;
     public static void Set(string text)
     {
         _memory = text ?? "";
-        if (Application.Backend is RaylibWindow && Raylib.IsWindowReady()) Raylib.SetClipboardText(_memory);
+        Application.Backend.SetClipboardText(_memory);
     }
 }
 

@@ -1,0 +1,359 @@
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>One draw a pass will make: a sub-mesh with its material, camera-relative placement and runs.</summary>
+internal struct PlannedDraw
+{
+    public Mesh mesh;
+    public int submesh;
+    public Material material;
+    public Matrix4x4 model;      // camera-relative (for instanced draws: batch origin relative)
+    public PropertySheet? block;
+    public Graphics.Request? instanced;
+    public int rangeOffset, rangeLength;   // in RunStarts/RunCounts: the parts this pass draws; none: all
+    public bool receiveShadows;
+    public int queue;
+    public bool blend;
+    public float distance;
+    public int order;
+    public int layer;
+}
+
+/// <summary>A camera's placement for one pass: its world position (positions reach the GPU relative to it) and view-projection.</summary>
+internal struct CameraView
+{
+    public double x, y, z;
+    public Matrix4x4 viewProj;
+    public Vector3 forward;
+}
+
+/// <summary>Where the shadow map looks from and how its depth is compared.</summary>
+internal struct ShadowFit
+{
+    public double ox, oy, oz;          // light-space origin in world space
+    public Matrix4x4 viewProj;         // relative to the origin, into 0..1 depth (GL's -1..1 without clip control)
+    public Matrix4x4 cullViewProj;     // relative to the origin, GL clip space (for culling the casters)
+    public Vector4 parameters;         // depth bias, normal bias, strength, distance
+    public float texel;
+}
+
+/// <summary>
+/// What a frame draws, decided without GL: the lights, the shadow map's fit, and per pass the draws that
+/// survive layer masks and frustum culling (per renderer, per request, per range and per run of instances)
+/// in drawing order. The GL executor (<see cref="SceneRenderer"/>) sends the result.
+/// </summary>
+internal sealed class RenderPlanner
+{
+    public const int MaxLights = 4;
+
+    public readonly List<PlannedDraw> Draws = new();
+    /// <summary>Index runs of ranged draws and placement runs of instanced draws, referenced by the draws.</summary>
+    public readonly List<int> RunStarts = new(), RunCounts = new();
+    /// <summary>Renderers and requests culled since <see cref="BeginFrame"/>.</summary>
+    public int Culled;
+
+    // Directional lights of the frame.
+    public readonly Vector3[] LightDir = new Vector3[MaxLights];
+    public readonly Vector3[] LightColor = new Vector3[MaxLights];
+    private readonly int[] _lightMask = new int[MaxLights];
+    public int LightCount;
+    /// <summary>Index of the brightest shadow-casting light, −1 for none.</summary>
+    public int ShadowLight = -1;
+    public Light? ShadowSource;
+
+    private readonly List<Camera> _cameras = new();
+
+    public void BeginFrame() => Culled = 0;
+
+    /// <summary>Enabled cameras in rising depth; equal depths keep their registration order.</summary>
+    public List<Camera> OrderedCameras()
+    {
+        _cameras.Clear();
+        foreach (var c in Camera.allCameras) if (c.isActiveAndEnabled) _cameras.Add(c);
+        return _cameras.Select((c, i) => (c, i)).OrderBy(t => t.c.depth).ThenBy(t => t.i).Select(t => t.c).ToList();
+    }
+
+    public void CollectLights()
+    {
+        LightCount = 0;
+        ShadowLight = -1;
+        ShadowSource = null;
+        float best = -1;
+        foreach (var l in Light.allLights)
+        {
+            if (!l.isActiveAndEnabled || l.type != LightType.Directional || LightCount >= MaxLights) continue;
+            var c = l.color.Clamped;
+            LightDir[LightCount] = l.transform.forward.Normalized();
+            LightColor[LightCount] = new Vector3(c.r, c.g, c.b) * Math.Max(0f, l.intensity);
+            _lightMask[LightCount] = l.cullingMask;
+            if (l.shadows != LightShadows.None && l.intensity > 0 && l.intensity > best) { best = l.intensity; ShadowLight = LightCount; ShadowSource = l; }
+            LightCount++;
+        }
+    }
+
+    public bool LightReaches(int light, int layer) => ((1 << (layer & 31)) & _lightMask[light]) != 0;
+
+    /// <summary>Directional lights that reach a layer.</summary>
+    public int LightsReaching(int layer)
+    {
+        int n = 0;
+        for (int i = 0; i < LightCount; i++) if (LightReaches(i, layer)) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Fits the shadow map of <see cref="ShadowSource"/> to a sphere around the camera's view up to the shadow
+    /// distance, and collects the casters it sees.
+    /// </summary>
+    public ShadowFit PlanShadow(Camera cam, int size, bool hasClipControl)
+    {
+        var light = ShadowSource!;
+        var camW = Matrix4x4d.World(cam.transform);
+        double cx = camW.m03, cy = camW.m13, cz = camW.m23;
+        var rot = cam.transform.rotation;
+        float dist = Math.Min(RenderSettings.shadowDistance, cam.farClipPlane);
+        // Bounding sphere of the view slice from the near plane to the shadow distance.
+        Span<Vector3> corners = stackalloc Vector3[4];
+        var pts = new List<Vector3>(8);
+        foreach (float z in new[] { cam.nearClipPlane, dist })
+        {
+            cam.CalculateFrustumCorners(new Rect(0, 0, 1, 1), z, corners);
+            foreach (var c in corners) pts.Add(rot * c);
+        }
+        Vector3 center = Vector3.Zero;
+        foreach (var p in pts) center += p;
+        center /= pts.Count;
+        float radius = 0;
+        foreach (var p in pts) radius = Math.Max(radius, (p - center).Length());
+        radius = MathF.Max(radius, 0.01f);
+
+        var L = LightDir[ShadowLight];
+        var lrot = Quaternion.LookRotation(L, MathF.Abs(L.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        Vector3 right = lrot * Vector3.UnitX, up = lrot * Vector3.UnitY;
+        // Texels of a power-of-two size, and the centre snapped to whole texels in world space: the map
+        // does not shimmer as the camera moves, and looks the same wherever the model stands.
+        float texel = MathF.Pow(2, MathF.Ceiling(MathF.Log2(2 * radius / size)));
+        radius = texel * size / 2;
+        double wx = center.X + cx, wy = center.Y + cy, wz = center.Z + cz;
+        double pr = wx * right.X + wy * right.Y + wz * right.Z, pu = wx * up.X + wy * up.Y + wz * up.Z;
+        double dr = Math.Floor(pr / texel) * texel - pr, du = Math.Floor(pu / texel) * texel - pu;
+        wx += right.X * dr + up.X * du; wy += right.Y * dr + up.Y * du; wz += right.Z * dr + up.Z * du;
+        // Light space origin: behind the sphere along the light; casters further back are kept by depth clamping.
+        float pull = radius * 2;
+        var fit = new ShadowFit { ox = wx - L.X * pull, oy = wy - L.Y * pull, oz = wz - L.Z * pull };
+        float depthRange = pull + radius;
+        var view = Matrix4x4.Rotate(Quaternion.Inverse(lrot));
+        var proj = Matrix4x4.identity;
+        proj.m00 = 1 / radius; proj.m11 = 1 / radius;
+        var projGl = proj;
+        proj.m22 = 1 / depthRange;                         // depth 0..1
+        projGl.m22 = 2 / depthRange; projGl.m23 = -1;      // GL clip -1..1 (culling)
+        var vp01 = proj * view;
+        fit.cullViewProj = projGl * view;
+        fit.viewProj = hasClipControl ? vp01 : fit.cullViewProj;   // without clip control the comparison maps -1..1 itself
+        fit.texel = 1f / size;
+        float bias = Math.Max(0f, light.shadowBias) * texel * 2f + texel * 0.5f;
+        fit.parameters = new Vector4(bias / depthRange, Math.Max(0f, light.shadowNormalBias) * texel * 1.5f, Mathf.Clamp01(light.shadowStrength), dist);
+
+        Span<Plane> planes = stackalloc Plane[6];
+        FrustumPlanes.FromMatrix(fit.cullViewProj, planes);
+        Collect(null, fit.ox, fit.oy, fit.oz, planes, light.cullingMask, shadowPass: true, skipNear: true);
+        return fit;
+    }
+
+    /// <summary>The camera's view and its draws in drawing order (queue, opaque by material, transparent far first).</summary>
+    public CameraView PlanCamera(Camera cam, bool reversedDepth)
+    {
+        var camW = Matrix4x4d.World(cam.transform);
+        var viewRot = Matrix4x4.Rotate(Quaternion.Inverse(cam.transform.rotation));
+        var proj = reversedDepth ? ReversedProjection(cam) : cam.projectionMatrix;
+        var view = new CameraView { x = camW.m03, y = camW.m13, z = camW.m23, viewProj = proj * viewRot, forward = cam.transform.forward };
+        Span<Plane> planes = stackalloc Plane[6];
+        FrustumPlanes.FromMatrix(cam.projectionMatrix * viewRot, planes);
+        Collect(cam, view.x, view.y, view.z, planes, cam.cullingMask, shadowPass: false, skipNear: false);
+        Draws.Sort(CompareDraws);
+        return view;
+    }
+
+    /// <summary>Camera projection into 0..1 depth with the near plane at 1 and the far plane at 0.</summary>
+    public static Matrix4x4 ReversedProjection(Camera cam)
+    {
+        float n = cam.nearClipPlane, f = cam.farClipPlane;
+        if (cam.orthographic)
+        {
+            float hh = cam.orthographicSize, hw = hh * cam.aspect;
+            var o = Matrix4x4.identity;
+            o.m00 = 1 / hw; o.m11 = 1 / hh;
+            o.m22 = -1 / (f - n); o.m23 = f / (f - n);
+            return o;
+        }
+        float t = 1f / MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f);
+        var m = Matrix4x4.zero;
+        m.m00 = t / cam.aspect; m.m11 = t;
+        m.m22 = n / (n - f); m.m23 = f * n / (f - n);
+        m.m32 = 1;
+        return m;
+    }
+
+    private static int CompareDraws(PlannedDraw a, PlannedDraw b)
+    {
+        int c = a.queue.CompareTo(b.queue);
+        if (c != 0) return c;
+        c = a.blend.CompareTo(b.blend);
+        if (c != 0) return c;
+        if (a.blend || a.queue >= SceneRenderer.TransparentQueueStart)
+        {
+            c = b.distance.CompareTo(a.distance);   // far first
+            if (c != 0) return c;
+        }
+        else
+        {
+            c = a.material.instanceId.CompareTo(b.material.instanceId);
+            if (c != 0) return c;
+        }
+        return a.order.CompareTo(b.order);
+    }
+
+    /// <summary>Replaces the draws with those of one pass seen from (ox, oy, oz) through the planes.</summary>
+    public void Collect(Camera? cam, double ox, double oy, double oz, ReadOnlySpan<Plane> planes, int mask, bool shadowPass, bool skipNear)
+    {
+        int order = 0;
+        Draws.Clear();
+        RunStarts.Clear(); RunCounts.Clear();
+        foreach (var mr in MeshRenderer.Active)
+        {
+            if (!mr.isActiveAndEnabled) continue;
+            if (((1 << (mr.sceneObject.layer & 31)) & mask) == 0) continue;
+            if (shadowPass && mr.shadowCastingMode == ShadowCastingMode.Off) continue;
+            if (!shadowPass && mr.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            var mesh = mr.DrawnMesh;
+            if (mesh == null || mesh.IsDestroyed) continue;
+            var world = Matrix4x4d.World(mr.transform);
+            var model = world.RelativeTo(ox, oy, oz);
+            var wb = mesh.bounds.Transformed(model);
+            if (!Visible(planes, wb, skipNear)) { Culled++; continue; }
+            var mats = mr.MaterialsSpan;
+            int subs = mesh.subMeshCount;
+            for (int s = 0; s < subs && s < mats.Length; s++)
+            {
+                var mat = mats[s];
+                if (mat == null || mat.IsDestroyed) continue;
+                if (shadowPass && !CastsShadow(mat)) continue;
+                Add(mesh, s, mat, model, mr.propertyBlock?.sheet is { IsEmpty: false } sh ? sh : null, null, mr.receiveShadows, wb, order++, mr.sceneObject.layer);
+            }
+        }
+        foreach (var r in Graphics.Requests)
+        {
+            if (r.mesh.IsDestroyed || r.material.IsDestroyed) continue;
+            if (((1 << (r.layer & 31)) & mask) == 0) continue;
+            if (cam != null && r.camera != null && r.camera != cam) continue;
+            if (shadowPass && (!r.castShadows || !CastsShadow(r.material))) continue;
+            Matrix4x4 model;
+            Bounds wb;
+            if (r.instanceCount > 0)
+            {
+                model = Matrix4x4.Translate(new Vector3((float)(r.ox - ox), (float)(r.oy - oy), (float)(r.oz - oz)));
+                wb = r.instanceBounds; wb.center += model.GetPosition();
+            }
+            else
+            {
+                model = Matrix4x4d.From(r.matrix).RelativeTo(ox, oy, oz);
+                wb = (r.rangeCount > 0 ? r.rangeBounds : r.mesh.bounds).Transformed(model);
+            }
+            int side = Classify(planes, wb, skipNear);
+            if (side < 0) { Culled++; continue; }
+            int rangeOffset = RunStarts.Count, rangeLength = 0;
+            if (r.instanceCount <= 0 && r.rangeCount > 0)
+            {
+                rangeLength = CollectRanges(r, model, planes, skipNear, wholeInside: side > 0);
+                if (rangeLength == 0) { Culled++; continue; }
+            }
+            else if (r.persistent != null && side == 0 && r.persistent.ChunkCount > 1)
+            {
+                rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear);
+                if (rangeLength == 0) { Culled++; continue; }
+            }
+            Add(r.mesh, r.submesh, r.material, model, r.block, r.instanceCount > 0 ? r : null, r.receiveShadows, wb, order++, r.layer);
+            if (rangeLength > 0)
+            {
+                ref var added = ref CollectionsMarshal.AsSpan(Draws)[^1];
+                added.rangeOffset = rangeOffset; added.rangeLength = rangeLength;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The parts of a ranged request this pass draws, neighbours joined: all of them when its box is wholly
+    /// in view, else those whose own box is in view.
+    /// </summary>
+    private int CollectRanges(Graphics.Request r, in Matrix4x4 model, ReadOnlySpan<Plane> planes, bool skipNear, bool wholeInside)
+    {
+        bool cull = r.hasRangeBoxes && !wholeInside;
+        int first = RunStarts.Count;
+        for (int k = 0; k < r.rangeCount; k++)
+        {
+            if (cull && !Visible(planes, r.rangeBoxes[k].Transformed(model), skipNear)) continue;
+            AddRun(first, r.rangeStarts[k], r.rangeCounts[k]);
+        }
+        return RunStarts.Count - first;
+    }
+
+    /// <summary>Adds a run to this pass's list from <paramref name="first"/> on, joined to the last one when they touch.</summary>
+    private void AddRun(int first, int start, int count)
+    {
+        int last = RunStarts.Count - 1;
+        if (last >= first && RunStarts[last] + RunCounts[last] == start) RunCounts[last] += count;
+        else { RunStarts.Add(start); RunCounts.Add(count); }
+    }
+
+    /// <summary>
+    /// The runs of placements of a kept instance buffer this pass draws (first placement and count, neighbours
+    /// joined): those of the chunks in view. With every chunk in view that is one run of them all.
+    /// </summary>
+    private int CollectInstanceRuns(Graphics.Request r, Vector3 offset, ReadOnlySpan<Plane> planes, bool skipNear)
+    {
+        var chunks = r.persistent!.ChunkBounds(r.mesh.bounds);
+        int first = RunStarts.Count, size = InstanceMatrixBuffer.ChunkSize, count = r.persistent.Count;
+        for (int c = 0; c < chunks.Length; c++)
+        {
+            var b = chunks[c];
+            b.center += offset;
+            if (!Visible(planes, b, skipNear)) continue;
+            int s = c * size;
+            AddRun(first, s, Math.Min(size, count - s));
+        }
+        return RunStarts.Count - first;
+    }
+
+    private static bool CastsShadow(Material m) =>
+        m.shader.Description.CastsShadows && !m.Blends && m.renderQueue < SceneRenderer.TransparentQueueStart && m.GetShaderPassEnabled("ShadowCaster");
+
+    private static bool Visible(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear) => Classify(planes, b, skipNear) >= 0;
+
+    /// <summary>−1 when the box is outside a plane, 1 when it is inside all of them, 0 when it crosses one.</summary>
+    private static int Classify(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear)
+    {
+        int result = 1;
+        for (int i = 0; i < planes.Length; i++)
+        {
+            if (skipNear && i == 4) continue;
+            var p = planes[i];
+            if (p.normal == Vector3.Zero) continue;
+            float r = b.extents.X * MathF.Abs(p.normal.X) + b.extents.Y * MathF.Abs(p.normal.Y) + b.extents.Z * MathF.Abs(p.normal.Z);
+            float d = Vector3.Dot(p.normal, b.center) + p.distance;
+            if (d + r < 0) return -1;
+            if (d - r < 0) result = 0;
+        }
+        return result;
+    }
+
+    private void Add(Mesh mesh, int submesh, Material mat, in Matrix4x4 model, PropertySheet? block, Graphics.Request? inst, bool receive, in Bounds wb, int order, int layer)
+    {
+        Draws.Add(new PlannedDraw
+        {
+            mesh = mesh, submesh = submesh, material = mat, model = model, block = block, instanced = inst,
+            receiveShadows = receive, queue = mat.renderQueue, blend = mat.Blends, distance = wb.center.LengthSquared(), order = order, layer = layer,
+        });
+    }
+}

@@ -1,0 +1,65 @@
+using Engine;
+
+namespace Engine.Tests;
+
+/// <summary>The renderer's planning step on the headless backend: what each pass draws and in which order, without GL.</summary>
+public class RenderPlanTests : IDisposable
+{
+    private static readonly Shader Opaque = Shader.Register("Test/PlanOpaque", new ShaderDescription { Lit = false });
+    private static readonly Shader Transparent = Shader.Register("Test/PlanTransparent", new ShaderDescription { Lit = false, Blend = true, ZWrite = false, RenderQueue = 3000 });
+    private readonly Camera _cam;
+    private readonly Mesh _quad;
+
+    public RenderPlanTests()
+    {
+        Application.ResetForTests(new HeadlessBackend(800, 600));
+        _cam = new SceneObject("cam").AddComponent<Camera>();
+        _cam.nearClipPlane = 0.1f; _cam.farClipPlane = 100;
+        _quad = Primitives.GetMesh(PrimitiveType.Quad);
+    }
+
+    public void Dispose() => Application.ResetForTests();
+
+    private static Matrix4x4 At(float x, float y, float z) => Matrix4x4.Translate(new Vector3(x, y, z));
+
+    [Fact]
+    public void A_pass_culls_what_it_cannot_see_and_orders_opaque_by_material_then_transparent_far_first()
+    {
+        var a = new Material(Opaque); var b = new Material(Opaque);
+        var glass = new Material(Transparent);
+        Graphics.DrawMesh(_quad, At(0, 0, 10), b, 0);
+        Graphics.DrawMesh(_quad, At(0, 0, 5), glass, 0);
+        Graphics.DrawMesh(_quad, At(0, 0, -10), a, 0);          // behind the camera
+        Graphics.DrawMesh(_quad, At(0, 0, 20), glass, 0);
+        Graphics.DrawMesh(_quad, At(0, 0, 12), a, 0);
+        Graphics.DrawMesh(_quad, At(0, 0, 8), a, 3);            // a layer the camera does not draw
+        _cam.cullingMask = 1;
+
+        var plan = new RenderPlanner();
+        var view = plan.PlanCamera(_cam, reversedDepth: true);
+
+        var order = plan.Draws.Select(d => (d.material, d.model.GetPosition().Z)).ToList();
+        var (first, second) = a.instanceId < b.instanceId ? (a, b) : (b, a);
+        Assert.Equal([(first, first == a ? 12f : 10f), (second, second == a ? 12f : 10f), (glass, 20f), (glass, 5f)], order);
+        Assert.Equal(1, plan.Culled);
+        Assert.Equal(0, view.z);
+    }
+
+    [Fact]
+    public void Ranged_draws_keep_the_parts_in_view_with_touching_runs_joined()
+    {
+        var mat = new Material(Opaque);
+        // Three parts side by side along x at z = 10; the last is far out of the view to the right.
+        int[] starts = [0, 6, 12], counts = [6, 6, 6];
+        Bounds[] boxes = [new(new Vector3(-1, 0, 10), Vector3.One), new(new Vector3(1, 0, 10), Vector3.One), new(new Vector3(500, 0, 10), Vector3.One)];
+        var all = new Bounds(new Vector3(250, 0, 10), new Vector3(504, 2, 2));   // centre and size
+        Graphics.DrawMeshRanges(_quad, Matrix4x4.identity, mat, 0, 0, null, starts, counts, all, boxes);
+
+        var plan = new RenderPlanner();
+        plan.PlanCamera(_cam, reversedDepth: false);
+
+        var d = Assert.Single(plan.Draws);
+        Assert.Equal(1, d.rangeLength);
+        Assert.Equal((0, 12), (plan.RunStarts[d.rangeOffset], plan.RunCounts[d.rangeOffset]));
+    }
+}

@@ -1,10 +1,12 @@
 namespace Engine;
 
 /// <summary>
-/// An engine resource with GPU memory (mesh, material, texture). Its owner destroys it explicitly:
-/// deferred to the end of the frame by default, at once when memory must be returned now.
+/// An engine resource with GPU memory (mesh, material, texture, instance buffer). Its owner destroys it
+/// explicitly: deferred to the end of the frame by default (<see cref="Destroy"/>, <see cref="Dispose"/>),
+/// at once when memory must be returned now. Deferred releases wait in one queue that the frame loop drains
+/// on the main thread, the one that owns the GL context; a release asked for on another thread waits there too.
 /// </summary>
-public abstract class Asset
+public abstract class Asset : IDisposable
 {
     private static readonly List<Asset> _pendingDestroy = new();
     private bool _destroyRequested;
@@ -21,10 +23,11 @@ public abstract class Asset
         lock (_pendingDestroy) _pendingDestroy.Add(a);
     }
 
-    /// <summary>Frees the resource now.</summary>
+    /// <summary>Frees the resource now (on the main thread; on another thread it is queued like <see cref="Destroy"/>).</summary>
     public static void DestroyImmediate(Asset? a)
     {
         if (a == null || a.IsDestroyed) return;
+        if (!MainThread.IsMainThread) { Destroy(a); return; }
         a.IsDestroyed = true;
         try { a.Release(); } catch (Exception e) { Log.Exception(e, $"release of {a.GetType().Name} '{a.name}'"); }
     }
@@ -38,6 +41,13 @@ public abstract class Asset
     }
 
     internal static int PendingDestroyCount { get { lock (_pendingDestroy) return _pendingDestroy.Count; } }
+
+    /// <summary>Queues the release for the end of the frame, as <see cref="Destroy"/> does.</summary>
+    public void Dispose()
+    {
+        Destroy(this);
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>Frees the GPU objects and drops the CPU data.</summary>
     protected abstract void Release();

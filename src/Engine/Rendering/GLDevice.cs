@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Silk.NET.OpenGL;
@@ -15,15 +16,15 @@ internal static class GLDevice
 
     private static GL? _gl;
     private static int _generation;
-    private static readonly List<Action> _pendingDeletes = new();
 
     /// <summary>The bound API, or null when there is no window.</summary>
     public static GL? Gl
     {
         get
         {
-            if (_gl != null) return _gl;
+            if (_gl != null) { AssertMainThread(); return _gl; }
             if (Application.Backend.IsHeadless) return null;
+            AssertMainThread();
             try
             {
                 _gl = GL.GetApi(n => GetProcAddress(n));
@@ -59,7 +60,6 @@ internal static class GLDevice
     {
         _gl = null;
         _generation++;
-        lock (_pendingDeletes) _pendingDeletes.Clear();
         ShaderCache.ContextLost();
     }
 
@@ -77,13 +77,10 @@ internal static class GLDevice
         if (_gl != null) Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>GPU objects released off the main thread (finalisers) are deleted at the next frame.</summary>
-    public static void QueueDelete(Action a) { lock (_pendingDeletes) _pendingDeletes.Add(a); }
-
-    public static void RunPendingDeletes()
+    /// <summary>The context belongs to the main thread: a GL call from any other is a fault (checked in debug builds).</summary>
+    [Conditional("DEBUG")]
+    private static void AssertMainThread()
     {
-        Action[] todo;
-        lock (_pendingDeletes) { if (_pendingDeletes.Count == 0) return; todo = _pendingDeletes.ToArray(); _pendingDeletes.Clear(); }
-        foreach (var a in todo) { try { a(); } catch (Exception e) { Log.Exception(e, "GPU object release"); } }
+        if (!MainThread.IsMainThread) throw new InvalidOperationException("OpenGL used off the main thread");
     }
 }

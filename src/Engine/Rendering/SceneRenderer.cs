@@ -82,7 +82,6 @@ public sealed class SceneRenderer : IFrameRenderer
         var gl = GLDevice.Gl;
         if (gl == null) { Publish(); return; }
         GLDevice.FlushRaylib();
-        GLDevice.RunPendingDeletes();
         _frameStamp++;
         _instanceBufferCursor = 0;
 

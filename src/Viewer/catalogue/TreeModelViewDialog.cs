@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Engine;
 
 namespace Viewer.Catalogue;
@@ -34,7 +33,8 @@ public partial class TreeModelView
             ForgetRowControls();
         };
         current_dialog = dialog;
-        dialog.Show(parent_canvas, true, UIComponentAligment.CENTER);
+        // On an opaque frame: a title over the 3D view would be unreadable against a light model.
+        dialog.Show(parent_canvas, !GlobalEnvironment.IsDesktopUI(), UIComponentAligment.CENTER);
         if (stop_camera_before_showing_dialog)
         {
             viewer_action_listener_data.BlockMainCamera();
@@ -148,20 +148,19 @@ public partial class TreeModelView
 
     /// <summary>
     /// A server text as one plain line: control and format characters (line breaks, direction overrides)
-    /// become spaces or go, and a long text is cut with an ellipsis.
+    /// become spaces or go, runs of space become one, and a long text is cut with an ellipsis.
     /// </summary>
     public static string PlainText(string? text)
     {
         if (string.IsNullOrEmpty(text)) return "";
-        var sb = new StringBuilder(Math.Min(text.Length, kMaxShownTextLength + 1));
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, kMaxShownTextLength + 1));
         bool space = false;
         foreach (var r in text.EnumerateRunes())
         {
-            var cat = Rune.GetUnicodeCategory(r);
-            if (cat is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.Surrogate
-                or System.Globalization.UnicodeCategory.PrivateUse or System.Globalization.UnicodeCategory.OtherNotAssigned) continue;
-            bool ws = Rune.IsWhiteSpace(r) || Rune.IsControl(r);
-            if (ws) { space = sb.Length > 0; continue; }
+            if (System.Text.Rune.IsWhiteSpace(r) || System.Text.Rune.IsControl(r)) { space = sb.Length > 0; continue; }
+            var category = System.Text.Rune.GetUnicodeCategory(r);
+            if (category is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.PrivateUse
+                or System.Globalization.UnicodeCategory.OtherNotAssigned) continue;
             if (space) { sb.Append(' '); space = false; }
             sb.Append(r.ToString());
             if (sb.Length > kMaxShownTextLength) break;

@@ -15,6 +15,11 @@ public class ViewerActionListenerData
     /// <summary>What navigation, picking and tools ask of the scene; the scene manager unless a test gives its own.</summary>
     public ISceneQueries scene_queries;
     public SceneObject? parent_canvas;
+    /// <summary>
+    /// The transparent panel at the bottom centre of the main screen where tools put their controls. Held here
+    /// untyped because the UI toolkit is a layer above; read and set it as <c>action_listener_gizmos_area</c>.
+    /// </summary>
+    public object? action_listener_gizmos_area_element;
     public int no_camera_blocks;
 
     public ViewerActionListenerData(Camera main_camera, Light directional_light, Light? sun_directional_light, ViewerSceneManager scene_manager, SceneObject? parent_canvas, ISceneQueries? scene_queries = null)
@@ -27,8 +32,8 @@ public class ViewerActionListenerData
         this.scene_queries = scene_queries ?? scene_manager;
     }
 
-    // The camera controller lives in a layer above this one: only what a block needs of it is seen here.
-    private IMainCameraNavigation? Navigation => main_camera?.GetComponent<IMainCameraNavigation>();
+    /// <summary>The main camera's controller as the camera block sees it (the full controller is <c>CameraController</c>, an extension of the navigation layer).</summary>
+    public IMainCameraController? MainCameraController => main_camera?.GetComponent<IMainCameraController>();
 
     public Ray ScreenPointToRay(Vector3 mouse_position)
     {
@@ -43,7 +48,7 @@ public class ViewerActionListenerData
     /// </summary>
     public void BlockMainCamera()
     {
-        var controller = Navigation;
+        var controller = MainCameraController;
         bool animating = controller != null && controller.RunAnimation;
         bool downloading = scene_manager != null && scene_manager.IsDownloadingData;
         if (no_camera_blocks == 0 && !animating && !downloading)
@@ -78,7 +83,7 @@ public class ViewerActionListenerData
         get
         {
             if (GlobalEnvironment.IsMobilePlatform()) return scene_manager != null && scene_manager.temporary_operation_on_course;
-            var controller = Navigation;
+            var controller = MainCameraController;
             return controller != null && !controller.enabled;
         }
     }
@@ -86,14 +91,15 @@ public class ViewerActionListenerData
     private void RestoreMainCamera()
     {
         if (GlobalEnvironment.IsMobilePlatform()) { scene_manager?.EnableModelsAfterTemporaryOperation(); return; }
-        var controller = Navigation;
+        var controller = MainCameraController;
         if (controller != null) controller.enabled = true;
     }
 }
 
-/// <summary>What blocking the main camera needs of its controller (the navigation layer's camera controller).</summary>
-public interface IMainCameraNavigation
+/// <summary>What the shared context needs of the main camera's controller: its animation flag and its on switch.</summary>
+public interface IMainCameraController
 {
     bool RunAnimation { get; }
+    bool IsPanningOrRotating { get; }
     bool enabled { get; set; }
 }

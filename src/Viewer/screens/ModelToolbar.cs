@@ -142,8 +142,15 @@ public class ModelToolbarOption
         panel.Add(button);
     }
 
+    /// <summary>A line of the input log (--verbose-input, or the host's debug logs) for each use of an entry.</summary>
+    private void Trace(string what)
+    {
+        if (ConsumedEvent.kVerbose) Log.Info("Toolbar: " + sprite_name + what);
+    }
+
     public void OnActionListenerOn()
     {
+        Trace(" on");
         if (action_listener == null) return;
         view_area_event_handler_manager?.StartActionListener(action_listener);
         // A tool that could not start leaves its switch released.
@@ -152,6 +159,7 @@ public class ModelToolbarOption
 
     public void OnActionListenerOff()
     {
+        Trace(" off");
         if (action_listener == null) return;
         if (action_listener.IsRunningAction() || action_listener.IsSuspendedAction())
             view_area_event_handler_manager?.StopActionListener(action_listener);
@@ -164,16 +172,22 @@ public class ModelToolbarOption
         if (toolbar_button != null) toolbar_button.Pressed = false;
     }
 
-    public void OnButtonPressedHandler() => on_button_pressed?.Invoke();
+    public void OnButtonPressedHandler()
+    {
+        Trace("");
+        on_button_pressed?.Invoke();
+    }
 
     public void OnSwitchOnHandler()
     {
+        Trace(" on");
         if (!string.IsNullOrEmpty(sprite_name_on)) toolbar_button?.ChangeImage(sprite_name_on!);
         on_switch_on?.Invoke();
     }
 
     public void OnSwitchOffHandler()
     {
+        Trace(" off");
         if (!string.IsNullOrEmpty(sprite_name_on) && !string.IsNullOrEmpty(sprite_name_off)) toolbar_button?.ChangeImage(sprite_name_off!);
         on_switch_off?.Invoke();
     }

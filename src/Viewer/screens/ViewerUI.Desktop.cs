@@ -17,11 +17,20 @@ public partial class ViewerUI
     /// <summary>The model drop being published, if any.</summary>
     public Task? model_drop_task;
 
+    /// <summary>
+    /// Publishes a dropped model file or folder into the viewer's own content server and gives the model's id
+    /// (throws when the model cannot be read). Set by the start of the desktop program while that server runs.
+    /// </summary>
+    public static Func<string, string>? PublishDroppedModel;
+    private bool _entriesTraced;
+
     protected override void Update()
     {
         // The tools step after the input dispatcher (made before this screen, so updated before it) has read the frame.
         view_area_event_handler_manager?.Update();
         if (!IsBuilt) return;
+        // Laid out by the canvas at the end of the build frame: the positions are known from the next one on.
+        if (!_entriesTraced) { _entriesTraced = true; TraceEntryPositions(); }
         HandleShortcuts();
         HandleDroppedFiles();
         if (Time.unscaledTime >= _nextFailedPartsCount)
@@ -143,7 +152,7 @@ public partial class ViewerUI
         if (ViewerDialog.OpenDialogs.Count > 0 || TextFieldHasFocus()) return;
         if (input.Control || input.Alt) return;
         if (input.GetKeyDown(KeyCode.Home) && GlobalEnvironment.IsScreenViewer()) { DisableWalkMode(); camera_controller?.ZoomToHome(); }
-        if (input.GetKeyDown(KeyCode.F) && GlobalEnvironment.IsScreenViewer()) { DisableWalkMode(); camera_controller?.ZoomToFit(); }
+        if (input.GetKeyDown(KeyCode.F) && GlobalEnvironment.IsScreenViewer()) { DisableWalkMode(); camera_controller?.ZoomToFit(); TraceCamera("fit"); }
         if (input.GetKeyDown(KeyCode.Escape)) StopRunningTool();
     }
 
@@ -187,12 +196,9 @@ public partial class ViewerUI
     /// Publishes a dropped .glb/.gltf file or model folder into the cache (off the main thread) and opens it as
     /// --model does. Whatever goes wrong ends as a status-bar message.
     /// </summary>
-    /// <summary>Publishes a dropped model with the viewer's own content server and gives its id; none without that server (set by the app).</summary>
-    public static Func<string, string>? publish_dropped_model;
-
     public void OpenDroppedModel(string path)
     {
-        var publish = publish_dropped_model;
+        var publish = PublishDroppedModel;
         if (publish == null)
         {
             SetNotice(kModelDropNotice, Format("ModeloNoAbierto", GlobalEnvironment.Translation("SoloConServidorPropio")));
@@ -210,7 +216,7 @@ public partial class ViewerUI
         {
             try
             {
-                var model_id = publish(path);
+                string model_id = publish(path);
                 MainThread.Post(() => OpenPublishedModel(model_id, name));
             }
             catch (Exception e)
@@ -281,7 +287,10 @@ public partial class ViewerUI
 
     // ---- status bar ----
 
-    private static void SetNotice(string source, string? text) => (GlobalEnvironment.global_status_bar as ViewerStatusBar)?.SetNotice(source, text);
+    private static void SetNotice(string source, string? text) => StatusBar?.SetNotice(source, text);
+
+    /// <summary>The desktop status bar, once the toolbar is built.</summary>
+    public static ViewerStatusBar? StatusBar => GlobalEnvironment.global_status_bar as ViewerStatusBar;
 
     private static string Format(string key, string value) => string.Format(CultureInfo.InvariantCulture, GlobalEnvironment.Translation(key), value);
 
@@ -291,7 +300,7 @@ public partial class ViewerUI
         var f = default(FrameFigures);
         FrameFigureSources.ReadStreaming(viewer_action_listener_data?.scene_manager, ref f);
         int n = f.nodes_failed + f.nodes_failed_for_good;
-        if (n == FailedParts && (n == 0 || (GlobalEnvironment.global_status_bar as ViewerStatusBar)?.Notice(kFailedPartsNotice) != null)) return;
+        if (n == FailedParts && (n == 0 || StatusBar?.Notice(kFailedPartsNotice) != null)) return;
         FailedParts = n;
         SetNotice(kFailedPartsNotice, n == 0 ? null : Format("PartesModeloNoCargadas", n.ToString(CultureInfo.InvariantCulture)));
     }

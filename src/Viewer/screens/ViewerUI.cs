@@ -51,6 +51,11 @@ public partial class ViewerUI : Component
     /// <summary>The error shown when the catalogue could not be fetched, with its retry button.</summary>
     public ViewerDialog? catalogue_error_dialog;
 
+    /// <summary>False when the model is streamed straight from its folder (--model-url): no catalogue, no model dialog.</summary>
+    public static bool fetch_catalogue = true;
+    /// <summary>False for the bare 3D view (--bare-view, benchmarks): no toolbar, no status bar.</summary>
+    public static bool show_toolbar = true;
+
     public FrameTask? build_task;
     public bool IsBuilt { get; private set; }
     /// <summary>Parts (nodes) of the models that could not be loaded, as last counted for the status bar.</summary>
@@ -92,8 +97,16 @@ public partial class ViewerUI : Component
         if (viewer_action_listener_data == null) { Log.Warning("Main screen without a viewer context: nothing built"); yield break; }
         ConfigureMainCanvas();
         tree_model_view ??= new TreeModelView(viewer_action_listener_data);
-        var fetch = StartTask(tree_model_view.UpdateModelsData(canvas));
-        yield return fetch;
+        if (fetch_catalogue)
+        {
+            var fetch = StartTask(tree_model_view.UpdateModelsData(canvas));
+            yield return fetch;
+        }
+        if (!show_toolbar)
+        {
+            IsBuilt = true;
+            yield break;
+        }
 
         var settings = ViewerUIElement.Settings;
         bool on_side = GlobalEnvironment.ShouldShowModelToolBarOnSide();
@@ -152,8 +165,8 @@ public partial class ViewerUI : Component
         viewer_action_listener_data.action_listener_gizmos_area = gizmos_area;
         if (canvas != null) { _sizeWatched = canvas; canvas.sizeChanged += OnRectTransformDimensionsChange; }
 
-        if (tree_model_view.fetch_state == TreeModelView.FetchState.FAILED) ShowCatalogueError();
-        else if (GlobalEnvironment.ShouldShowModelDialogOnLoad())
+        if (fetch_catalogue && tree_model_view.fetch_state == TreeModelView.FetchState.FAILED) ShowCatalogueError();
+        else if (fetch_catalogue && GlobalEnvironment.ShouldShowModelDialogOnLoad())
         {
             if (GlobalEnvironment.IsARViewer()) anchor_callbacks.Add(() => ShowTreeModelViewDialog(false));
             else ShowTreeModelViewDialog(false);
@@ -232,7 +245,8 @@ public partial class ViewerUI : Component
         Tool(p.Screen && p.desktop, "zoom_rect", Tip("ZoomRectangulo"), ZoomRectTool);
         Switch(p.Screen, "orbitp", null, Tip("OrbitaAlrededorPunto"),
             () => { DisableWalkMode(); if (camera_controller != null) camera_controller.OrbitAroundPickedPoint = true; },
-            () => { if (camera_controller != null) camera_controller.OrbitAroundPickedPoint = false; });
+            () => { if (camera_controller != null) camera_controller.OrbitAroundPickedPoint = false; },
+            () => camera_controller?.OrbitAroundPickedPoint ?? false);
         if (p.mobile)
             Switch(p.Screen, "selection", null, "",
                 () => { if (camera_controller != null) camera_controller.OrbitAroundCameraOrigin = true; },
@@ -288,8 +302,13 @@ public partial class ViewerUI : Component
         return t;
     }
 
-    /// <summary>A tool T, stopped, with this screen's context and input dispatcher (the tool manager ticks it).</summary>
-    public T MakeActionListener<T>() where T : IViewAreaEventHandler, new() => WithContext(new T());
+    /// <summary>Makes a tool T, stopped, with this screen's context and input dispatcher (the tool manager ticks it once registered).</summary>
+    public T MakeActionListener<T>() where T : IViewAreaEventHandler, new()
+    {
+        var tool = new T { ViewerActionListenerData = viewer_action_listener_data, ConsumedEvent = consumed_event };
+        tool.enabled = false;
+        return tool;
+    }
 
     // ---- operations ----
 
@@ -310,7 +329,7 @@ public partial class ViewerUI : Component
     }
 
     public IEnumerator ZoomHomeFrameTask() => OneFrameOperation(() => camera_controller?.ZoomToHome());
-    public IEnumerator ZoomToFitFrameTask() => OneFrameOperation(() => camera_controller?.ZoomToFit());
+    public IEnumerator ZoomToFitFrameTask() => OneFrameOperation(() => { camera_controller?.ZoomToFit(); TraceCamera("fit"); });
     public IEnumerator ResetObjectsOwnVisibility() => OneFrameOperation(() => viewer_action_listener_data?.scene_manager.ResetObjectsOwnVisibility());
     public IEnumerator ResetCathegoryVisibility() => OneFrameOperation(() => scene_render_context?.cathegory_manager.ResetVisibility());
 
@@ -323,7 +342,33 @@ public partial class ViewerUI : Component
     public void StopAnimation()
     {
         if (camera_controller != null) camera_controller.RunAnimation = false;
+        TraceCamera("turn");
         if (GlobalEnvironment.IsDesktopUI()) viewer_action_listener_data?.BlockMainCamera();
+    }
+
+    /// <summary>The camera's pose in the input log, as the camera controller writes it for its own steps.</summary>
+    private void TraceCamera(string what)
+    {
+        var t = camera_controller?.transform;
+        if (!ConsumedEvent.kVerbose || t == null) return;
+        var p = t.position; var f = t.forward;
+        Log.Info(string.Format(CultureInfo.InvariantCulture,
+            "Camera after {0}: position ({1:0.###}, {2:0.###}, {3:0.###}) forward ({4:0.###}, {5:0.###}, {6:0.###})", what, p.X, p.Y, p.Z, f.X, f.Y, f.Z));
+    }
+
+    /// <summary>Where each toolbar button is in the window (pixels from the top-left), for the input log.</summary>
+    public void TraceEntryPositions()
+    {
+        if (!ConsumedEvent.kVerbose || view_toolbar == null || canvas == null) return;
+        float scale = canvas.scaleFactor;
+        foreach (var o in view_toolbar.options)
+        {
+            var go = o.toolbar_button?.ui_element_go;
+            if (go == null || go.IsDestroyed) continue;
+            var r = RectTransform.Of(go).canvasRect;
+            float x = r.center.X * scale, y = Application.ScreenHeight - r.center.Y * scale;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Toolbar entry {0} at ({1:0}, {2:0})", o.sprite_name, x, y));
+        }
     }
 
     /// <summary>Releases the walk switch where there is one; its handler turns walk mode off.</summary>
@@ -361,18 +406,15 @@ public partial class ViewerUI : Component
     private ModelToolbarOption.OnButtonPressed? ConfigureSettingsAction => null;
     private ModelToolbarOption.OnButtonPressed? ShowHelpDialogAction => null;
     private Func<IViewAreaEventHandler>? ZoomRectTool => MakeActionListener<ZoomRectActionListener>;
-    private Func<IViewAreaEventHandler>? SectionPlaneTool =>
-        () => WithContext(new ClippingPlaneActionListener { clipping_shader_manager = scene_render_context?.clipping_shader_manager });
-
-    private T WithContext<T>(T tool) where T : IViewAreaEventHandler
+    private Func<IViewAreaEventHandler>? SectionPlaneTool => () =>
     {
-        tool.ViewerActionListenerData = viewer_action_listener_data;
-        tool.ConsumedEvent = consumed_event;
+        var tool = MakeActionListener<ClippingPlaneActionListener>();
+        tool.clipping_shader_manager = scene_render_context?.clipping_shader_manager;
         return tool;
-    }
-    private Func<IViewAreaEventHandler>? IsolateObjectTool => null;
-    private Func<IViewAreaEventHandler>? HideObjectTool => null;
-    private Func<IViewAreaEventHandler>? IsolateObjectCathegoryTool => null;
-    private Func<IViewAreaEventHandler>? HideObjectCathegoryTool => null;
-    private Func<IViewAreaEventHandler>? BimInfoTool => null;
+    };
+    private Func<IViewAreaEventHandler>? IsolateObjectTool => MakeActionListener<IsolateObjectActionListener>;
+    private Func<IViewAreaEventHandler>? HideObjectTool => MakeActionListener<HideObjectActionListener>;
+    private Func<IViewAreaEventHandler>? IsolateObjectCathegoryTool => MakeActionListener<IsolateObjectCathegoryActionListener>;
+    private Func<IViewAreaEventHandler>? HideObjectCathegoryTool => MakeActionListener<HideObjectCathegoryActionListener>;
+    private Func<IViewAreaEventHandler>? BimInfoTool => MakeActionListener<BimInfoActionListener>;
 }

@@ -117,7 +117,7 @@ public class ToolFlowTests : ToolTestBase
     [Fact]
     public void A_press_drag_release_zooms_onto_the_dragged_rectangle_and_resumes_the_suspended_section_tool()
     {
-        Scene.Pick = _ => FakeScene.HitAt(new Vector3(0, 0, 40));
+        Queries.Pick = _ => FakeScene.HitAt(new Vector3(0, 0, 40));
         var section = Tool<ClippingPlaneActionListener>();
         section.clipping_shader_manager = _clip;
         Manager.StartActionListener(section);
@@ -160,7 +160,7 @@ public class ToolFlowTests : ToolTestBase
     [InlineData(800, 500, 480, 300, true)]    // reversed corners: the same rectangle
     public void Two_clicks_choose_the_corners(float x1, float y1, float x2, float y2, bool zooms)
     {
-        Scene.Pick = _ => FakeScene.HitAt(new Vector3(0, 0, 40));
+        Queries.Pick = _ => FakeScene.HitAt(new Vector3(0, 0, 40));
         var tool = Tool<ZoomRectActionListener>();
         Manager.StartActionListener(tool);
         Frame(new Vector2(x1, y1));

@@ -249,7 +249,7 @@ public class ToolFrameworkTests : ToolTestBase
         void Apply(string s)
         {
             Controller.RunAnimation = s == "a";
-            SceneManager.NodeLoadProgressManager.total_number_of_tasks = s == "d" ? 1 : 0;
+            Scene.NodeLoadProgressManager.total_number_of_tasks = s == "d" ? 1 : 0;
         }
         Apply(state);
         foreach (var part in steps.Split(','))

@@ -20,8 +20,9 @@ public abstract class ToolTestBase : ViewerTestBase
     protected readonly Camera Cam;
     protected readonly CameraController Controller;
     protected readonly ConsumedEvent Events;
-    protected readonly FakeScene Scene;
-    protected readonly ViewerSceneManager SceneManager;
+    /// <summary>The viewer scene manager (switched off: it answers, it does not stream) and the scene questions.</summary>
+    protected readonly ViewerSceneManager Scene;
+    protected readonly FakeScene Queries = new();
     protected readonly ViewerActionListenerData Data;
     protected readonly ViewAreaEventHandlerManager Manager = new();
     protected int Picks;
@@ -38,15 +39,15 @@ public abstract class ToolTestBase : ViewerTestBase
         Cam = camGo.AddComponent<Camera>();
         Cam.nearClipPlane = 0.1f;
         Controller = camGo.AddComponent<CameraController>();
-        Scene = new FakeScene();
-        SceneManager = new SceneObject("ViewerManager").AddComponent<ViewerSceneManager>();
+        Scene = new SceneObject("ViewerManager").AddComponent<ViewerSceneManager>();
+        Scene.enabled = false;
         var es = new SceneObject("event_system");
         es.AddComponent<EventSystem>();
         Events = es.AddComponent<ConsumedEvent>();
-        Data = new ViewerActionListenerData(Cam, camGo.AddComponent<Light>(), null, SceneManager, null, Scene);
+        Data = new ViewerActionListenerData(Cam, camGo.AddComponent<Light>(), null, Scene, null, Queries);
         Events.SetViewerActionListenerData(Data);
         Events.BlockEventsByDialog = false;
-        Controller.SetSceneManager(Scene);
+        Controller.SetSceneManager(Queries);
         Controller.SetConsumedEvent(Events);
         new SceneObject("main_screen").AddComponent<ToolDriver>().manager = Manager;
     }

@@ -14,8 +14,8 @@ public static class SectionBench
 {
     public static int Run(string[] args)
     {
-        string size = ArgS(args, "--size", "large");
-        int frames = Arg(args, "--frames", 10), rounds = Arg(args, "--rounds", 5);
+        string size = SceneRenderBench.ArgS(args, "--size", "large");
+        int frames = SceneRenderBench.Arg(args, "--frames", 10), rounds = SceneRenderBench.Arg(args, "--rounds", 5);
         var r = new BenchResult("section");
         using var scene = LoadedScene.Load(size, r);
         if (scene == null) return 1;
@@ -73,17 +73,5 @@ public static class SectionBench
             capDraws = SceneRenderer.Statistics.sectionCapDraws;
         }
         return BenchResult.Median(times);
-    }
-
-    private static int Arg(string[] a, string name, int def)
-    {
-        int i = Array.IndexOf(a, name);
-        return i >= 0 && i + 1 < a.Length && int.TryParse(a[i + 1], out var v) ? v : def;
-    }
-
-    private static string ArgS(string[] a, string name, string def)
-    {
-        int i = Array.IndexOf(a, name);
-        return i >= 0 && i + 1 < a.Length ? a[i + 1] : def;
     }
 }

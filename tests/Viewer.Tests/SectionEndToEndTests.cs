@@ -12,33 +12,9 @@ namespace Viewer.Tests;
 /// </summary>
 public class SectionEndToEndTests
 {
-    private static bool HasXdotool() =>
-        Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
-
-    private static void X(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(10000);
-    }
-
-    private static string XOut(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string o = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10000);
-        return o.Trim();
-    }
-
-    private static bool WaitFor(Func<bool> cond, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds) { if (cond()) return true; Thread.Sleep(100); }
-        return cond();
-    }
+    private static void X(params string[] args) => XdoTool.X(args);
+    private static string XOut(params string[] args) => XdoTool.X(args);
+    private static bool WaitFor(Func<bool> cond, double seconds) => XdoTool.WaitFor(cond, seconds);
 
     private static Match? LastMatch(List<string> lines, Regex re)
     {
@@ -59,7 +35,7 @@ public class SectionEndToEndTests
     public void Section_plane_and_zoom_rectangle_from_the_toolbar_in_the_real_window()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        Assert.SkipUnless(HasXdotool(), "xdotool not installed");
+        Assert.SkipUnless(XdoTool.Installed(), "xdotool not installed");
         var cache = Directory.CreateTempSubdirectory("viewer-e2e-section");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));

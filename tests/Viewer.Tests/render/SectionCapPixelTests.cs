@@ -114,7 +114,7 @@ public sealed class SectionCapPixelTests : IClassFixture<LoopbackServerFixture>,
     }
 
     [Fact]
-    public void The_sample_cut_at_half_height_gets_caps_only_inside_its_silhouette()
+    public void The_sample_cut_through_its_middle_on_each_axis_and_side_gets_caps_only_inside_its_silhouette()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
         TestWindow.Run(W, H, window =>
@@ -140,29 +140,39 @@ public sealed class SectionCapPixelTests : IClassFixture<LoopbackServerFixture>,
             var whole = TestWindow.Grab(window);
 
             var clip = ctx.clipping_shader_manager;
-            clip.SetEnabled(true);
-            clip.SetData(new Vector4(0, 1, 0, -bounds.center.Y));
-            SectionCaps.enabled = false;
-            TestWindow.Grab(window);
-            var hollow = TestWindow.Grab(window);
-            SectionCaps.enabled = true;
-            var capped = TestWindow.Grab(window);
-            Assert.True(SceneRenderer.Statistics.sectionCapDraws > 0);
             bool Bg(Frame f, int x, int y) => Near(f.At(x, y), Background, 6);
-            int changed = 0, outside = 0;
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
+            foreach (int k in new[] { 0, 1, 2 })
+                foreach (float side in new[] { 1f, -1f })
                 {
-                    if (capped.Same(hollow, x, y)) continue;
-                    changed++;
-                    // Caps and edges lie inside objects: never where the whole model left the background.
-                    if (Bg(whole, x, y)) outside++;
+                    var n = (k == 0 ? Vector3.UnitX : k == 1 ? Vector3.UnitY : Vector3.UnitZ) * side;
+                    string where = $"axis {k} side {side}";
+                    clip.SetEnabled(true);
+                    clip.SetData(new Vector4(n, -Vector3.Dot(n, bounds.center)));
+                    SectionCaps.enabled = false;
+                    TestWindow.Grab(window);
+                    var hollow = TestWindow.Grab(window);
+                    SectionCaps.enabled = true;
+                    var capped = TestWindow.Grab(window);
+                    Assert.True(SceneRenderer.Statistics.sectionCapDraws > 0, where);
+                    int changed = 0, outside = 0;
+                    for (int y = 0; y < H; y++)
+                        for (int x = 0; x < W; x++)
+                        {
+                            if (capped.Same(hollow, x, y)) continue;
+                            changed++;
+                            // Caps and edges lie inside objects: never where the whole model left the background.
+                            if (Bg(whole, x, y)) outside++;
+                        }
+                    Assert.True(changed > 20, $"{where}: caps changed {changed} pixels");
+                    Assert.Equal(0, outside);
+                    // Picks through the view never land on the cut-away side.
+                    for (int i = 0; i < 9; i++)
+                    {
+                        var ray = cam.ScreenPointToRay(new Vector3(W * (0.3f + 0.05f * i), H * (0.3f + 0.05f * i), cam.nearClipPlane));
+                        var pick = vm.performPicking(ray, true);
+                        if (pick.ContainsIntersection()) Assert.True(Vector3.Dot(n, pick.IntersectionPoint - bounds.center) <= 1e-3f, $"{where}: pick on the cut side");
+                    }
                 }
-            Assert.True(changed > 20, $"caps changed {changed} pixels");
-            Assert.Equal(0, outside);
-            // Nothing above the cut is drawn.
-            var top = cam.WorldToScreenPoint(bounds.center + new Vector3(0, bounds.extents.Y * 0.95f, 0));
-            Assert.True(Bg(capped, (int)top.X, (int)top.Y) || !capped.Same(whole, (int)top.X, (int)top.Y));
         });
     }
 }

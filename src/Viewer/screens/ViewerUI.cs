@@ -181,6 +181,17 @@ public partial class ViewerUI : Component
         ExternalInterface.NotifyEngineLoadedFlag();
         ArSceneManager.Initialize();
         IsBuilt = true;
+        if (ConsumedEvent.kVerbose) StartTask(LogToolbarLayout());
+    }
+
+    // With input logging: where each toolbar entry ended up once laid out (end-to-end tests click there).
+    private IEnumerator LogToolbarLayout()
+    {
+        yield return null;
+        yield return null;
+        foreach (var o in view_toolbar?.options ?? new())
+            if (o.toolbar_button?.ScreenCentre() is { } c)
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "Toolbar entry {0} at ({1:0}, {2:0})", o.sprite_name, c.X, c.Y));
     }
 
     /// <summary>Called, in order, when the AR scene manager reports that the anchor point is defined.</summary>
@@ -397,8 +408,13 @@ public partial class ViewerUI : Component
     private ModelToolbarOption.OnButtonPressed? ShowARScaleDialogAction => ShowARScaleDialog;
     private ModelToolbarOption.OnButtonPressed? ConfigureSettingsAction => ConfigureSettings;
     private ModelToolbarOption.OnButtonPressed? ShowHelpDialogAction => ShowHelpDialog;
-    private Func<IViewAreaEventHandler>? ZoomRectTool => null;
-    private Func<IViewAreaEventHandler>? SectionPlaneTool => null;
+    private Func<IViewAreaEventHandler>? ZoomRectTool => MakeActionListener<ZoomRectActionListener>;
+    private Func<IViewAreaEventHandler>? SectionPlaneTool => () =>
+    {
+        var tool = MakeActionListener<ClippingPlaneActionListener>();
+        tool.clipping_shader_manager = scene_render_context?.clipping_shader_manager;
+        return tool;
+    };
     private Func<IViewAreaEventHandler>? IsolateObjectTool => MakeActionListener<IsolateObjectActionListener>;
     private Func<IViewAreaEventHandler>? HideObjectTool => MakeActionListener<HideObjectActionListener>;
     private Func<IViewAreaEventHandler>? IsolateObjectCathegoryTool => MakeActionListener<IsolateObjectCathegoryActionListener>;

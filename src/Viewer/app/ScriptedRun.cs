@@ -16,6 +16,9 @@ public static class ScriptedRun
 
     public static void Attach(ViewerOptions o, ViewerInitializer initializer, CameraPath? path)
     {
+        // A model streamed straight from its folder has no catalogue to fetch or choose from.
+        ViewerUI.fetch_catalogue = o.ModelUrl == null;
+        ViewerUI.show_toolbar = !o.BareView;
         Func<ViewerSceneManager?> vm = () => initializer.scene_manager;
         CameraPathPlayer? player = null;
         if (path != null)

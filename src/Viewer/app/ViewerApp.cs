@@ -23,6 +23,10 @@ public sealed class ViewerOptions
     public double CameraPathLoopSeconds;
     public string? FrameLogFile;
     public string? ModelUrl;
+    /// <summary>The 3D view without the toolbar and status bar (benchmarks compare the two).</summary>
+    public bool BareView;
+    /// <summary>Tools started one after another (the next when the previous stops), e.g. for scripted runs.</summary>
+    public string[]? Tools;
 
     public static ViewerOptions Parse(string[] args)
     {
@@ -53,6 +57,7 @@ public sealed class ViewerOptions
                     break;
                 case "--model": o.ModelPath = Next(); break;
                 case "--hidden": o.Hidden = true; break;
+                case "--bare-view": o.BareView = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--verbose-input": o.VerboseInput = true; break;
                 case "--ui-gallery": o.UiGallery = true; break;
@@ -70,6 +75,7 @@ public sealed class ViewerOptions
                         throw new ArgumentException("--model-url takes an absolute http(s) address of a published model folder");
                     o.ModelUrl = url.TrimEnd('/');
                     break;
+                case "--tool": o.Tools = StartToolOption.ParseNames(Next()); break;
                 case "--help": case "-h": throw new ArgumentException("");
                 default: throw new ArgumentException("unknown option " + a);
             }
@@ -84,7 +90,7 @@ public sealed class ViewerOptions
 
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
-        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL]";
+        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -153,6 +159,7 @@ public static class ViewerApp
         if (o.VerboseInput) ConsumedEvent.kVerbose = true;
         var initializer = Launch(o);
         ScriptedRun.Attach(o, initializer, cameraPath);
+        if (o.Tools != null) StartToolOption.Attach(o.Tools, initializer);
         if (o.HostStdin)
         {
             var channel = new HostChannel(Console.In, Console.Out)
@@ -238,6 +245,9 @@ public static class EmbeddedDefault
         {
             var model = model_path != null ? Server.PublishOwnModel(model_path) : Server.EnsureSample();
             configuration_json = Server.ConfigureViewerFor(model);
+            var server = Server;
+            // A model dropped on the window is published the way --model is.
+            ViewerUI.PublishDroppedModel = path => server.PublishOwnModel(path).ModelId;
             Log.Info("Embedded content server: " + Server.Host.BaseUrl + ", model " + model.Name);
             return true;
         }
@@ -260,6 +270,7 @@ public static class EmbeddedDefault
     {
         var server = Server;
         Server = null;
+        ViewerUI.PublishDroppedModel = null;
         if (server == null) return;
         try { server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
         catch (AggregateException e) { Log.Warning("Embedded content server stopped with an error: " + e.InnerException?.Message); }

@@ -59,9 +59,12 @@ public static class GlobalEnvironment
     public static bool IsARViewer() => viewer_type == ViewerType.AUGMENTED_REALITY_VIEWER;
     public static bool IsVRViewer() => viewer_type == ViewerType.VIRTUAL_REALITY_VIEWER;
     /// <summary>This build is the desktop program: mouse and keyboard, a landscape window.</summary>
-    public static bool IsDesktopUI() => true;
+    public static bool IsDesktopUI() => !simulated_touch_screen;
+    /// <summary>A simulated phone screen (tests): the touch path and touch layouts, on a desktop platform.</summary>
+    public static bool simulated_touch_screen;
     public static bool IsMobilePlatform() => false;
-    public static bool ShouldShowModelToolBarOnSide() => true;
+    /// <summary>Phones put the toolbar on the left edge; the desktop window has it along the bottom with the status bar.</summary>
+    public static bool ShouldShowModelToolBarOnSide() => IsMobilePlatform();
 
     public static bool ShouldShowModelDialogOnLoad() => SelecModelsOptionIsAvailable();
 
@@ -207,5 +210,6 @@ public static class GlobalEnvironment
         IsVrExperienceEnabled = false;
         available_memory_mb = kDefaultAvailableMemoryMB;
         ViewerBuilt = false;
+        simulated_touch_screen = false;
     }
 }

@@ -11,6 +11,9 @@ public static class TranslationKeys
         // Dialogs
         "Aceptar", "Cancelar", "TituloDialogoInformacion", "ConectandoConServidor",
         "Procesando",
+        // Main screen: catalogue error, status-bar notices, dropped models
+        "Reintentar", "ErrorCatalogoModelos", "PartesModeloNoCargadas", "CapturaGuardadaEn",
+        "CapturaNoGuardada", "ModeloNoAbierto", "SoloConServidorPropio",
         // BIM data panel
         "GUID",
         // Views: axis cube and predefined views

@@ -28,6 +28,31 @@ public class FontTests
         ("el", "Ρυθμίσεις"),
     };
 
+    [Theory]
+    [InlineData("Front")]
+    [InlineData("Спереди")]
+    [InlineData("前视图")]
+    public void A_text_rasterised_for_a_world_label_has_its_ink_inside_a_clear_margin(string text)
+    {
+        Assert.SkipUnless(DefaultFontsPresent, "default fonts not installed");
+        using var fonts = new FontService();
+        var px = fonts.RasteriseText(text, out int w, out int h, margin: 2);
+        Assert.NotNull(px);
+        Assert.Equal(w * h * 4, px!.Length);
+        Assert.True(w > h, $"{w}×{h} for a one-line word");
+        int ink = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                byte a = px[(y * w + x) * 4 + 3];
+                if (x < 2 || y < 2 || x >= w - 2 || y >= h - 2) Assert.Equal(0, a);
+                else if (a > 128) ink++;
+            }
+        // Whole strokes, not a scatter of pixels: a good part of the box is covered.
+        Assert.True(ink > w * h / 10, $"{ink} ink pixels in {w}×{h}");
+        Assert.Null(fonts.RasteriseText("", out _, out _));
+    }
+
     [Fact]
     public void A_font_collection_face_becomes_a_standalone_font_with_its_character_map()
     {

@@ -58,6 +58,20 @@ public class GlobalEnvironmentTests : ViewerTestBase
     }
 
     [Theory]
+    [InlineData("{\"language\":\"de\",\"max_available_memory\":\"lots\",\"tlApiVersion\":2}", "max_available_memory")]
+    [InlineData("{\"language\":\"de\",\"max_available_memory\":2000,\"tlApiVersion\":2,\"useAwsStorage\":\"yes\"}", "useAwsStorage")]
+    [InlineData("{\"language\":\"de\",\"max_available_memory\":2000,\"tlApiVersion\":[2],\"webgl_shareButtonInToolbar\":{}}", "tlApiVersion")]
+    public void A_wrongly_typed_key_is_logged_and_the_valid_keys_are_kept(string json, string badKey)
+    {
+        var c = ViewerExternalConfiguration.Parse(json);
+        Assert.NotNull(c);
+        Assert.Equal("de", c!.language);
+        Assert.Contains(LogLines, l => l.Contains($"\"{badKey}\"") && l.Contains("ignored"));
+        if (badKey != "max_available_memory") Assert.Equal(2000, c.max_available_memory);
+        if (badKey != "tlApiVersion") Assert.Equal(2, c.tlApiVersion);
+    }
+
+    [Theory]
     [InlineData("http://127.0.0.1:9000/", true)]
     [InlineData("https://localhost/", true)]
     [InlineData("http://[::1]:8080/", true)]

@@ -1,11 +1,9 @@
-using Raylib_cs;
-
 namespace Engine;
 
 /// <summary>
 /// Text shown in the world on a quad in its object's XY plane (readable from −Z), fitted into
-/// <see cref="size"/> local units and centred. The glyphs are rasterised once per text change with
-/// the window's built-in font (ASCII); without a window nothing is built.
+/// <see cref="size"/> local units and centred. The glyphs are rasterised once per text change by the
+/// font service (every script it has faces for); without a window nothing is built.
 /// </summary>
 public sealed class TextLabel : Component
 {
@@ -15,6 +13,8 @@ public sealed class TextLabel : Component
     public int minFontSize = 10;
     public int maxFontSize = 30;
     public Vector2 size = new(1, 1);
+    /// <summary>Whether the label is also drawn when seen from behind (mirrored).</summary>
+    public bool doubleSided;
 
     private string? _built;
     private Texture2D? _texture;
@@ -27,51 +27,36 @@ public sealed class TextLabel : Component
     protected override void Start() => Rebuild();
     protected override void LateUpdate() { if (_built != text) Rebuild(); }
 
-    private unsafe void Rebuild()
+    private void Rebuild()
     {
-        if (Application.Backend.IsHeadless || !Raylib.IsWindowReady()) return;
+        if (Application.Backend.IsHeadless || !RaylibFonts.WindowReady) return;
         _built = text;
         Free();
         if (string.IsNullOrEmpty(text)) return;
-        int fontSize = Math.Max(1, maxFontSize);
-        var img = Raylib.ImageText(text, fontSize, new Raylib_cs.Color(255, 255, 255, 255));
-        try
+        // The font service's faces draw every script with smooth edges.
+        var px = FontService.Shared.RasteriseText(text, out int w, out int h);
+        if (px == null || w <= 0 || h <= 0) return;
+        _texture = new Texture2D(w, h) { name = "label:" + text, filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
+        _texture.SetPixelData(px);
+        // Fit the text box into the label's size, keeping its aspect.
+        float scale = Math.Min(size.X / w, size.Y / h);
+        float hw = w * scale * 0.5f, hh = h * scale * 0.5f;
+        _mesh = new Mesh("label")
         {
-            int w = img.Width, h = img.Height;
-            if (w <= 0 || h <= 0) return;
-            var cols = Raylib.LoadImageColors(img);
-            var px = new byte[w * h * 4];
-            // Images start at the top row; textures at the bottom one.
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                {
-                    var c = cols[y * w + x];
-                    int o = ((h - 1 - y) * w + x) * 4;
-                    px[o] = c.R; px[o + 1] = c.G; px[o + 2] = c.B; px[o + 3] = c.A;
-                }
-            Raylib.UnloadImageColors(cols);
-            _texture = new Texture2D(w, h) { name = "label:" + text, filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
-            _texture.SetPixelData(px);
-            // Fit the text box into the label's size, keeping its aspect.
-            float scale = Math.Min(size.X / w, size.Y / h);
-            float hw = w * scale * 0.5f, hh = h * scale * 0.5f;
-            _mesh = new Mesh("label")
-            {
-                vertices = new[] { new Vector3(-hw, -hh, 0), new Vector3(-hw, hh, 0), new Vector3(hw, hh, 0), new Vector3(hw, -hh, 0) },
-                uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) },
-            };
-            _mesh.SetTriangles(new[] { 0, 1, 2, 0, 2, 3 }, 0);
-            _material = new Material(Shader.Find("Unlit/Transparent")!) { color = color, mainTexture = _texture, name = "label" };
-            _material.SetFloat(Material.CullId, 0);
-            _quad = new SceneObject("label quad") { layer = sceneObject.layer };
-            _quad.transform.SetParent(transform, false);
-            _quad.AddComponent<MeshFilter>().sharedMesh = _mesh;
-            var r = _quad.AddComponent<MeshRenderer>();
-            r.sharedMaterial = _material;
-            r.shadowCastingMode = ShadowCastingMode.Off;
-            r.receiveShadows = false;
-        }
-        finally { Raylib.UnloadImage(img); }
+            vertices = new[] { new Vector3(-hw, -hh, 0), new Vector3(-hw, hh, 0), new Vector3(hw, hh, 0), new Vector3(hw, -hh, 0) },
+            uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) },
+        };
+        _mesh.SetTriangles(new[] { 0, 1, 2, 0, 2, 3 }, 0);
+        _material = new Material(Shader.Find("Unlit/Transparent")!) { color = color, mainTexture = _texture, name = "label" };
+        // Seen from behind a label would read mirrored (and shows through thin objects): front faces only.
+        _material.SetFloat(Material.CullId, doubleSided ? (float)CullMode.Off : (float)CullMode.Back);
+        _quad = new SceneObject("label quad") { layer = sceneObject.layer };
+        _quad.transform.SetParent(transform, false);
+        _quad.AddComponent<MeshFilter>().sharedMesh = _mesh;
+        var r = _quad.AddComponent<MeshRenderer>();
+        r.sharedMaterial = _material;
+        r.shadowCastingMode = ShadowCastingMode.Off;
+        r.receiveShadows = false;
     }
 
     private void Free()

@@ -167,6 +167,56 @@ public sealed class FontService : IDisposable
     public void DrawText(string? text, Vector2 topLeft, float size, Color color, bool bold) =>
         DrawText(text, topLeft, size, color, bold ? FontStyle.Bold : FontStyle.Regular);
 
+    /// <summary>
+    /// The text rasterised into a CPU image at the atlas size: white RGBA pixels whose alpha is the glyph
+    /// coverage, bottom row first (as textures are), with <paramref name="margin"/> clear pixels around the ink.
+    /// Works without a window; null for an empty text or when no font serves it.
+    /// </summary>
+    public unsafe byte[]? RasteriseText(string? text, out int width, out int height, FontStyle style = FontStyle.Regular, int margin = 2)
+    {
+        width = height = 0;
+        if (string.IsNullOrEmpty(text) || _disposed || Chain(style).Count == 0) return null;
+        Prepare(text, style);
+        var placed = new List<(AtlasPage page, int index, int x, int y)>();
+        float pen = 0;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\n' || cp == '\r') continue;
+            if (!Resolve(cp, style, out var page, out int index) || page.Glyphs == null) continue;
+            int gx = (int)MathF.Round(pen) + page.Glyphs.OffsetX(index), gy = page.Glyphs.OffsetY(index);
+            int gw = page.Glyphs.Width(index), gh = page.Glyphs.Height(index);
+            if (cp != ' ' && cp != '\t' && gw > 0 && gh > 0 && page.Glyphs.Coverage(index) != null)
+            {
+                placed.Add((page, index, gx, gy));
+                minX = Math.Min(minX, gx); minY = Math.Min(minY, gy);
+                maxX = Math.Max(maxX, gx + gw); maxY = Math.Max(maxY, gy + gh);
+            }
+            pen += page.Advance(index) * (cp == '\t' ? 4 : 1);
+        }
+        if (placed.Count == 0) return null;
+        width = maxX - minX + 2 * margin;
+        height = maxY - minY + 2 * margin;
+        var pixels = new byte[width * height * 4];
+        for (int p = 0; p < pixels.Length; p += 4) { pixels[p] = 255; pixels[p + 1] = 255; pixels[p + 2] = 255; }
+        foreach (var (page, index, gx, gy) in placed)
+        {
+            var src = page.Glyphs!.Coverage(index);
+            int gw = page.Glyphs.Width(index), gh = page.Glyphs.Height(index);
+            for (int y = 0; y < gh; y++)
+            {
+                int row = height - 1 - (gy - minY + margin + y);
+                for (int x = 0; x < gw; x++)
+                {
+                    int o = (row * width + gx - minX + margin + x) * 4 + 3;
+                    pixels[o] = Math.Max(pixels[o], src[y * gw + x]);
+                }
+            }
+        }
+        return pixels;
+    }
+
     public void Dispose()
     {
         if (_disposed) return;

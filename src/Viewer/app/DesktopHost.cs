@@ -9,7 +9,8 @@ namespace Viewer.App;
 public sealed class DesktopHost : IHostBridge
 {
     public Func<string?> viewer_configuration = () => null;
-    public string? sun_file;
+    /// <summary>The site file's text, read and checked once at start.</summary>
+    public string? sun_text;
     public Action<string>? image_sink;
 
     /// <summary>The host of this process, made on first use and installed as <see cref="ExternalInterface.Host"/>.</summary>
@@ -25,7 +26,7 @@ public sealed class DesktopHost : IHostBridge
     }
 
     public string? ViewerConfiguration() => viewer_configuration();
-    public string? SunConfiguration() => sun_file == null ? null : File.ReadAllText(sun_file);
+    public string? SunConfiguration() => sun_text;
 
     public void SendImage(string base64_coded_image)
     {

@@ -8,6 +8,8 @@ public sealed class ViewerOptions
 {
     public string? ConfigFile;
     public string? SunFile;
+    /// <summary>The site file's text, read and checked at start.</summary>
+    public string? SunText;
     public bool HostStdin;
     public int Frames;
     public string? ScreenshotPath;
@@ -107,6 +109,13 @@ public static class ViewerApp
             return 2;
         }
 
+        if (o.SunFile != null)
+        {
+            // The site is checked before anything starts, so a mistyped file is said at once, not silently ignored.
+            o.SunText = SunConfiguration.ReadFile(o.SunFile, out string? sunError);
+            if (o.SunText == null) { Console.Error.WriteLine(sunError); return 2; }
+        }
+
         PlatformSettings.Load();
         if (o.UsesEmbeddedServer && !EmbeddedDefault.Start(o.ModelPath)) return 1;
 
@@ -192,7 +201,12 @@ public static class ViewerApp
     public static ViewerInitializer Launch(ViewerOptions o)
     {
         var host = DesktopHost.Current;
-        if (o.SunFile != null) host.sun_file = o.SunFile;
+        if (o.SunFile != null)
+        {
+            string? error = null;
+            host.sun_text = o.SunText ?? SunConfiguration.ReadFile(o.SunFile, out error);
+            if (host.sun_text == null) Log.Warning(error ?? "Site file not read");
+        }
         if (o.HostStdin)
         {
             GlobalEnvironment.kUseReactConnectionProtocol = true;

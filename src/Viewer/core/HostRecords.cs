@@ -31,8 +31,7 @@ public sealed class ViewerExternalConfiguration
         {
             using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { Log.Warning("Viewer configuration is not a JSON object"); return null; }
-            var c = doc.RootElement.Deserialize<ViewerExternalConfiguration>(HostJson.Options);
-            if (c == null) return null;
+            var c = HostJson.DeserializeFieldByField<ViewerExternalConfiguration>(doc.RootElement, "Viewer configuration");
             c.localhostDebugIpGiven = doc.RootElement.TryGetProperty("localhost_debug_ip", out _);
             return c;
         }
@@ -74,21 +73,51 @@ public sealed class SunConfiguration
     public static SunConfiguration? Parse(string? json)
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
+        var s = Validate(json, out string? error);
+        if (s == null) Log.Warning("Sun configuration ignored: " + error);
+        return s;
+    }
+
+    /// <summary>The site when the text is a JSON object with a latitude in [-90, 90] and finite values; else null and why.</summary>
+    public static SunConfiguration? Validate(string json, out string? error)
+    {
+        error = null;
         try
         {
-            var s = JsonSerializer.Deserialize<SunConfiguration>(json, HostJson.Options);
-            if (s == null) return null;
-            if (!float.IsFinite(s.latitude) || !float.IsFinite(s.longitude) || !float.IsFinite(s.orientation)
-                || s.latitude < -90 || s.latitude > 90)
-            {
-                Log.Warning("Sun configuration out of range: ignored");
-                return null;
-            }
-            return s;
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return null; }
+            var s = doc.RootElement.Deserialize<SunConfiguration>(HostJson.Options);
+            if (s == null) { error = "not a JSON object"; return null; }
+            if (!float.IsFinite(s.latitude) || s.latitude < -90 || s.latitude > 90) error = $"latitude {s.latitude.ToString(System.Globalization.CultureInfo.InvariantCulture)} is outside [-90, 90]";
+            else if (!float.IsFinite(s.orientation)) error = "orientation is not a finite number";
+            else if (!float.IsFinite(s.longitude)) error = "longitude is not a finite number";
+            return error == null ? s : null;
         }
         catch (JsonException e)
         {
-            Log.Warning("Sun configuration does not parse: " + HostJson.Short(e.Message));
+            error = "does not parse: " + HostJson.Short(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Reads and checks a site file given on the command line; null and a reason when it cannot serve.</summary>
+    public static string? ReadFile(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) { error = $"Site file {path} does not exist"; return null; }
+            // A site is a few bytes of JSON: refuse devices, FIFOs and anything large instead of reading it.
+            if ((info.Attributes & (FileAttributes.Device | FileAttributes.Directory)) != 0 || info.Length > 64 * 1024)
+            { error = $"Site file {path} is not a small regular file"; return null; }
+            string text = File.ReadAllText(path);
+            if (Validate(text, out string? why) == null) { error = $"Site file {path}: {why}"; return null; }
+            return text;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"Site file {path} could not be read: {e.Message}";
             return null;
         }
     }
@@ -102,6 +131,39 @@ internal static class HostJson
         PropertyNameCaseInsensitive = false,
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
     };
+
+    /// <summary>
+    /// Reads a JSON object into a new T one key at a time, so that one wrongly typed key is logged and keeps
+    /// its default instead of throwing the whole object away. Keys name public fields of T.
+    /// </summary>
+    public static T DeserializeFieldByField<T>(JsonElement root, string what) where T : new()
+    {
+        var result = new T();
+        foreach (var property in root.EnumerateObject())
+        {
+            var field = typeof(T).GetField(property.Name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+            if (field == null || field.IsDefined(typeof(JsonIgnoreAttribute), false)) continue;
+            try
+            {
+                field.SetValue(result, property.Value.Deserialize(field.FieldType, Options));
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+            {
+                Log.Warning($"{what}: key \"{property.Name}\" ignored, it is not a {FriendlyTypeName(field.FieldType)}");
+            }
+        }
+        return result;
+    }
+
+    private static string FriendlyTypeName(Type t)
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        if (t == typeof(string)) return "text";
+        if (t == typeof(bool)) return "true/false value";
+        if (t == typeof(int) || t == typeof(long)) return "whole number";
+        if (t == typeof(double) || t == typeof(float)) return "number";
+        return t.Name;
+    }
 
     /// <summary>Exception texts may quote the input; keep only a short, single-line prefix.</summary>
     public static string Short(string s)

@@ -164,7 +164,8 @@ public static class MeshUtilities
         cube.transform.localScale = Vector3.One * cubeSize;
         foreach (var (key, dir, euler) in AxisLabels)
         {
-            var label = CreateWorldSpaceText(GlobalEnvironment.Translation(key));
+            var label = CreateWorldSpaceText(GlobalEnvironment.Translation(key), kAxisLabelFill);
+            label.name = "axis label: " + key;
             label.transform.SetParent(cube.transform, false);
             label.transform.localPosition = dir * 0.51f;
             label.transform.localEulerAngles = euler;
@@ -172,7 +173,10 @@ public static class MeshUtilities
         return new MeshUtilitiesObject(cube, Array.Empty<Mesh>());
     }
 
-    public static SceneObject CreateWorldSpaceText(string text)
+    /// <summary>Share of a cube face the axis label may cover: the rest keeps long words off the edges.</summary>
+    public const float kAxisLabelFill = 0.8f;
+
+    public static SceneObject CreateWorldSpaceText(string text, float fill = 1f)
     {
         var s = Settings;
         var canvasGo = new SceneObject("Canvas: " + text) { layer = s.axis_layer };
@@ -186,7 +190,7 @@ public static class MeshUtilities
         label.color = new Color(0, 0, 0, 1);
         label.minFontSize = s.min_font_size_axis;
         label.maxFontSize = s.max_font_size_axis;
-        label.size = new Vector2(100, 100);
+        label.size = new Vector2(100, 100) * fill;
         return canvasGo;
     }
 

@@ -159,13 +159,15 @@ public class MeshUtilitiesTests : IDisposable
         Assert.Equal(Vector3.One * 1.5f, o.go.transform.localScale);
         Assert.Equal(6, o.go.transform.childCount);
         var top = o.go.transform.GetChild(0);
-        Assert.StartsWith("Canvas: ", top.name);
+        Assert.Equal(AxisCameraController.kTopLabel, top.name);
         Assert.Equal(new Vector3(0, 0.51f, 0), top.localPosition);
         Assert.Equal(6, top.sceneObject.layer);
         var back = o.go.transform.GetChild(5);
         Assert.Equal(new Vector3(0, 0, -0.51f), back.localPosition);
         var label = top.sceneObject.GetComponentInChildren<TextLabel>()!;
         Assert.Equal((15, 30), (label.minFontSize, label.maxFontSize));
+        // Long words keep clear of the cube's edges.
+        Assert.Equal(new Vector2(80, 80), label.size);
         Assert.Empty(o.meshes);
     }
 

@@ -42,6 +42,31 @@ public static class ScriptedRun
             }
         }
         Scene.Current.Tasks.Start(WhenBuilt(initializer, o.ModelUrl));
+        if (o.OpenDialog != null) Scene.Current.Tasks.Start(OpenDialogWhenShown(initializer, o.OpenDialog));
+    }
+
+    public static readonly string[] kDialogs = { "categories", "settings", "help", "views", "ar-scale" };
+
+    /// <summary>Once the model is in and nothing downloads any more, opens the dialog, lets it draw, and quits.</summary>
+    private static IEnumerator OpenDialogWhenShown(ViewerInitializer initializer, string dialog)
+    {
+        ViewerUI? ui = null;
+        while ((ui = initializer.main_canvas?.GetComponent<ViewerUI>()) == null || !ui.IsBuilt) yield return null;
+        var vm = initializer.scene_manager!;
+        double until = Time.realtimeSinceStartup + 60;
+        while ((!vm.HasVisibleModels || vm.IsDownloadingData) && Time.realtimeSinceStartup < until) yield return null;
+        for (int i = 0; i < 5; i++) yield return null;
+        switch (dialog)
+        {
+            case "categories": ui.ShowModelCathegoriesDialog(); break;
+            case "settings": ui.ConfigureSettings(); break;
+            case "help": ui.ShowHelpDialog(); break;
+            case "views": ui.ShowSelectProjectionDialog(); break;
+            case "ar-scale": ui.ShowARScaleDialog(); break;
+        }
+        for (int i = 0; i < 8; i++) yield return null;
+        Log.Info("Dialog shown: " + dialog);
+        Application.Quit();
     }
 
     private static IEnumerator WhenBuilt(ViewerInitializer initializer, string? modelUrl)

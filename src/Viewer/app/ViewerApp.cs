@@ -25,6 +25,8 @@ public sealed class ViewerOptions
     public double CameraPathLoopSeconds;
     public string? FrameLogFile;
     public string? ModelUrl;
+    /// <summary>Opens one of the main screen's dialogs once the model is shown, then quits (screenshots of the dialogs).</summary>
+    public string? OpenDialog;
     /// <summary>The 3D view without the toolbar and status bar (benchmarks compare the two).</summary>
     public bool BareView;
     /// <summary>Tools started one after another (the next when the previous stops), e.g. for scripted runs.</summary>
@@ -70,6 +72,10 @@ public sealed class ViewerOptions
                         throw new ArgumentException("--camera-path-loop takes a number of seconds");
                     break;
                 case "--frame-log": o.FrameLogFile = Next(); break;
+                case "--open-dialog":
+                    o.OpenDialog = Next();
+                    if (!ScriptedRun.kDialogs.Contains(o.OpenDialog)) throw new ArgumentException("--open-dialog takes one of: " + string.Join(", ", ScriptedRun.kDialogs));
+                    break;
                 case "--model-url":
                     var url = Next();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
@@ -92,7 +98,8 @@ public sealed class ViewerOptions
 
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
-        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view]";
+        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view]\n" +
+        "              [--open-dialog categories|settings|help|views|ar-scale]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>

@@ -276,6 +276,7 @@ public class ViewerInitializer : Component
         main_canvas.AddComponent<Canvas>();
         ViewerCanvas.ConfigureScaler(main_canvas.AddComponent<CanvasScaler>());
         main_canvas.AddComponent<GraphicRaycaster>();
+        main_canvas.AddComponent<LayoutDump>();
         if (GlobalEnvironment.IsVRViewer())
         {
             var ui = main_canvas.AddComponent<ViewerVRUI>();

@@ -99,6 +99,17 @@ public static class GlobalEnvironment
 
     public static string Translation(string identifier) => localization_handler.Translation(identifier);
 
+    /// <summary>Raised after the interface language changed at run time; shown texts re-render themselves.</summary>
+    public static event Action? LanguageChanged;
+
+    /// <summary>Switches the active translation table to another language (nothing when it is already in use).</summary>
+    public static void SetLanguage(string language_code)
+    {
+        if (language_code == localization_handler.LanguageCode) return;
+        localization_handler.SetLanguage(language_code);
+        LanguageChanged?.Invoke();
+    }
+
     public static void StatusBar_PushAndUpdateText(string text) => global_status_bar?.PushAndUpdateText(text);
     public static void StatusBar_UpdateText(string text) => global_status_bar?.UpdateText(text);
     public static void StatusBar_PopText() => global_status_bar?.PopText();
@@ -134,7 +145,10 @@ public static class GlobalEnvironment
 
         ApplyLocalhostDebugIp(configuration.localhost_debug_ip, configuration.localhostDebugIpGiven);
 
-        localization_handler = new LocalizationHandler(configuration.language ?? "en");
+        string language = configuration.language ?? "en";
+        bool language_changed = language != localization_handler.LanguageCode;
+        localization_handler = new LocalizationHandler(language);
+        if (language_changed) LanguageChanged?.Invoke();
 
         if (configuration.viewer_type == null) return;
         var kind = configuration.viewer_type switch

@@ -29,6 +29,8 @@ public static class TranslationKeys
         "OcultarObjeto", "MostrarObjetosOcultos", "AislarCategoriaObjeto", "OcultarCategoriaObjeto",
         "MostrarCategoriasOcultas", "RotacionAutomaticaModelo", "PantallaCompleta", "Compartir",
         "Ajustes", "Ayuda",
+        // Help dialog: the main screen's keyboard shortcuts
+        "AtajosTeclado", "TeclaInicio",
         // Settings dialog
         "MemoriaMaximaTeoricaModelos", "AbrevMegabytes", "Calidad", "CalidadBaja",
         "CalidadMedia", "CalidadAlta", "BotonRotacionCamara", "RotacionConBotonCentralRaton",

@@ -48,6 +48,16 @@ public class ModelToolbarOption
         this.tooltip_text = tooltip_text;
     }
 
+    /// <summary>The tooltip's translation key, when it was given as one: the tooltip then follows the interface language.</summary>
+    public string? tooltip_key;
+
+    /// <summary>Takes the tooltip given as a translation key, shown in whatever language is in use.</summary>
+    public ModelToolbarOption TooltipFromKey()
+    {
+        if (tooltip_text != null) { tooltip_key = tooltip_text; tooltip_text = GlobalEnvironment.Translation(tooltip_key); }
+        return this;
+    }
+
     public static ModelToolbarOption MakeActionListener(string sprite_name, string? text, string? tooltip_text, IViewAreaEventHandler action_listener)
     {
         var o = new ModelToolbarOption(text, tooltip_text)
@@ -137,6 +147,7 @@ public class ModelToolbarOption
         if (tooltip_text != null)
         {
             button.tooltip_text = tooltip_text;
+            if (tooltip_key != null) button.TooltipKey = tooltip_key;
             button.custom_status_bar = custom_status_bar;
         }
         panel.Add(button);

@@ -208,7 +208,8 @@ public partial class ViewerUI : Component
         walk_camera_option = null;
         var ar_disabled = new List<ModelToolbarOption>();
         ModelToolbarOption? bim_info = null;
-        string Tip(string key) => GlobalEnvironment.Translation(key);
+        // Tooltips are given by their translation keys (TooltipFromKey), so they follow a change of language.
+        string Tip(string key) => key;
 
         void Sep(bool when)
         {
@@ -216,11 +217,11 @@ public partial class ViewerUI : Component
             t.Add(ModelToolbarOption.MakeSpacer());
         }
         ModelToolbarOption? Push(bool when, string icon, string? tip, ModelToolbarOption.OnButtonPressed? action)
-            => when && action != null ? t.Add(ModelToolbarOption.MakePushButton(icon, null, tip, action)) : null;
+            => when && action != null ? t.Add(ModelToolbarOption.MakePushButton(icon, null, tip, action).TooltipFromKey()) : null;
         ModelToolbarOption? Switch(bool when, string off, string? on, string? tip, ModelToolbarOption.OnSwitchON? on_action, ModelToolbarOption.OnSwitchOff? off_action, ModelToolbarOption.SwitchInitialState? initial = null)
-            => when && on_action != null ? t.Add(ModelToolbarOption.MakeSwitchButton(off, on, null, tip, on_action, off_action, initial)) : null;
+            => when && on_action != null ? t.Add(ModelToolbarOption.MakeSwitchButton(off, on, null, tip, on_action, off_action, initial).TooltipFromKey()) : null;
         ModelToolbarOption? Tool(bool when, string icon, string? tip, Func<IViewAreaEventHandler>? make)
-            => when && make != null ? t.Add(ModelToolbarOption.MakeActionListener(icon, null, tip, make())) : null;
+            => when && make != null ? t.Add(ModelToolbarOption.MakeActionListener(icon, null, tip, make()).TooltipFromKey()) : null;
         void ArStartsDisabled(ModelToolbarOption? o) { if (o != null && p.AR) { o.Enabled = false; ar_disabled.Add(o); } }
 
         // Entries of dialogs and tools built elsewhere are switched on here by giving them their action.
@@ -388,12 +389,12 @@ public partial class ViewerUI : Component
 
     // ---- entries whose dialog or tool comes with its own part of the viewer: null leaves the entry out ----
 
-    private ModelToolbarOption.OnButtonPressed? ShowModelCathegoriesDialogAction => null;
+    private ModelToolbarOption.OnButtonPressed? ShowModelCathegoriesDialogAction => ShowModelCathegoriesDialog;
     private ModelToolbarOption.OnButtonPressed? ConfigureShadowStudyAction => null;
-    private ModelToolbarOption.OnButtonPressed? ShowSelectProjectionDialogAction => null;
-    private ModelToolbarOption.OnButtonPressed? ShowARScaleDialogAction => null;
-    private ModelToolbarOption.OnButtonPressed? ConfigureSettingsAction => null;
-    private ModelToolbarOption.OnButtonPressed? ShowHelpDialogAction => null;
+    private ModelToolbarOption.OnButtonPressed? ShowSelectProjectionDialogAction => ShowSelectProjectionDialog;
+    private ModelToolbarOption.OnButtonPressed? ShowARScaleDialogAction => ShowARScaleDialog;
+    private ModelToolbarOption.OnButtonPressed? ConfigureSettingsAction => ConfigureSettings;
+    private ModelToolbarOption.OnButtonPressed? ShowHelpDialogAction => ShowHelpDialog;
     private Func<IViewAreaEventHandler>? ZoomRectTool => null;
     private Func<IViewAreaEventHandler>? SectionPlaneTool => null;
     private Func<IViewAreaEventHandler>? IsolateObjectTool => MakeActionListener<IsolateObjectActionListener>;

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Engine;
 
+using static Viewer.Tests.XdoTool;
+
 namespace Viewer.Tests;
 
 /// <summary>
@@ -15,31 +17,11 @@ public class ToolEndToEndTests
     private const int W = 640, H = 400;
     private static readonly (int x, int y) P = (320, 215), Away = (6, 6);
 
-    private static bool HasXdotool() =>
-        Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
-
-    private static string X(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string o = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10000);
-        return o.Trim();
-    }
-
-    private static bool WaitFor(Func<bool> cond, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds) { if (cond()) return true; Thread.Sleep(100); }
-        return cond();
-    }
-
     [Fact]
     public void Hover_click_hide_isolate_drag_and_right_click_in_the_real_window()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        Assert.SkipUnless(HasXdotool(), "xdotool not installed");
+        Assert.SkipUnless(XdoTool.Installed(), "xdotool not installed");
         var cache = Directory.CreateTempSubdirectory("viewer-tools-e2e");
         // Left-button navigation: Shift with the primary button orbits.
         var prefs = Path.Combine(cache.FullName, "config", "bimviewer");

@@ -18,7 +18,7 @@ public class ShadowStudy
     public const float kMinShadowDistance = 150f, kMaxShadowDistance = 5000f;
     /// <summary>The ground reaches this many times the model's size from its centre: long enough for the shadows of a low sun.</summary>
     public const float kGroundHalfSizeFactor = 2f;
-    public static readonly Color kGroundColor = new(0.80f, 0.79f, 0.75f, 1f);
+    public static readonly Color kGroundColor = new(0.56f, 0.57f, 0.53f, 1f);
 
     public bool enabled;
     public bool show_visual_representation = true;

@@ -273,6 +273,8 @@ public static class EmbeddedDefault
         {
             var model = model_path != null ? Server.PublishOwnModel(model_path) : Server.EnsureSample();
             configuration_json = Server.ConfigureViewerFor(model);
+            // Without a site file the shadow study can take the model's own site.
+            DesktopHost.Current.model_site_text = DesktopHost.SiteTextOfManifest(Path.Combine(Server.Host.ModelFolder(model.ModelId), "android", "model.json"));
             var server = Server;
             // A model dropped on the window is published the way --model is.
             ViewerUI.PublishDroppedModel = path => server.PublishOwnModel(path).ModelId;

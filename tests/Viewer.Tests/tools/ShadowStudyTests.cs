@@ -320,4 +320,27 @@ public class ShadowStudyTests : ToolTestBase
         // Night: the sun is below the horizon.
         Assert.True(Travel(0).Y > 0);
     }
+
+    [Fact]
+    public void Without_a_site_file_the_model_s_own_site_is_the_host_s_site()
+    {
+        var dir = Directory.CreateTempSubdirectory("model-site");
+        try
+        {
+            var manifest = Path.Combine(dir.FullName, "model.json");
+            File.WriteAllText(manifest, "{\"site\":{\"latitude\":41.4,\"longitude\":2.2,\"true_north_deg\":30}}");
+            var site = SunConfiguration.Parse(Viewer.App.DesktopHost.SiteTextOfManifest(manifest))!;
+            Assert.True(site.exists);
+            Assert.Equal((41.4f, 2.2f, 30f), (site.latitude, site.longitude, site.orientation));
+            File.WriteAllText(manifest, "{\"site\":{\"longitude\":2.2}}");
+            Assert.Null(Viewer.App.DesktopHost.SiteTextOfManifest(manifest));
+            File.WriteAllText(manifest, "not json");
+            Assert.Null(Viewer.App.DesktopHost.SiteTextOfManifest(manifest));
+            var host = new Viewer.App.DesktopHost { model_site_text = "{\"exists\":true,\"latitude\":10}" };
+            Assert.Equal(host.model_site_text, host.SunConfiguration());
+            host.sun_text = "{\"exists\":true,\"latitude\":20}";
+            Assert.Equal(host.sun_text, host.SunConfiguration());
+        }
+        finally { dir.Delete(true); }
+    }
 }

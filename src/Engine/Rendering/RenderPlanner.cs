@@ -137,7 +137,8 @@ internal sealed class RenderPlanner
         if (RenderSettings.shadowFitBounds is { } box && FitToBox(box, cx, cy, cz, center, radius, right, up, L, out var boxCenter, out float half, out float depth))
         {
             center = boxCenter;
-            radius = half;
+            // Two texels of slack: snapping the centre to whole texels below moves it by up to one.
+            radius = half * (1 + 4f / size);
             // Shadows of a low sun fall far beyond the box: the map reaches well past it along the light.
             pull = depth + radius * 0.05f;
             beyond = depth + 4 * MathF.Max(depth, half);

@@ -145,6 +145,8 @@ public static class Report
             Row($"allocations per frame (median), {p}", $"viewerpath.{p}.alloc_bytes_per_frame_median", " B");
         }
         Row("time to first full-detail view from a cold start", "viewerpath.cold_start.full_detail_from_launch_s", " s");
+        Row("glTF import, 5.5 M triangles in 104 k nodes (shared meshes)", "importlarge.import_s", " s");
+        Row("glTF import, the same with a mesh per placement", "importlarge-unique.import_s", " s");
         foreach (var soak in new[] { "soak-long", "soak" })
         {
             Row($"{soak}: minutes of faults", $"{soak}.fault_minutes");

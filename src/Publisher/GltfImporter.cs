@@ -9,9 +9,10 @@ using NMatrix = System.Numerics.Matrix4x4;
 namespace Publisher;
 
 /// <summary>
-/// Imports a glTF 2.0 or GLB file: every node with a mesh becomes an object (node name as its name, node
-/// extras as its property sheet), glTF materials map to material records, PNG and JPEG textures are kept,
-/// and a mesh used by several nodes stays one shared mesh (the partitioner instances it).
+/// Imports a glTF 2.0 or GLB file: a node whose extras carry a guid is an object with its name, category and
+/// extras as property sheet, together with the geometry of its descendants that carry no guid of their own;
+/// other nodes with a mesh are objects of their own. glTF materials map to material records, PNG and JPEG
+/// textures are kept, and a mesh used by several nodes stays one shared mesh (the partitioner instances it).
 /// glTF is right-handed; stored models are left-handed, so Z is mirrored and triangle winding reversed.
 /// </summary>
 public sealed class GltfImporter
@@ -32,22 +33,148 @@ public sealed class GltfImporter
         model.Name = name;
     }
 
-    /// <summary>Reads a .gltf (with its side files) or .glb file.</summary>
-    /// <exception cref="InvalidDataException">the file is not a readable glTF model or holds no geometry</exception>
+    /// <summary>
+    /// Raised whenever the importer's output for the same file changes (object grouping, colours), so cached
+    /// imports are made again.
+    /// </summary>
+    public const int kVersion = 2;
+
+    /// <summary>
+    /// Reads a .gltf (with its side files) or .glb file. Side files are read only when their URI is relative and
+    /// resolves, links followed, inside the folder of the file (data: URIs are decoded); every file read must be
+    /// a regular file within <see cref="InputFiles.MaxFileBytes"/>.
+    /// </summary>
+    /// <exception cref="InvalidDataException">the file is not a readable glTF model, holds no geometry or refers to a file it may not</exception>
+    /// <exception cref="FileNotFoundException">the file or a side file it names is missing</exception>
     public static SourceModel Import(string path) => Import(path, out _);
 
     public static SourceModel Import(string path, out List<string> warnings)
     {
+        var (real, folder) = Locate(path);
+        var bytes = InputFiles.ReadAll(real, "glTF file");
         ModelRoot root;
         try
         {
-            root = ModelRoot.Load(path, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
+            var context = ReadContext.Create(uri => ReadSideFile(path, folder, uri));
+            // The library's validation takes time quadratic in the node count (53 s of a 55 s import at 100 000
+            // nodes); what it would catch surfaces as an exception while the scene is walked, reported below.
+            context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
+            using var stream = new MemoryStream(bytes, false);
+            root = context.ReadSchema2(stream);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e.Data.Contains(kOwnError)) { throw; }
+        catch (Exception e) when (e is not OutOfMemoryException) { throw Unreadable(path, e); }
+        try
         {
-            throw new InvalidDataException($"cannot read glTF file \"{path}\": {e.Message}", e);
+            return Import(root, Path.GetFileNameWithoutExtension(path), out warnings);
         }
-        return Import(root, Path.GetFileNameWithoutExtension(path), out warnings);
+        catch (InvalidDataException) { throw; }
+        catch (Exception e) when (e is not OutOfMemoryException) { throw Unreadable(path, e); }
+    }
+
+    static InvalidDataException Unreadable(string path, Exception e) =>
+        new($"cannot read glTF file \"{InputFiles.Printable(path)}\": {LibraryMessage(e)}", e);
+
+    static ArraySegment<byte> ReadSideFile(string gltf, string folder, string uri)
+    {
+        try { return InputFiles.ReadAll(ResolveSideFile(gltf, folder, uri), "file"); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            e.Data[kOwnError] = true;
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Every file the import of <paramref name="path"/> reads: the file itself, then the side files its buffers
+    /// and images name, each checked as <see cref="Import(string)"/> checks it (real paths, links resolved).
+    /// </summary>
+    public static List<string> InputFilesOf(string path)
+    {
+        var (real, folder) = Locate(path);
+        var files = new List<string> { real };
+        var bytes = InputFiles.ReadAll(real, "glTF file");
+        foreach (var uri in SideFileUris(bytes, path))
+        {
+            var file = ResolveSideFile(path, folder, uri);
+            InputFiles.CheckRegular(file, "file");
+            if (!files.Contains(file)) files.Add(file);
+        }
+        return files;
+    }
+
+    const string kOwnError = "publisher.input";
+
+    static (string Real, string Folder) Locate(string path)
+    {
+        InputFiles.CheckRegular(path, "glTF file");
+        string real = InputFiles.RealPath(path);
+        return (real, Path.GetDirectoryName(real)!);
+    }
+
+    /// <summary>
+    /// The file a buffer or image URI names: relative, below the glTF file's folder once links are resolved;
+    /// anything else (absolute paths, other schemes, "..", a link out of the folder) is an error naming the URI.
+    /// </summary>
+    static string ResolveSideFile(string gltf, string folder, string uri)
+    {
+        string Refuse(string why)
+        {
+            var e = new InvalidDataException($"glTF file \"{InputFiles.Printable(gltf)}\" refers to \"{InputFiles.Printable(uri)}\", {why}: only files in the glTF file's own folder (relative URIs) and data: URIs are read");
+            e.Data[kOwnError] = true;
+            throw e;
+        }
+        if (uri.Length == 0) Refuse("an empty URI");
+        int colon = uri.IndexOf(':'), slash = uri.AsSpan().IndexOfAny('/', '\\');
+        if (colon >= 0 && (slash < 0 || colon < slash)) Refuse("which is not a relative URI");
+        string name;
+        try { name = Uri.UnescapeDataString(uri); }
+        catch (UriFormatException) { name = uri; }
+        if (name.Contains('\0')) Refuse("which holds a NUL character");
+        if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\')) Refuse("an absolute path");
+        string file = InputFiles.RealPath(Path.Combine(folder, name));
+        if (!InputFiles.IsInside(file, folder)) Refuse("a file outside the glTF file's folder");
+        return file;
+    }
+
+    /// <summary>URIs of buffers and images that are not data: URIs, read from the JSON of a .gltf or a .glb.</summary>
+    static List<string> SideFileUris(byte[] file, string path)
+    {
+        ReadOnlyMemory<byte> json = file;
+        if (file.Length >= 20 && file[0] == (byte)'g' && file[1] == (byte)'l' && file[2] == (byte)'T' && file[3] == (byte)'F')
+        {
+            uint length = BitConverter.ToUInt32(file, 12);
+            if (length > (uint)(file.Length - 20)) throw new InvalidDataException($"cannot read glTF file \"{InputFiles.Printable(path)}\": its JSON chunk runs past the end of the file");
+            json = file.AsMemory(20, (int)length);
+        }
+        var uris = new List<string>();
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return uris;
+            foreach (var list in new[] { "buffers", "images" })
+                if (doc.RootElement.TryGetProperty(list, out var items) && items.ValueKind == System.Text.Json.JsonValueKind.Array)
+                    foreach (var item in items.EnumerateArray())
+                        if (item.ValueKind == System.Text.Json.JsonValueKind.Object && item.TryGetProperty("uri", out var u)
+                            && u.ValueKind == System.Text.Json.JsonValueKind.String && u.GetString() is { } s
+                            && !s.StartsWith("data:", StringComparison.OrdinalIgnoreCase))
+                            uris.Add(s);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new InvalidDataException($"cannot read glTF file \"{InputFiles.Printable(path)}\": {InputFiles.Printable(e.Message)}", e);
+        }
+        return uris;
+    }
+
+    /// <summary>
+    /// The glTF library's text, fit to follow ours: its sentences run together ("… (0).Model generated by …"),
+    /// so a space goes after each full stop that a letter follows, and control characters are escaped.
+    /// </summary>
+    internal static string LibraryMessage(Exception e)
+    {
+        string m = InputFiles.Printable(e.Message.Trim());
+        return System.Text.RegularExpressions.Regex.Replace(m, @"(?<=[a-z0-9)\]'""]\.)(?=[A-Z])", " ");
     }
 
     public static SourceModel Import(ModelRoot root, string name, out List<string> warnings)
@@ -58,46 +185,94 @@ public sealed class GltfImporter
         return result;
     }
 
+    /// <summary>
+    /// Walks the scene top-down once, composing world matrices on the way (the library's per-node world matrix
+    /// looks each parent up among all nodes: quadratic in the node count). A node whose extras carry a guid
+    /// starts an object; a node without one belongs to the object of its nearest ancestor with one (IFC
+    /// exports put a product's geometry in child nodes); a mesh node with no such ancestor is an object of its own.
+    /// </summary>
     SourceModel Run()
     {
         var scene = root.DefaultScene ?? root.LogicalScenes.FirstOrDefault();
         if (scene == null) throw new InvalidDataException("glTF file has no scene");
-        foreach (var node in Node.Flatten(scene))
+        var seen = new bool[root.LogicalNodes.Count];
+        var stack = new Stack<(Node Node, NMatrix Parent, Node? Owner, string? Guid)>();
+        foreach (var n in scene.VisualChildren.Reverse()) stack.Push((n, NMatrix.Identity, null, null));
+        while (stack.Count > 0)
         {
-            if (node.Mesh == null) continue;
-            int mesh = Mesh(node.Mesh);
-            if (mesh < 0) continue;
-            var instancing = node.GetGpuInstancing();
-            if (instancing != null && instancing.Count > 0)
+            var (node, parent, owner, guid) = stack.Pop();
+            // A valid file is a forest; a node reached twice (or a cycle) is skipped rather than walked forever.
+            if (seen[node.LogicalIndex]) { Warnings.Add($"node {node.LogicalIndex} is reached more than once; placed once"); continue; }
+            seen[node.LogicalIndex] = true;
+            NMatrix world;
+            Node[] children;
+            try
             {
-                for (int i = 0; i < instancing.Count; i++)
-                    AddObject(node, mesh, instancing.GetWorldMatrix(i), i);
+                world = node.LocalMatrix * parent;
+                if (node.Extras is JsonObject extras && FindString(extras, kGuidKeys) is { } own) { owner = node; guid = own; }
+                if (node.Mesh != null) Place(node, world, owner, guid);
+                children = node.VisualChildren.ToArray();
             }
-            else AddObject(node, mesh, node.WorldMatrix, -1);
+            catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException or KeyNotFoundException or FormatException)
+            {
+                // A reference out of range, an accessor past its buffer: the library's own text, said of the node.
+                throw new ContentException($"node {node.LogicalIndex} \"{InputFiles.Printable(node.Name ?? "")}\" or what it uses is malformed: {e.Message}", e);
+            }
+            for (int i = children.Length - 1; i >= 0; i--) stack.Push((children[i], world, owner, guid));
         }
         if (model.Objects.Count == 0) throw new InvalidDataException("glTF file holds no drawable geometry");
         return model;
     }
 
-    void AddObject(Node node, int mesh, NMatrix world, int instance)
+    sealed class ContentException(string message, Exception inner) : Exception(message, inner);
+
+    static readonly string[] kGuidKeys = { "guid", "GlobalId", "globalId", "ifcguid", "IfcGuid" };
+    readonly Dictionary<string, SourceObject> objectsByGuid = new(StringComparer.Ordinal);
+
+    void Place(Node node, NMatrix world, Node? owner, string? guid)
+    {
+        int mesh = Mesh(node.Mesh);
+        if (mesh < 0) return;
+        var instancing = node.GetGpuInstancing();
+        int count = instancing != null && instancing.Count > 0 ? instancing.Count : 0;
+        // EXT_mesh_gpu_instancing: each instance's matrix is applied in the node's own space.
+        NMatrix At(int i) => count == 0 ? world : instancing!.GetLocalMatrix(i) * world;
+        if (guid != null)
+        {
+            // One object per guid, named and described by the node that carries the guid.
+            if (!objectsByGuid.TryGetValue(guid, out var obj))
+            {
+                obj = new SourceObject { Meta = Meta(owner!, owner == node ? node.Mesh : null, -1, guid) };
+                objectsByGuid[guid] = obj;
+                model.Objects.Add(obj);
+            }
+            for (int i = 0; i < Math.Max(count, 1); i++) obj.Parts.Add(new SourcePart(mesh, ToStored(At(i))));
+            return;
+        }
+        for (int i = 0; i < Math.Max(count, 1); i++)
+        {
+            var obj = new SourceObject { Meta = Meta(node, node.Mesh, count == 0 ? -1 : i, null) };
+            obj.Parts.Add(new SourcePart(mesh, ToStored(At(i))));
+            model.Objects.Add(obj);
+        }
+    }
+
+    static MetaData Meta(Node node, GltfMesh? mesh, int instance, string? guid)
     {
         string name = !string.IsNullOrWhiteSpace(node.Name) ? node.Name
-            : !string.IsNullOrWhiteSpace(node.Mesh.Name) ? node.Mesh.Name
+            : !string.IsNullOrWhiteSpace(mesh?.Name) ? mesh.Name
             : string.Create(CultureInfo.InvariantCulture, $"Node {node.LogicalIndex}");
         if (instance >= 0) name = string.Create(CultureInfo.InvariantCulture, $"{name} #{instance + 1}");
-        var meta = new MetaData { name = name };
+        var meta = new MetaData { name = name, guid = guid ?? "" };
         meta.entries.Add(MetaDataEntry.GroupTitle("glTF"));
         meta.entries.Add(MetaDataEntry.KeyValue("Node", node.Name ?? ""));
-        meta.entries.Add(MetaDataEntry.KeyValue("Mesh", node.Mesh.Name ?? node.Mesh.LogicalIndex.ToString(CultureInfo.InvariantCulture)));
+        if (mesh != null) meta.entries.Add(MetaDataEntry.KeyValue("Mesh", mesh.Name ?? mesh.LogicalIndex.ToString(CultureInfo.InvariantCulture)));
         if (node.Extras is JsonObject extras)
         {
-            meta.guid = FindString(extras, "guid", "GlobalId", "globalId", "ifcguid", "IfcGuid") ?? "";
             meta.bimcode = (FindString(extras, "bimcode", "ifcType", "IfcType", "ifcClass", "category") ?? "").ToLowerInvariant();
             AddProperties(meta.entries, extras, "");
         }
-        var obj = new SourceObject { Meta = meta };
-        obj.Parts.Add(new SourcePart(mesh, ToStored(world)));
-        model.Objects.Add(obj);
+        return meta;
     }
 
     static string? FindString(JsonObject o, params string[] keys)
@@ -188,7 +363,7 @@ public sealed class GltfImporter
         if (m.FindChannel("BaseColor") is { } baseColor)
         {
             var c = baseColor.Color;
-            def.pbr_metallic_roughness.baseColorFactor = new[] { c.X, c.Y, c.Z, c.W };
+            def.pbr_metallic_roughness.baseColorFactor = new[] { LinearToSrgb(c.X), LinearToSrgb(c.Y), LinearToSrgb(c.Z), c.W };
             def.pbr_metallic_roughness.baseColorTextureIdx = Texture(baseColor.Texture);
         }
         if (m.FindChannel("MetallicRoughness") is { } mr)
@@ -206,13 +381,22 @@ public sealed class GltfImporter
         if (m.FindChannel("Emissive") is { } emissive)
         {
             var e = emissive.Color;
-            def.emissiveFactor = new[] { e.X, e.Y, e.Z, 0f };
+            def.emissiveFactor = new[] { LinearToSrgb(e.X), LinearToSrgb(e.Y), LinearToSrgb(e.Z), 0f };
             def.emissiveTextureIdx = Texture(emissive.Texture);
         }
         idx = model.AddMaterial(def);
         materialMap[m.LogicalIndex] = idx;
         return idx;
     }
+
+    /// <summary>
+    /// glTF colour factors and vertex colours are linear; stored colours are what the viewer shades with,
+    /// sRGB values as a designer picks them (and as sRGB textures hold them), so they are encoded once here.
+    /// </summary>
+    internal static float LinearToSrgb(float c) =>
+        c <= 0f ? 0f : c <= 0.0031308f ? 12.92f * c : (float)(1.055 * Math.Pow(c, 1 / 2.4) - 0.055);
+
+    static Vector4 LinearToSrgb(Vector4 c) => new(LinearToSrgb(c.X), LinearToSrgb(c.Y), LinearToSrgb(c.Z), c.W);
 
     static double Factor(MaterialChannel ch, string name, double fallback)
     {
@@ -233,13 +417,18 @@ public sealed class GltfImporter
         bool anyNormals = false, anyUv = false, anyTangents = false, anyColors = false;
         var submeshes = new List<SerializableSubMesh>();
         var materials = new List<int>();
+        // Primitives that share their vertex accessors (one vertex set, an index list per material) share the vertices.
+        var vertexSets = new Dictionary<(int, int, int, int, int), int>();
         foreach (var prim in mesh.Primitives)
         {
             var pos = prim.GetVertexAccessor("POSITION");
             if (pos == null) { Warnings.Add($"mesh \"{mesh.Name}\": a primitive without positions was skipped"); continue; }
-            int baseVertex = positions.Count;
+            int Id(string attribute) => prim.GetVertexAccessor(attribute)?.LogicalIndex ?? -1;
+            var set = (pos.LogicalIndex, Id("NORMAL"), Id("TEXCOORD_0"), Id("TANGENT"), Id("COLOR_0"));
+            bool shared = vertexSets.TryGetValue(set, out int baseVertex);
+            if (!shared) { baseVertex = positions.Count; vertexSets[set] = baseVertex; }
             var p = pos.AsVector3Array();
-            int n = p.Count;
+            int n = shared ? 0 : p.Count;
             var nrm = prim.GetVertexAccessor("NORMAL")?.AsVector3Array();
             var uv = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
             var tan = prim.GetVertexAccessor("TANGENT")?.AsVector4Array();
@@ -254,7 +443,7 @@ public sealed class GltfImporter
                 uvs.Add(uv != null && i < uv.Count ? uv[i] : Vector2.Zero);
                 var tv = tan != null && i < tan.Count ? tan[i] : new Vector4(1, 0, 0, 1);
                 tangents.Add(new Vector4(tv.X, tv.Y, -tv.Z, -tv.W));
-                colors.Add(col != null && i < col.Count ? col[i] : Vector4.One);
+                colors.Add(col != null && i < col.Count ? LinearToSrgb(col[i]) : Vector4.One);
             }
             var indices = new List<int>();
             SerializableSubMeshType type;
@@ -275,7 +464,8 @@ public sealed class GltfImporter
                     break;
             }
             if (indices.Count == 0) continue;
-            if (indices.Any(i => (uint)i >= (uint)positions.Count))
+            int setCount = p.Count;
+            if (indices.Any(i => (uint)(i - baseVertex) >= (uint)setCount))
             {
                 Warnings.Add($"mesh \"{mesh.Name}\": a primitive with out-of-range indices was skipped");
                 continue;

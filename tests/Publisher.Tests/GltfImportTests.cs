@@ -78,13 +78,6 @@ public class GltfImportTests
         return path;
     }
 
-    sealed class TempDir : IDisposable
-    {
-        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pub-" + Guid.NewGuid().ToString("N"));
-        public TempDir() => Directory.CreateDirectory(Path);
-        public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
-    }
-
     [Fact]
     public void Nodes_materials_textures_and_extras_are_imported_in_the_stored_axes()
     {
@@ -169,10 +162,41 @@ public class GltfImportTests
         Assert.Equal(a.Textures.Single().Image, b.Textures.Single().Image);
     }
 
+    [Fact]
+    public void Linear_glTF_colours_are_stored_as_the_sRGB_values_the_viewer_shades_with()
+    {
+        using var dir = new TempDir();
+        var bin = new MemoryStream();
+        var w = new BinaryWriter(bin);
+        foreach (var f in new float[] { 0, 0, 0, 1, 0, 0, 0, 1, 0 }) w.Write(f);
+        foreach (var f in new float[] { 0.498f, 0.214f, 0.0f, 1, 1, 1, 1, 0.5f, 0.0031f, 0.0031f, 0.0031f, 1 }) w.Write(f);
+        w.Flush();
+        string path = System.IO.Path.Combine(dir.Path, "c.gltf");
+        File.WriteAllText(path, $$"""
+        {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],
+         "meshes":[{"primitives":[{"attributes":{"POSITION":0,"COLOR_0":1},"material":0}]}],
+         "materials":[{"emissiveFactor":[0.214,0,1],"pbrMetallicRoughness":{"baseColorFactor":[0.498,0.0031,1,0.3]} }],
+         "buffers":[{"byteLength":84,"uri":"data:application/octet-stream;base64,{{Convert.ToBase64String(bin.ToArray())}}"}],
+         "bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":48}],
+         "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]},
+                      {"bufferView":1,"componentType":5126,"count":3,"type":"VEC4"}]}
+        """);
+        var model = GltfImporter.Import(path);
+        void Near(float[] expected, float[] actual) => Assert.All(expected.Zip(actual), p => Assert.Equal(p.First, p.Second, 0.002f));
+        // Linear 0.498 is sRGB 0.734 (187/255), linear 0.214 is sRGB 0.5; the dark end is linear in both; alpha stays.
+        Near(new[] { 0.734f, 0.040f, 1f, 0.3f }, model.Materials[0].pbr_metallic_roughness.baseColorFactor);
+        Near(new[] { 0.5f, 0f, 1f }, model.Materials[0].emissiveFactor.Take(3).ToArray());
+        var c = model.Meshes[0].Mesh.colors!;
+        Near(new[] { 0.734f, 0.5f, 0f, 1f, 1f, 1f, 1f, 0.5f, 0.040f, 0.040f, 0.040f, 1f }, c.SelectMany(v => new[] { v.X, v.Y, v.Z, v.W }).ToArray());
+    }
+
     [Theory]
     [InlineData("garbage.glb", "not a glTF file at all")]
     [InlineData("broken.gltf", "{\"asset\":{\"version\":\"2.0\"},\"scenes\":[{\"nodes\":[0]}],\"nodes\":[{\"mesh\":4}]}")]
     [InlineData("empty.gltf", "{\"asset\":{\"version\":\"2.0\"},\"scenes\":[{\"nodes\":[]}]}")]
+    [InlineData("missing-node.gltf", "{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[7]}],\"nodes\":[{}]}")]
+    [InlineData("cycle.gltf", "{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[0]}],\"nodes\":[{\"children\":[1]},{\"children\":[0]}]}")]
+    [InlineData("past-buffer.gltf", "{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[0]}],\"nodes\":[{\"mesh\":0}],\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}],\"buffers\":[{\"byteLength\":36,\"uri\":\"data:application/octet-stream;base64,AAAAAAAAAAAAAAAAAACAPwAAAAAAAAAAAAAAAAAAgD8AAAAA\"}],\"bufferViews\":[{\"buffer\":0,\"byteOffset\":30,\"byteLength\":36}],\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":3,\"type\":\"VEC3\"}]}")]
     public void Unreadable_gltf_gives_an_error_and_writes_nothing(string name, string content)
     {
         using var dir = new TempDir();

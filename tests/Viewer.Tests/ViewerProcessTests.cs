@@ -71,4 +71,30 @@ public class ViewerProcessTests
         Assert.InRange(img.Data[i + 1], 204, 212);
         Assert.InRange(img.Data[i + 2], 225, 233);
     }
+
+    [Theory]
+    [InlineData("--screenshot", "FILE/shot.png", "screenshot not written")]
+    [InlineData("--frame-log", "FILE/frames.jsonl", "frame log not opened")]
+    [InlineData("--frame-log", "/dev/full", "frame log not written")]
+    public void A_file_the_run_cannot_write_makes_it_exit_with_the_reason(string option, string target, string reason)
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "/dev/full");
+        var dir = Directory.CreateTempSubdirectory("viewer-exit");
+        try
+        {
+            var cfg = Path.Combine(dir.FullName, "config.json");
+            File.WriteAllText(cfg, "{\"viewer_type\":\"SCREEN_VIEWER\",\"language\":\"en\"}");
+            // A path below a regular file can be neither created nor written.
+            target = target.Replace("FILE", cfg);
+            using var p = Process.Start(ViewerProcess("--config", cfg, "--headless", "--frames", "5", option, target))!;
+            p.StandardInput.Close();
+            var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+            Assert.True(p.WaitForExit(60000), "the viewer did not quit after its frames");
+            Assert.Equal(1, p.ExitCode);
+#pragma warning disable xUnit1031 // the process has exited: its stderr read is complete
+            Assert.Contains("error: " + reason, stderr.Result);
+#pragma warning restore xUnit1031
+        }
+        finally { dir.Delete(true); }
+    }
 }

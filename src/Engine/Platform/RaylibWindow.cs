@@ -38,7 +38,7 @@ public sealed class RaylibWindow : IPlatformBackend
                 var d = XOpenDisplay(IntPtr.Zero);
                 if (d != IntPtr.Zero)
                 {
-                    XCloseDisplay(d);
+                    _ = XCloseDisplay(d);
                     return true;
                 }
                 Thread.Sleep(20);

@@ -55,8 +55,6 @@ public sealed class EmbeddedContentServer : IAsyncDisposable
             DataDirectory = data,
             BindAddress = "127.0.0.1",
             Port = 0,
-            ApiClientId = PlatformSettings.kApiClientId,
-            ApiClientSecret = PlatformSettings.kApiClientSecret,
         };
         var host = await ContentServerHost.StartAsync(options).ConfigureAwait(false);
         try { return new EmbeddedContentServer(host, cache, data); }
@@ -86,31 +84,86 @@ public sealed class EmbeddedContentServer : IAsyncDisposable
     public PublishedModel PublishOwnModel(string path)
     {
         string full = Path.GetFullPath(path);
-        if (Directory.Exists(full)) return PublishFolder(full);
-        if (File.Exists(full))
+        switch (InputFiles.KindOf(full, out _))
         {
-            string ext = Path.GetExtension(full).ToLowerInvariant();
-            if (ext is ".glb" or ".gltf") return PublishGltf(full);
-            if (ext is ".ifc") return PublishIfc(full);
-            throw new InvalidDataException("--model takes a model folder or a .glb/.gltf/.ifc file: " + full);
+            case InputFiles.Kind.Directory:
+                return PublishFolder(full);
+            case InputFiles.Kind.Regular:
+                string ext = Path.GetExtension(full).ToLowerInvariant();
+                if (ext is ".glb" or ".gltf") return PublishGltf(full);
+                if (ext is ".ifc") return PublishIfc(full);
+                throw new InvalidDataException("--model takes a model folder or a .glb/.gltf/.ifc file: " + InputFiles.Printable(full));
+            case InputFiles.Kind.Other:
+                throw new InvalidDataException("--model takes a model folder or a .glb/.gltf/.ifc file, not a device, FIFO or socket: " + InputFiles.Printable(full));
+            default:
+                throw new FileNotFoundException("No such model folder or file: " + InputFiles.Printable(full));
         }
-        throw new FileNotFoundException("No such model folder or file: " + full);
     }
 
     private PublishedModel PublishFolder(string folder)
     {
         string name = Path.GetFileName(folder.TrimEnd(Path.DirectorySeparatorChar));
         if (name.Length == 0) name = "Model";
-        if (File.Exists(Path.Combine(folder, "android", "scnidx", "scnidxbundle")))
-            return PublishIfChanged(folder, Path.Combine(folder, "android"), name);
-        if (!File.Exists(Path.Combine(folder, "scnidx", "scnidxbundle")))
-            throw new InvalidDataException("Not a model folder (no scnidx/scnidxbundle): " + folder);
-        return PublishIfChanged(null, folder, name, stageFrom: folder);
+        bool wrapped = Directory.Exists(Path.Combine(folder, "android", "scnidx"));
+        string index = wrapped ? Path.Combine(folder, "android", "scnidx", "scnidxbundle") : Path.Combine(folder, "scnidx", "scnidxbundle");
+        if (InputFiles.KindOf(index, out _) == InputFiles.Kind.Missing)
+            throw new InvalidDataException("Not a model folder (no scnidx/scnidxbundle): " + InputFiles.Printable(folder));
+        CheckModelFolder(folder);
+        return wrapped ? PublishIfChanged(folder, Path.Combine(folder, "android"), name) : PublishIfChanged(null, folder, name, stageFrom: folder);
+    }
+
+    /// <summary>
+    /// A model folder holds folders and regular files within the size limit; anything else (a FIFO or device,
+    /// or a link to one, would block the copy or never end) is an error naming it. Links are left out of the copy.
+    /// </summary>
+    private static void CheckModelFolder(string folder)
+    {
+        foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
+        {
+            if ((entry.Attributes & FileAttributes.ReparsePoint) != 0 || entry.Name.StartsWith('.')) continue;
+            if (entry is DirectoryInfo) CheckModelFolder(entry.FullName);
+            else InputFiles.CheckRegular(entry.FullName, "model folder file");
+        }
+    }
+
+    /// <summary>
+    /// The cache key of a glTF import: the publisher's build and importer version, and the name and content of
+    /// every file the import reads (the .gltf with its buffers and images, or the .glb), so a changed side file
+    /// or a new publisher makes the import again.
+    /// </summary>
+    internal static string ImportKey(string file) =>
+        ImportKey("gltf import " + GltfImporter.kVersion, GltfImporter.InputFilesOf(file));
+
+    private static string ImportKey(string importer, IReadOnlyList<string> files)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Add(string s) { var b = System.Text.Encoding.UTF8.GetBytes(s); hash.AppendData(BitConverter.GetBytes(b.Length)); hash.AppendData(b); }
+        Add(importer + " format " + tlviewer.BundleLayout.FormatVersion);
+        Add(typeof(GltfImporter).Assembly.ManifestModule.ModuleVersionId.ToString());
+        Add(typeof(tlviewer.BundleLayout).Assembly.ManifestModule.ModuleVersionId.ToString());
+        string folder = Path.GetDirectoryName(files[0])!;
+        var buffer = new byte[1 << 16];
+        foreach (var f in files)
+        {
+            Add(Path.GetRelativePath(folder, f));
+            InputFiles.CheckRegular(f, "file");
+            using var stream = InputFiles.OpenRead(f);
+            long total = 0;
+            int n;
+            while ((n = stream.Read(buffer)) > 0)
+            {
+                total += n;
+                if (total > InputFiles.MaxFileBytes) throw new InvalidDataException("file grew past the size limit while being read: " + InputFiles.Printable(f));
+                hash.AppendData(buffer, 0, n);
+            }
+            Add("end " + total);
+        }
+        return Convert.ToHexString(hash.GetHashAndReset())[..32].ToLowerInvariant();
     }
 
     private PublishedModel PublishGltf(string file)
     {
-        string hash = FileHash(file);
+        string hash = ImportKey(file);
         string import = Path.Combine(CacheDirectory, "imports", hash);
         string android = Path.Combine(import, "android");
         if (!File.Exists(Path.Combine(android, kManifestName)))
@@ -158,6 +211,9 @@ public sealed class EmbeddedContentServer : IAsyncDisposable
     {
         PlatformSettings.kContentServerBaseUrl = Host.ContentBaseUrl;
         PlatformSettings.kApiBaseUrl = Host.BaseUrl;
+        // The pair this server generated on its first run and keeps in its data folder.
+        PlatformSettings.kApiClientId = Host.ApiClientId;
+        PlatformSettings.kApiClientSecret = Host.ApiClientSecret;
         string token = Host.IssueSessionToken(user);
         return JsonSerializer.Serialize(new Dictionary<string, object>
         {
@@ -189,9 +245,9 @@ public sealed class EmbeddedContentServer : IAsyncDisposable
         {
             var a = Path.Combine(androidFolder, kManifestName);
             var b = Path.Combine(Host.ModelFolder(modelId), "android", kManifestName);
-            return File.Exists(a) && File.Exists(b) && File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
+            return File.Exists(a) && File.Exists(b) && InputFiles.ReadAll(a, "manifest").AsSpan().SequenceEqual(File.ReadAllBytes(b));
         }
-        catch (IOException) { return false; }
+        catch (Exception e) when (e is IOException or InvalidDataException) { return false; }
     }
 
     private string NewStagingFolder()
@@ -199,12 +255,6 @@ public sealed class EmbeddedContentServer : IAsyncDisposable
         string dir = Path.Combine(CacheDirectory, "staging", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         return dir;
-    }
-
-    private static string FileHash(string file)
-    {
-        using var stream = File.OpenRead(file);
-        return Convert.ToHexString(SHA256.HashData(stream))[..32].ToLowerInvariant();
     }
 
     /// <summary>Regular files and folders only: links are not followed.</summary>
@@ -215,7 +265,7 @@ public sealed class EmbeddedContentServer : IAsyncDisposable
     /// <summary>An IFC file is published into the cache once (the publisher swaps the folder in whole), then served.</summary>
     private PublishedModel PublishIfc(string file)
     {
-        string import = Path.Combine(CacheDirectory, "imports", "ifc-" + FileHash(file));
+        string import = Path.Combine(CacheDirectory, "imports", "ifc-" + ImportKey("ifc import", new[] { file }));
         string android = Path.Combine(import, "android");
         if (!File.Exists(Path.Combine(android, kManifestName)))
         {

@@ -14,8 +14,12 @@ public static class ScriptedRun
 
     public static FrameRecorder? Recorder { get; private set; }
 
+    /// <summary>Why the frame log could not be opened (the run is then not started), or null.</summary>
+    public static string? FrameLogError { get; private set; }
+
     public static void Attach(ViewerOptions o, ViewerInitializer initializer, CameraPath? path)
     {
+        FrameLogError = null;
         // A model streamed straight from its folder has no catalogue to fetch or choose from.
         ViewerUI.fetch_catalogue = o.ModelUrl == null;
         ViewerUI.show_toolbar = !o.BareView;
@@ -36,9 +40,10 @@ public static class ScriptedRun
                 Recorder = new FrameRecorder(o.FrameLogFile, vm);
                 if (player != null) Recorder.Phase = () => (CameraPathPlayer.PhaseName(player.Phase), player.Key, player.Loop);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Log.Error("Frame log not opened: " + e.Message);
+                FrameLogError = e.Message;
             }
         }
         Scene.Current.Tasks.Start(WhenBuilt(initializer, o.ModelUrl));

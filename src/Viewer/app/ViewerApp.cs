@@ -167,7 +167,11 @@ public static class ViewerApp
             Application.Quitting += () =>
             {
                 try { Screenshot.SavePng(path); Log.Info("Screenshot written: " + path); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("Screenshot not written: " + e.Message); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Log.Error("Screenshot not written: " + e.Message);
+                    failures.Add("screenshot not written: " + e.Message);
+                }
             };
         }
 
@@ -176,13 +180,19 @@ public static class ViewerApp
             var gallery = UIGallery.Build();
             Application.FrameStarted += () => { if (Time.frameCount == 3) UIGallery.OpenFirstDropdown(gallery); };
             Application.Run();
-            return 0;
+            return ExitCode();
         }
 
         if (o.VerboseInput) ConsumedEvent.kVerbose = true;
         var initializer = Launch(o);
         ScriptedRun.Attach(o, initializer, cameraPath);
         if (o.Tools != null) StartToolOption.Attach(o.Tools, initializer);
+        if (ScriptedRun.FrameLogError is { } logError)
+        {
+            Console.Error.WriteLine("error: frame log not opened: " + logError);
+            EmbeddedDefault.Stop();
+            return 1;
+        }
         if (o.HostStdin)
         {
             var channel = new HostChannel(Console.In, Console.Out)
@@ -195,7 +205,17 @@ public static class ViewerApp
         Application.Quitting += EmbeddedDefault.Stop;
         Application.Run();
         EmbeddedDefault.Stop();
-        return 0;
+        if (ScriptedRun.Recorder?.WriteError is { } writeError) failures.Add("frame log not written: " + writeError);
+        return ExitCode();
+    }
+
+    /// <summary>What a run was asked to write and could not: each makes the exit code 1, with its reason on stderr.</summary>
+    private static readonly List<string> failures = new();
+
+    private static int ExitCode()
+    {
+        foreach (var f in failures) Console.Error.WriteLine("error: " + f);
+        return failures.Count > 0 ? 1 : 0;
     }
 
     /// <summary>A share request that arrives while the viewer is still being built waits for the main screen.</summary>

@@ -116,6 +116,9 @@ public sealed class FrameRecorder : IDisposable
     /// <summary>What the camera path reports for the frame ("start", "warmup", "path", "rest"), and its key.</summary>
     public Func<(string phase, int key, int loop)> Phase = () => ("free", -1, 0);
 
+    /// <summary>The first failure to write the file, or null: the run then ends with an error.</summary>
+    public string? WriteError { get; private set; }
+
     /// <summary>Figures of the last frame measured.</summary>
     public FrameFigures Last { get; private set; }
 
@@ -177,7 +180,13 @@ public sealed class FrameRecorder : IDisposable
             _out.Write(_line);
             _out.Flush();
         }
-        catch (IOException e) { Log.Error("Frame log not written: " + e.Message); }
+        catch (IOException e) { Failed(e); }
+    }
+
+    private void Failed(IOException e)
+    {
+        Log.Error("Frame log not written: " + e.Message);
+        WriteError ??= e.Message;
     }
 
     private void OnQuitting()
@@ -199,7 +208,7 @@ public sealed class FrameRecorder : IDisposable
             _out.Write(sb);
             _out.Flush();
         }
-        catch (IOException e) { Log.Error("Frame log not written: " + e.Message); }
+        catch (IOException e) { Failed(e); }
         Dispose();
     }
 
@@ -209,6 +218,7 @@ public sealed class FrameRecorder : IDisposable
         _disposed = true;
         Application.FrameStarted -= OnFrameStarted;
         Application.Quitting -= OnQuitting;
-        _out?.Dispose();
+        try { _out?.Dispose(); }
+        catch (IOException e) { Failed(e); }
     }
 }

@@ -124,6 +124,97 @@ public class EmbeddedServerTests : IDisposable
         Assert.Null(EmbeddedDefault.Server);
     }
 
+    [Theory]
+    [InlineData("bin")]
+    [InlineData("png")]
+    public void A_changed_side_file_of_a_gltf_is_imported_again(string changed)
+    {
+        string input = Directory.CreateDirectory(Path.Combine(cache, "input")).FullName;
+        string gltf = WriteTriangleGltfWithSideFiles(input, 1f, 40);
+        string key = EmbeddedContentServer.ImportKey(gltf);
+        Assert.True(EmbeddedDefault.Start(gltf, Path.Combine(cache, "c")));
+        EmbeddedDefault.Stop();
+        Assert.Equal(key, EmbeddedContentServer.ImportKey(gltf));
+
+        WriteTriangleGltfWithSideFiles(input, changed == "bin" ? 2f : 1f, (byte)(changed == "png" ? 200 : 40));
+        Assert.NotEqual(key, EmbeddedContentServer.ImportKey(gltf));
+        Assert.True(EmbeddedDefault.Start(gltf, Path.Combine(cache, "c")));
+        Assert.Equal(2, log.Count("Publishing tri.gltf into the cache"));
+        Assert.Equal(2, Directory.GetDirectories(Path.Combine(cache, "c", "imports")).Length);
+    }
+
+    public enum Hostile { LinkToDevZero, Fifo, FifoInModelFolder, DevZeroInModelFolder, SideFileFifo }
+
+    [Theory]
+    [InlineData(Hostile.LinkToDevZero)]
+    [InlineData(Hostile.Fifo)]
+    [InlineData(Hostile.FifoInModelFolder)]
+    [InlineData(Hostile.DevZeroInModelFolder)]
+    [InlineData(Hostile.SideFileFifo)]
+    public void A_device_or_fifo_given_as_model_is_an_error_not_a_hang(Hostile what)
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "FIFOs and /dev/zero");
+        string input = Directory.CreateDirectory(Path.Combine(cache, "input")).FullName;
+        string path = Path.Combine(input, "m.glb");
+        switch (what)
+        {
+            case Hostile.LinkToDevZero: File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case Hostile.Fifo: MakeFifo(path); break;
+            case Hostile.FifoInModelFolder: path = PublishSample(Path.Combine(input, "Tower")); MakeFifo(Path.Combine(path, "nodes", "extra.bundle")); break;
+            case Hostile.DevZeroInModelFolder:
+                path = PublishSample(Path.Combine(input, "Tower"));
+                File.Delete(Path.Combine(path, "model.json"));
+                File.CreateSymbolicLink(Path.Combine(path, "model.json"), "/dev/zero");
+                var nodes = Directory.GetFiles(Path.Combine(path, "nodes"));
+                File.Delete(nodes[0]);
+                MakeFifo(nodes[0]);
+                break;
+            case Hostile.SideFileFifo:
+                path = WriteTriangleGltfWithSideFiles(input, 1f, 40);
+                File.Delete(Path.Combine(input, "tri.bin"));
+                MakeFifo(Path.Combine(input, "tri.bin"));
+                break;
+        }
+        var start = Task.Run(() => EmbeddedDefault.Start(path, Path.Combine(cache, "c")), TestContext.Current.CancellationToken);
+#pragma warning disable xUnit1031 // a bounded wait is the point: a read that hangs must fail the test, not block it
+        Assert.True(start.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken), "--model did not finish");
+        Assert.False(start.Result);
+#pragma warning restore xUnit1031
+        Assert.Null(EmbeddedDefault.Server);
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", path)!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    /// <summary>A textured triangle in tri.gltf with its buffer in tri.bin (first corner at x) and a grey texture in tri.png.</summary>
+    private static string WriteTriangleGltfWithSideFiles(string dir, float x, byte grey)
+    {
+        var bin = new MemoryStream();
+        var w = new BinaryWriter(bin);
+        foreach (var f in new float[] { x, 0, 0, 1, 0, 0, 0, 1, 0 }) w.Write(f);
+        foreach (var f in new float[] { 0, 0, 1, 0, 0, 1 }) w.Write(f);
+        w.Flush();
+        File.WriteAllBytes(Path.Combine(dir, "tri.bin"), bin.ToArray());
+        File.WriteAllBytes(Path.Combine(dir, "tri.png"), PngEncoder.EncodeRgb(1, 1, new[] { grey, grey, grey }));
+        string file = Path.Combine(dir, "tri.gltf");
+        File.WriteAllText(file, """
+        {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],
+         "nodes":[{"name":"Triangle","mesh":0}],
+         "meshes":[{"primitives":[{"attributes":{"POSITION":0,"TEXCOORD_0":1},"material":0}]}],
+         "materials":[{"pbrMetallicRoughness":{"baseColorTexture":{"index":0} } }],
+         "textures":[{"source":0}], "images":[{"uri":"tri.png"}],
+         "buffers":[{"byteLength":60,"uri":"tri.bin"}],
+         "bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":24}],
+         "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[2,1,0]},
+                      {"bufferView":1,"componentType":5126,"count":3,"type":"VEC2"}]}
+        """);
+        return file;
+    }
+
     [Fact]
     public void The_cache_folder_follows_XDG_CACHE_HOME()
     {

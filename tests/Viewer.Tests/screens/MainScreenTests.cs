@@ -225,7 +225,7 @@ public sealed class MainScreenTests : IDisposable
         ui.UpdateFailedPartsNotice();
         Assert.Equal("", status.DisplayedText);
         Assert.Equal(0, ui.FailedParts);
-        Assert.Equal("3 parts of the model could not be loaded", string.Format(Translation("PartesModeloNoCargadas"), 3));
+        Assert.Equal("3 parts of the model could not be loaded", string.Format(System.Globalization.CultureInfo.InvariantCulture, System.Text.CompositeFormat.Parse(Translation("PartesModeloNoCargadas")), 3));
     }
 
     [Fact]

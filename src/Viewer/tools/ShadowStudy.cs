@@ -373,6 +373,7 @@ public class ShadowStudy
             RenderSettings.shadowFitBounds = b;
             ConfigureLights(directional_light, sun_directional_light, b);
             GlobalEnvironment.global_status_bar?.UpdateText(StatusText());
+            _status_shown = true;
         }
         else
         {
@@ -380,12 +381,14 @@ public class ShadowStudy
             SetActive(sun_directional_light, false);
             RenderSettings.shadowFitBounds = null;
             _fitted = false;
-            GlobalEnvironment.global_status_bar?.Clear();
+            // Only the study's own text: the first application at start must not wipe another's.
+            if (_status_shown) GlobalEnvironment.global_status_bar?.Clear();
+            _status_shown = false;
         }
         scene_needs_update = false;
     }
 
-    private bool _fitted;
+    private bool _fitted, _status_shown;
 
     /// <summary>The study's date and hour as the long time and long date of the user's culture.</summary>
     public string StatusText()

@@ -257,9 +257,14 @@ public class ShadowStudy
 
     private const int kRowHeight = 34;
 
+    /// <summary>A field that writes its value into the study as soon as it accepts a text (the end of an edit or Enter), not only on OK.</summary>
     private static ViewerInputField Field(ViewerInputField.GetInputDataDelegate get, ViewerInputField.SetInputDataDelegate set,
-        ViewerInputField.IsInputDataValidDelegate valid, InputField.ContentType type, int length) =>
-        new(get, set, valid) { content_type = type, line_type = InputField.LineType.SingleLine, character_limit = length, preferred_width = 160, preferred_height = kRowHeight - 4 };
+        ViewerInputField.IsInputDataValidDelegate valid, InputField.ContentType type, int length)
+    {
+        var f = new ViewerInputField(get, set, valid) { content_type = type, line_type = InputField.LineType.SingleLine, character_limit = length, preferred_width = 160, preferred_height = kRowHeight - 4 };
+        f.onInputFieldEdited = f.onInputFieldSubmitted = () => set(f.input_text);
+        return f;
+    }
 
     /// <summary>Right-aligned labels beside their fields, two columns with the rows level.</summary>
     private static ViewerPanel Block(params (string label, ViewerUIElement field)[] rows)

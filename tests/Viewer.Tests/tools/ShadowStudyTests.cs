@@ -188,6 +188,13 @@ public class ShadowStudyTests : ToolTestBase
 
         show = st.Show(Data, canvas);
         show.MoveNext();
+        // A field writes its value as soon as its edit ends, before OK; a refused text leaves the value.
+        var fields = new List<ViewerInputField>();
+        void Walk(ViewerUIElement e) { if (e is ViewerInputField f) fields.Add(f); if (e is ViewerPanel p) foreach (var c in p.viewer_elements) Walk(c); }
+        Walk(st.dialog!.contents_panel);
+        fields[0].field!.onEndEdit!("09:00");
+        fields[5].field!.onEndEdit!("91");
+        Assert.Equal((9, 40f), (st.hour, st.latitude));
         st.enabled_check!.Value = true;
         st.show_check!.Value = false;
         st.dialog!.OnAcceptButtonClicked(null);

@@ -129,6 +129,7 @@ public class ShadowStudy
         if (!enabled) return;
         hour = increase ? (hour + 1) % 24 : (hour + 23) % 24;
         scene_needs_update = true;
+        if (ConsumedEvent.kVerbose) Log.Info("Shadow study hour " + Hour);
     }
 
     /// <summary>

@@ -63,7 +63,7 @@ public class ShadowStudyEndToEndTests
         }
         finally
         {
-            try { p.StandardInput.Close(); if (!p.WaitForExit(5000)) p.Kill(true); } catch (InvalidOperationException) { }
+            if (!p.HasExited) p.Kill(true);
             try { cache.Delete(true); } catch (IOException) { }
         }
     }

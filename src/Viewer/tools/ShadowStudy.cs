@@ -424,7 +424,8 @@ public class ShadowStudy
         }
         var (s, R, base_point) = Measures(b);
         ground = BuildGround(base_point, s);
-        if (!show_visual_representation) return;
+        // Without a direction there is no sun to draw, and sky points that are not numbers would reach the GPU.
+        if (!show_visual_representation || !finite) return;
 
         sun_sphere = MeshUtilities.BuildSunObject(0.035f * s);
         sun_sphere.go!.transform.position = base_point - v * R;

@@ -350,4 +350,22 @@ public class ShadowStudyTests : ToolTestBase
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void A_sun_direction_that_is_not_a_number_never_reaches_the_light()
+    {
+        var st = OnStudy(hour: 10);
+        Apply(st);
+        var before = sun.transform.rotation;
+        // Values that no field lets through, set directly: the direction is NaN.
+        st.latitude = float.NaN;
+        st.scene_needs_update = true;
+        Apply(st);
+        Assert.False(sun.sceneObject.activeSelf);
+        Assert.Equal(before, sun.transform.rotation);
+        Assert.True(float.IsFinite(sun.transform.forward.X));
+        Assert.Contains(LogLines, l => l.Contains("no sun direction"));
+        Assert.Null(st.sun_representative_points_go);
+        Assert.NotNull(st.ground);
+    }
 }

@@ -186,13 +186,13 @@ public static class ViewerApp
         if (o.VerboseInput) ConsumedEvent.kVerbose = true;
         var initializer = Launch(o);
         ScriptedRun.Attach(o, initializer, cameraPath);
-        if (o.Tools != null) StartToolOption.Attach(o.Tools, initializer);
         if (ScriptedRun.FrameLogError is { } logError)
         {
             Console.Error.WriteLine("error: frame log not opened: " + logError);
             EmbeddedDefault.Stop();
             return 1;
         }
+        if (o.Tools != null) StartToolOption.Attach(o.Tools, initializer);
         if (o.HostStdin)
         {
             var channel = new HostChannel(Console.In, Console.Out)

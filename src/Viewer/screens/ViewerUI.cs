@@ -104,6 +104,8 @@ public partial class ViewerUI : Component
             var fetch = StartTask(tree_model_view.UpdateModelsData(canvas));
             yield return fetch;
         }
+        // No server-connection wait to close: the view is let go here.
+        else if (consumed_event != null) consumed_event.BlockEventsByDialog = false;
         if (!GlobalEnvironment.IsARViewer() && !GlobalEnvironment.IsVRViewer()) MakeShadowStudy();
         if (!show_toolbar)
         {

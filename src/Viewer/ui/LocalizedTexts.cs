@@ -5,6 +5,9 @@ internal interface ILocalizedElement
 {
     /// <summary>Re-renders the element's texts; false once the element is no longer on a canvas (it is then forgotten).</summary>
     bool RefreshTexts();
+
+    /// <summary>Still on a canvas (or, for the status bar, still in use).</summary>
+    bool IsShown { get; }
 }
 
 /// <summary>
@@ -16,6 +19,8 @@ public static class LocalizedTexts
 {
     private static readonly List<WeakReference<ILocalizedElement>> _live = new();
     private static bool _subscribed;
+    private const int kFirstPrune = 256;
+    private static int _pruneAt = kFirstPrune;
 
     /// <summary>A source that gives the current translation of a key.</summary>
     public static Func<string> Key(string key) => () => GlobalEnvironment.Translation(key);
@@ -23,6 +28,12 @@ public static class LocalizedTexts
     internal static void Track(ILocalizedElement element)
     {
         if (!_subscribed) { _subscribed = true; GlobalEnvironment.LanguageChanged += Refresh; }
+        // Dialogs come and go between language changes: their closed elements are dropped as the list grows.
+        if (_live.Count >= _pruneAt)
+        {
+            _live.RemoveAll(w => !w.TryGetTarget(out var e) || !e.IsShown);
+            _pruneAt = Math.Max(kFirstPrune, 2 * _live.Count);
+        }
         foreach (var w in _live) if (w.TryGetTarget(out var e) && ReferenceEquals(e, element)) return;
         _live.Add(new WeakReference<ILocalizedElement>(element));
     }

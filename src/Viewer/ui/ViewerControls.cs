@@ -112,6 +112,8 @@ public class ViewerButton : ViewerUIElement, ILocalizedElement
     /// <summary>Shows the tooltip of the translation key (made again in the language in use whenever it is shown).</summary>
     public string TooltipKey { set { tooltip_source = LocalizedTexts.Key(value); tooltip_text = tooltip_source(); } }
 
+    bool ILocalizedElement.IsShown => IsMaterialized;
+
     bool ILocalizedElement.RefreshTexts()
     {
         if (!IsMaterialized) return false;
@@ -281,6 +283,8 @@ public class ViewerText : ViewerUIElement, ILocalizedElement
     public static ViewerText Localized(string key) => FromSource(LocalizedTexts.Key(key));
 
     public static ViewerText FromSource(Func<string> source) => new(source()) { text_source = source };
+
+    bool ILocalizedElement.IsShown => IsMaterialized;
 
     bool ILocalizedElement.RefreshTexts()
     {

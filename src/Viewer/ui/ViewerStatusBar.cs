@@ -77,6 +77,8 @@ public class ViewerStatusBar : IStatusBar, ILocalizedElement
 
     public void Clear() => Show("", null);
 
+    bool ILocalizedElement.IsShown => true;
+
     bool ILocalizedElement.RefreshTexts()
     {
         for (int i = 0; i < texts_stack.Count && i < _stackSources.Count; i++)

@@ -99,6 +99,8 @@ public class ViewerDropDown : ViewerUIElement, ILocalizedElement
         options.Add(source()); options_values.Add(value); options_sources.Add(source);
     }
 
+    bool ILocalizedElement.IsShown => IsMaterialized;
+
     bool ILocalizedElement.RefreshTexts()
     {
         if (!IsMaterialized || _dropdown == null || _dropdown.IsDestroyed) return false;

@@ -70,4 +70,18 @@ public class LanguageChangeTests : DialogTestWorld
         Assert.Equal("Настройки", again.dialog!.title);
         Assert.Equal((int)LocalizationLanguage.Russian, again.language_drop_down!.SelectedOption);
     }
+
+    [Fact]
+    public void Closed_dialogs_are_let_go_by_the_language_tracking()
+    {
+        for (int i = 0; i < 80; i++)
+        {
+            var d = new SettingsDialog(Data);
+            d.Show(Canvas);
+            d.dialog!.Close();
+            Application.RunFrame();
+        }
+        // About a dozen texts per dialog: without pruning 80 dialogs would leave some 900 entries.
+        Assert.InRange(LocalizedTexts.TrackedCount, 1, 300);
+    }
 }

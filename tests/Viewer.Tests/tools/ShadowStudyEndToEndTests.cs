@@ -10,7 +10,7 @@ public class ShadowStudyEndToEndTests
     public void Alt_and_the_middle_button_dragged_right_step_the_hour_later_and_left_earlier()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        Assert.SkipUnless(XdoTool.Installed(), "xdotool not installed");
+        Assert.SkipUnless(EndToEndInputTests.HasXdotool(), "xdotool not installed");
         var cache = Directory.CreateTempSubdirectory("viewer-e2e-shadow");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
@@ -29,27 +29,27 @@ public class ShadowStudyEndToEndTests
         }
         void Drag(string wid, int dx)
         {
-            XdoTool.X("mousemove", "--window", wid, "320", "200");
+            EndToEndInputTests.X("mousemove", "--window", wid, "320", "200");
             Thread.Sleep(300);
-            XdoTool.X("keydown", "alt");
+            EndToEndInputTests.X("keydown", "alt");
             Thread.Sleep(200);
-            XdoTool.X("mousedown", "2");
+            EndToEndInputTests.X("mousedown", "2");
             // Small moves held over several frames: the steps come once the pointer has gone past 10 px.
-            for (int i = 0; i < 8; i++) { XdoTool.X("mousemove_relative", "--", dx.ToString(System.Globalization.CultureInfo.InvariantCulture), "0"); Thread.Sleep(150); }
-            XdoTool.X("mouseup", "2");
-            XdoTool.X("keyup", "alt");
+            for (int i = 0; i < 8; i++) { EndToEndInputTests.X("mousemove_relative", "--", dx.ToString(System.Globalization.CultureInfo.InvariantCulture), "0"); Thread.Sleep(150); }
+            EndToEndInputTests.X("mouseup", "2");
+            EndToEndInputTests.X("keyup", "alt");
             Thread.Sleep(300);
         }
         try
         {
-            Assert.True(XdoTool.WaitFor(() => EndToEndInputTests.Last(lines, "home") != null, 90), "the model was never framed:\n" + Log());
-            Assert.True(XdoTool.WaitFor(() => { lock (lines) return lines.Any(l => l.Contains("Shadow study on")); }, 10), "study not on:\n" + Log());
+            Assert.True(EndToEndInputTests.WaitFor(() => EndToEndInputTests.Last(lines, "home") != null, 90), "the model was never framed:\n" + Log());
+            Assert.True(EndToEndInputTests.WaitFor(() => { lock (lines) return lines.Any(l => l.Contains("Shadow study on")); }, 10), "study not on:\n" + Log());
             string wid = "";
-            Assert.True(XdoTool.WaitFor(() => (wid = XdoTool.X("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10), "no window");
-            XdoTool.X("windowfocus", "--sync", wid);
+            Assert.True(EndToEndInputTests.WaitFor(() => (wid = EndToEndInputTests.XOut("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10), "no window");
+            EndToEndInputTests.X("windowfocus", "--sync", wid);
 
             Drag(wid, 6);
-            Assert.True(XdoTool.WaitFor(() => Hours().Count > 0, 10), "no hour step:\n" + Log());
+            Assert.True(EndToEndInputTests.WaitFor(() => Hours().Count > 0, 10), "no hour step:\n" + Log());
             var right = Hours();
             // Forty-eight pixels: at most four steps, each one hour later than the one before.
             Assert.InRange(right.Count, 1, 4);
@@ -57,7 +57,7 @@ public class ShadowStudyEndToEndTests
 
             int before = right.Count;
             Drag(wid, -6);
-            Assert.True(XdoTool.WaitFor(() => Hours().Count > before, 10), "no step back:\n" + Log());
+            Assert.True(EndToEndInputTests.WaitFor(() => Hours().Count > before, 10), "no step back:\n" + Log());
             var left = Hours().Skip(before).ToList();
             Assert.Equal(right[^1] - 1, left[0]);
         }

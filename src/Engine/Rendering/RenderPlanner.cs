@@ -408,7 +408,7 @@ internal sealed class RenderPlanner
     private const string ClipKeyword = "_CLIPPING_PLANE";
     private static readonly int ClipPlaneId = Shader.PropertyToID("_ClipPlane");
 
-    private static int ClassifyOne(in Plane p, in Bounds b) => Classify(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.AsRef(in p), 1), b, false);
+    private static int ClassifyOne(in Plane p, in Bounds b) => ClassifyAgainst(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.AsRef(in p), 1), b, false);
 
     /// <summary>The last draw is cut by the section plane; its cap fills the whole draw when that is a closed surface.</summary>
     private void MarkCut(bool shadowPass, Mesh mesh, int submesh)

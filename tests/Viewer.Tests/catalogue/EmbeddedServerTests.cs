@@ -16,6 +16,7 @@ public class EmbeddedServerTests : IDisposable
         Application.ResetForTests();
         GlobalEnvironment.ResetToDefaults();
         PlatformSettings.ResetToDefaults();
+        WaitDialog.ResetToDefaults();
         Preferences.UseMemoryOnly();
     }
 

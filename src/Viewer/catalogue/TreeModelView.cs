@@ -19,6 +19,8 @@ public partial class TreeModelView
     public readonly List<TreeModelViewCollaboration> collaborations = new();
     public ViewerActionListenerData viewer_action_listener_data;
     public ViewerDialog? current_dialog;
+    /// <summary>Shows the server-connection wait while the catalogue is fetched; disposing the result closes it.</summary>
+    public Func<SceneObject?, IDisposable> show_server_connection = WaitDialog.ShowServerConnectionWait;
 
     /// <summary>How the last fetch ended, for the main screen to tell the user (a failure is not an empty project).</summary>
     public FetchState fetch_state = FetchState.NOT_FETCHED;
@@ -71,7 +73,7 @@ public partial class TreeModelView
         }
 
         fetch_state = FetchState.FETCHING;
-        var wait = WaitDialog.ShowServerConnection(main_canvas?.sceneObject);
+        var wait = show_server_connection(main_canvas?.sceneObject);
         WebRequest? request = null;
         try
         {

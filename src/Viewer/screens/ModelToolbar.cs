@@ -8,7 +8,7 @@ namespace Viewer.Screens;
 /// </summary>
 public class ModelToolbarOption
 {
-#pragma warning disable CA1712 // the values keep the product's own names
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1712", Justification = "The kinds keep the names every caller of the toolbar knows them by.")]
     public enum ModelToolbarOptionType
     {
         UNDEFINED = 0,
@@ -18,7 +18,6 @@ public class ModelToolbarOption
         MODELTOOLBAROPTIONTYPE_SPACER = 4,
         MODELTOOLBAROPTIONTYPE_EMPTY_SPACE = 5,
     }
-#pragma warning restore CA1712
 
     public delegate void OnButtonPressed();
     public delegate void OnSwitchON();

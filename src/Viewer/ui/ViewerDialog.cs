@@ -271,13 +271,8 @@ public static class WaitDialog
     /// <summary>
     /// Shows the server-connection wait over a canvas while a request runs (the catalogue fetch); disposing the
     /// result closes it, once however often it is called. The dialog blocks the 3D view until it closes.
-    /// Tests put a counting wrapper here.
     /// </summary>
-    public static Func<SceneObject?, IDisposable> ShowServerConnection = ShowServerConnectionWait;
-
     public static IDisposable ShowServerConnectionWait(SceneObject? parent_canvas) => new Closer(ShowServerConnectionDialog(parent_canvas));
-
-    public static void ResetToDefaults() => ShowServerConnection = ShowServerConnectionWait;
 
     private sealed class Closer(ViewerDialog dialog) : IDisposable
     {

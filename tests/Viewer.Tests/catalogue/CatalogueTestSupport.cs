@@ -62,7 +62,6 @@ public abstract class CatalogueTestBase : IDisposable
         Application.ResetForTests();
         GlobalEnvironment.ResetToDefaults();
         PlatformSettings.ResetToDefaults();
-        WaitDialog.ResetToDefaults();
         PlatformSettings.kContentServerBaseUrl = fx.Host.ContentBaseUrl;
         PlatformSettings.kApiBaseUrl = fx.Host.BaseUrl;
         GlobalEnvironment.tolvane_session_token = fx.Token;
@@ -74,7 +73,6 @@ public abstract class CatalogueTestBase : IDisposable
         fx.Host.Faults.Clear();
         log.Dispose();
         PlatformSettings.ResetToDefaults();
-        WaitDialog.ResetToDefaults();
         GlobalEnvironment.ResetToDefaults();
         Application.ResetForTests();
     }

@@ -16,7 +16,6 @@ public class EmbeddedServerTests : IDisposable
         Application.ResetForTests();
         GlobalEnvironment.ResetToDefaults();
         PlatformSettings.ResetToDefaults();
-        WaitDialog.ResetToDefaults();
         Preferences.UseMemoryOnly();
     }
 

@@ -22,7 +22,7 @@ public class TreeModelViewTests : CatalogueTestBase, IClassFixture<CatalogueServ
         dispatcher.BlockEventsByDialog = false;
         var light = new SceneObject("light").AddComponent<Light>();
         tree = new TreeModelView(new ViewerActionListenerData(camera, light, null, scene_manager, null));
-        WaitDialog.ShowServerConnection = canvas =>
+        tree.show_server_connection = canvas =>
         {
             waits_shown++;
             var inner = WaitDialog.ShowServerConnectionWait(canvas);

@@ -22,7 +22,6 @@ public sealed class MainScreenWindowTests : IDisposable
         Application.ResetForTests();
         GlobalEnvironment.ResetToDefaults();
         PlatformSettings.ResetToDefaults();
-        WaitDialog.ResetToDefaults();
         ViewerDialog.ResetForTests();
         Preferences.UseMemoryOnly();
     }

@@ -18,7 +18,6 @@ public sealed class ModelDropTests : IDisposable
         Application.ResetForTests();
         GlobalEnvironment.ResetToDefaults();
         PlatformSettings.ResetToDefaults();
-        WaitDialog.ResetToDefaults();
         ViewerDialog.ResetForTests();
         DesktopWindow.ResetForTests();
         Preferences.UseMemoryOnly();
@@ -42,7 +41,7 @@ public sealed class ModelDropTests : IDisposable
         Assert.True(Frames.RunUntil(() => init.Built, 10));
         // Headless: nodes are downloaded and checked, not drawn.
         var sm = init.scene_manager!;
-        sm.representation_factory = (scene, owner, _, broker) => new DownloadOnlyRepresentation(scene, owner.base_url, broker);
+        sm.representation_factory = AssetBrokerBackend.DownloadOnly;
         ViewerUI? ui = null;
         Assert.True(Frames.RunUntil(() => (ui = Scene.Current.FindComponent<ViewerUI>()) is { IsBuilt: true } && sm.scene_managers.Count == 1
             && sm.scene_managers[0].scene_definition_status == SceneManager.PartitionedSceneStatus.LOADED, 60), string.Join(" | ", log.Lines.TakeLast(5)));

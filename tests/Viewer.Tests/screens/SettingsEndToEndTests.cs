@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
-using static Viewer.Tests.XdoTool;
 
 namespace Viewer.Tests.Screens;
 
@@ -13,6 +12,9 @@ namespace Viewer.Tests.Screens;
 /// </summary>
 public class SettingsEndToEndTests
 {
+    private static string X(params string[] args) => EndToEndInputTests.XOut(args);
+    private static bool WaitFor(Func<bool> cond, double seconds) => EndToEndInputTests.WaitFor(cond, seconds);
+
     private static readonly Regex UiLine = new(@"UI (text|image) '(.*)' at \((\d+), (\d+)\)");
 
     private sealed class RunningViewer : IDisposable
@@ -97,7 +99,7 @@ public class SettingsEndToEndTests
     public void Settings_from_the_toolbar_switch_language_and_orbit_button_at_once_and_after_a_restart()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        Assert.SkipUnless(XdoTool.Installed(), "xdotool not installed");
+        Assert.SkipUnless(EndToEndInputTests.HasXdotool(), "xdotool not installed");
         var home = Directory.CreateTempSubdirectory("viewer-settings-e2e");
         try
         {

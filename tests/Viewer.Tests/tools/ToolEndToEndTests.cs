@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Engine;
 
-using static Viewer.Tests.XdoTool;
 
 namespace Viewer.Tests;
 
@@ -17,11 +16,14 @@ public class ToolEndToEndTests
     private const int W = 640, H = 400;
     private static readonly (int x, int y) P = (320, 215), Away = (6, 6);
 
+    private static string X(params string[] args) => EndToEndInputTests.XOut(args);
+    private static bool WaitFor(Func<bool> cond, double seconds) => EndToEndInputTests.WaitFor(cond, seconds);
+
     [Fact]
     public void Hover_click_hide_isolate_drag_and_right_click_in_the_real_window()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        Assert.SkipUnless(XdoTool.Installed(), "xdotool not installed");
+        Assert.SkipUnless(EndToEndInputTests.HasXdotool(), "xdotool not installed");
         var cache = Directory.CreateTempSubdirectory("viewer-tools-e2e");
         // Left-button navigation: Shift with the primary button orbits.
         var prefs = Path.Combine(cache.FullName, "config", "bimviewer");

@@ -20,7 +20,7 @@ public static class XWindowPixels
         try
         {
             int size = 2 * r + 1;
-            var image = XGetImage(d, checked((IntPtr)(long)window), x - r, y - r, (uint)size, (uint)size, new UIntPtr(ulong.MaxValue), ZPixmap);
+            var image = XGetImage(d, new IntPtr(checked((long)window)), x - r, y - r, (uint)size, (uint)size, new UIntPtr(ulong.MaxValue), ZPixmap);
             if (image == IntPtr.Zero) return null;
             try
             {

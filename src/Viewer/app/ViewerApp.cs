@@ -31,6 +31,9 @@ public sealed class ViewerOptions
     public bool BareView;
     /// <summary>Tools started one after another (the next when the previous stops), e.g. for scripted runs.</summary>
     public string[]? Tools;
+    /// <summary>Options of the simulated headset (VR viewer), and whether it draws both eyes side by side.</summary>
+    public string? VrSimFile;
+    public bool VrStereo;
 
     public static ViewerOptions Parse(string[] args)
     {
@@ -84,6 +87,8 @@ public sealed class ViewerOptions
                     o.ModelUrl = url.TrimEnd('/');
                     break;
                 case "--tool": o.Tools = StartToolOption.ParseNames(Next()); break;
+                case "--vr-sim": o.VrSimFile = Next(); break;
+                case "--vr-stereo": o.VrStereo = true; break;
                 case "--help": case "-h": throw new ArgumentException("");
                 default: throw new ArgumentException("unknown option " + a);
             }
@@ -98,7 +103,7 @@ public sealed class ViewerOptions
 
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
-        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view]\n" +
+        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view] [--vr-sim FILE] [--vr-stereo]\n" +
         "              [--open-dialog categories|settings|help|views|ar-scale]";
 }
 
@@ -228,6 +233,8 @@ public static class ViewerApp
     public static ViewerInitializer Launch(ViewerOptions o)
     {
         var host = DesktopHost.Current;
+        ViewerVrSceneManager.simulation_file = o.VrSimFile;
+        VrStereoView.enabled = o.VrStereo;
         if (o.SunFile != null)
         {
             string? error = null;

@@ -78,8 +78,8 @@ public class VRFollow : Component
     private float m_TimeUntilThresholdReachesMaxAngle = 3f;
     private readonly List<IDisposable> m_BindingsGroup = new();
     private Vector3 m_LastTargetPosition;
-    private Vector3TweenableVariable m_Vector3TweenableVariable = null!;
-    private QuaternionTweenableVariable m_QuaternionTweenableVariable = null!;
+    private readonly Vector3TweenableVariable m_Vector3TweenableVariable = new();
+    private readonly QuaternionTweenableVariable m_QuaternionTweenableVariable = new();
     private float m_LastUpdateTime;
 
     /// <summary>The clock the thresholds grow on (unscaled seconds); tests set their own.</summary>
@@ -103,12 +103,6 @@ public class VRFollow : Component
         : m_Target.position + (m_Target.localToWorldMatrix.MultiplyPoint3x4(m_TargetOffset) - m_Target.localToWorldMatrix.MultiplyPoint3x4(Vector3.Zero));
 
     internal Vector3 PositionTarget => m_Vector3TweenableVariable.target;
-
-    protected override void Awake()
-    {
-        m_Vector3TweenableVariable = new Vector3TweenableVariable();
-        m_QuaternionTweenableVariable = new QuaternionTweenableVariable();
-    }
 
     protected override void OnEnable()
     {

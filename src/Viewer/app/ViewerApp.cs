@@ -33,6 +33,8 @@ public sealed class ViewerOptions
     public string[]? Tools;
     /// <summary>Options of the simulated headset (VR viewer), and whether it draws both eyes side by side.</summary>
     public string? VrSimFile;
+    /// <summary>The viewer kind of the built-in configuration ("VIRTUAL_REALITY_VIEWER", ...), or null for the screen viewer.</summary>
+    public string? ViewerType;
     public bool VrStereo;
 
     public static ViewerOptions Parse(string[] args)
@@ -89,6 +91,11 @@ public sealed class ViewerOptions
                 case "--tool": o.Tools = StartToolOption.ParseNames(Next()); break;
                 case "--vr-sim": o.VrSimFile = Next(); break;
                 case "--vr-stereo": o.VrStereo = true; break;
+                case "--viewer-type":
+                    o.ViewerType = Next();
+                    if (o.ViewerType is not ("SCREEN_VIEWER" or "AUGMENTED_REALITY_VIEWER" or "VIRTUAL_REALITY_VIEWER"))
+                        throw new ArgumentException("--viewer-type must be SCREEN_VIEWER, AUGMENTED_REALITY_VIEWER or VIRTUAL_REALITY_VIEWER");
+                    break;
                 case "--help": case "-h": throw new ArgumentException("");
                 default: throw new ArgumentException("unknown option " + a);
             }
@@ -103,7 +110,7 @@ public sealed class ViewerOptions
 
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
-        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view] [--vr-sim FILE] [--vr-stereo]\n" +
+        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view] [--viewer-type TYPE] [--vr-sim FILE] [--vr-stereo]\n" +
         "              [--open-dialog categories|settings|help|views|ar-scale]";
 }
 
@@ -230,6 +237,15 @@ public static class ViewerApp
     }
 
     /// <summary>Prepares the configuration sources and creates the launch scene's one component.</summary>
+    /// <summary>The built-in configuration with another viewer kind.</summary>
+    public static string WithViewerType(string json, string viewer_type)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(json) as System.Text.Json.Nodes.JsonObject;
+        if (node == null) return json;
+        node["viewer_type"] = viewer_type;
+        return node.ToJsonString();
+    }
+
     public static ViewerInitializer Launch(ViewerOptions o)
     {
         var host = DesktopHost.Current;
@@ -249,6 +265,11 @@ public static class ViewerApp
         {
             GlobalEnvironment.kUseReactConnectionProtocol = false;
             if (o.ConfigFile != null) { string f = o.ConfigFile; host.viewer_configuration = () => File.ReadAllText(f); }
+            else if (o.ViewerType != null)
+            {
+                string type = o.ViewerType;
+                host.viewer_configuration = () => WithViewerType(EmbeddedDefault.ConfigurationJson(), type);
+            }
             else host.viewer_configuration = EmbeddedDefault.ConfigurationJson;
         }
         return new SceneObject(ViewerInitializer.kHostObjectName).AddComponent<ViewerInitializer>();

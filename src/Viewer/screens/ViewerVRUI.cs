@@ -17,7 +17,8 @@ public partial class ViewerVRUI : Component
     public ViewerActionListenerData? ViewerActionListenerData { set => viewer_action_listener_data = value; }
     public ViewAreaEventHandlerManager? ViewAreaEventHandlerManager { set => view_area_event_handler_manager = value; }
 
-    protected override void OnEnable()
+    // At the start rather than when enabled: the start-up hands over the shared objects after adding the screen.
+    protected override void Start()
     {
         if (registered) return;
         registered = true;
@@ -28,7 +29,15 @@ public partial class ViewerVRUI : Component
         if (viewer_action_listener_data?.scene_manager is { } sm)
             sm.onModelLoadedDelegate = () => StartTask(BlockScreenAndTeleport());
         BuildControllerToolbar();
+        // A configuration that names its models (the desktop's built-in one) shows them at once.
+        if (viewer_action_listener_data != null && GlobalEnvironment.viewer_project_options != GlobalEnvironment.ViewerProjectOptions.UNDEFINED)
+        {
+            model_selection_dialog ??= new TreeModelView(viewer_action_listener_data);
+            StartTask(model_selection_dialog.UpdateModelsData(GetComponent<Canvas>()));
+        }
     }
+
+    public TreeModelView? model_selection_dialog;
 
     // The tools step after the input dispatcher has read the frame.
     protected override void Update() => view_area_event_handler_manager?.Update();

@@ -25,6 +25,33 @@ public static class VrStereoView
         eye.nearClipPlane = head.nearClipPlane;
         eye.farClipPlane = head.farClipPlane;
         eye.depth = head.depth + 0.5f;
+        head.sceneObject.AddComponent<StereoOverlaySplit>().right_eye = go.transform;
         return eye;
+    }
+}
+
+/// <summary>Splits the cameras drawn over the head's view (the panels' camera, made later at start-up) into both halves.</summary>
+public sealed class StereoOverlaySplit : Component
+{
+    public Transform? right_eye;
+
+    protected override void LateUpdate()
+    {
+        if (right_eye == null) return;
+        foreach (var overlay in sceneObject.GetComponentsInChildren<Camera>())
+        {
+            if (overlay.sceneObject == sceneObject || overlay.transform.parent != transform || overlay.rect.width != 1) continue;
+            overlay.rect = new Rect(0, 0, 0.5f, 1);
+            var twin = new SceneObject(overlay.sceneObject.name + "_right") { layer = overlay.sceneObject.layer };
+            twin.transform.SetParent(right_eye, false);
+            var c = twin.AddComponent<Camera>();
+            c.rect = new Rect(0.5f, 0, 0.5f, 1);
+            c.clearFlags = overlay.clearFlags;
+            c.cullingMask = overlay.cullingMask;
+            c.fieldOfView = overlay.fieldOfView;
+            c.nearClipPlane = overlay.nearClipPlane;
+            c.farClipPlane = overlay.farClipPlane;
+            c.depth = overlay.depth + 0.5f;
+        }
     }
 }

@@ -29,11 +29,15 @@ public partial class ViewerVRUI : Component
         if (viewer_action_listener_data?.scene_manager is { } sm)
             sm.onModelLoadedDelegate = () => StartTask(BlockScreenAndTeleport());
         BuildControllerToolbar();
-        // A configuration that names its models (the desktop's built-in one) shows them at once.
-        if (viewer_action_listener_data != null && GlobalEnvironment.viewer_project_options != GlobalEnvironment.ViewerProjectOptions.UNDEFINED)
+        if (viewer_action_listener_data == null) return;
+        model_selection_dialog ??= new TreeModelView(viewer_action_listener_data);
+        BuildAndShowUI();
+        // A configuration that names its models (the desktop's built-in one) needs no sign-in: the models are
+        // fetched and the headset experience starts at once.
+        if (GlobalEnvironment.viewer_project_options != GlobalEnvironment.ViewerProjectOptions.UNDEFINED)
         {
-            model_selection_dialog ??= new TreeModelView(viewer_action_listener_data);
             StartTask(model_selection_dialog.UpdateModelsData(GetComponent<Canvas>()));
+            StartTask(OnActivateVRButttonClicked());
         }
     }
 

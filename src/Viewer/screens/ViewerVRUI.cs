@@ -28,7 +28,7 @@ public partial class ViewerVRUI : Component
         vr.RegisterOnControllerTouchpadPress(OnTouchpadPress);
         if (viewer_action_listener_data?.scene_manager is { } sm)
             sm.onModelLoadedDelegate = () => StartTask(BlockScreenAndTeleport());
-        BuildControllerToolbar();
+        if (controller_view_toolbar == null) BuildControllerToolbar();
         if (viewer_action_listener_data == null) return;
         model_selection_dialog ??= new TreeModelView(viewer_action_listener_data);
         BuildAndShowUI();

@@ -24,6 +24,7 @@ public class VrControllerToolbarTests : VrRigTestBase
         foreach (var name in new[] { "bim_info", "isolate_object", "hide_object", "reset_objects_own_visibility", "restore_categories", "hide_cathegory", "isolate_cathegory", "section_plane" })
             t.Add(ModelToolbarOption.MakePushButton(name, null, null, () => presses[name] = presses.GetValueOrDefault(name) + 1));
         ui.controller_view_toolbar = t;
+        Application.RunFrame(); // the screen registers its callbacks at its start
         FakeXrRuntime.Track(runtime.Right, true);
         vr.PollDevices(0);
     }
@@ -155,7 +156,7 @@ public class VrControllerToolbarTests : VrRigTestBase
     {
         GlobalEnvironment.IsVrExperienceEnabled = true;
         ui.StartTask(ui.BlockScreenAndTeleport());
-        var alphas = new List<float>();
+        var alphas = new List<float> { ui.block_image?.color.a ?? -1 };
         for (int i = 0; i < 40; i++)
         {
             Application.RunFrame();

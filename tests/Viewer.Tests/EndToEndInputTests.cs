@@ -47,6 +47,20 @@ public class EndToEndInputTests
         return null;
     }
 
+    /// <summary>The viewer in a window of the virtual screen, its cache and settings in <paramref name="cache"/>, its log lines collected.</summary>
+    internal static Process StartViewer(DirectoryInfo cache, List<string> lines, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CACHE_HOME"] = cache.FullName;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(cache.FullName, "config");
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+        p.BeginErrorReadLine();
+        return p;
+    }
+
     internal static bool WaitFor(Func<bool> cond, double seconds)
     {
         var sw = Stopwatch.StartNew();
@@ -60,15 +74,8 @@ public class EndToEndInputTests
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
         Assert.SkipUnless(HasXdotool(), "xdotool not installed");
         var cache = Directory.CreateTempSubdirectory("viewer-e2e");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
-        foreach (var a in new[] { "--verbose-input", "--size", "640x400" }) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_CACHE_HOME"] = cache.FullName;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(cache.FullName, "config");
         var lines = new List<string>();
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-        p.BeginErrorReadLine();
+        using var p = StartViewer(cache, lines, "--verbose-input", "--size", "640x400");
         string Log() { lock (lines) return string.Join("\n", lines.TakeLast(40)); }
         try
         {

@@ -8,33 +8,8 @@ namespace Viewer.Tests.Screens;
 /// Models dropped on the window of the viewer that serves its own models, and parts of a model that cannot
 /// be loaded: status-bar messages, never a crash.
 /// </summary>
-public sealed class ModelDropTests : IDisposable
+public sealed class ModelDropTests : EmbeddedViewerTestBase
 {
-    private readonly string cache = Path.Combine(Path.GetTempPath(), "viewer-drop-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture log = new();
-
-    public ModelDropTests()
-    {
-        Application.ResetForTests();
-        GlobalEnvironment.ResetToDefaults();
-        PlatformSettings.ResetToDefaults();
-        ViewerDialog.ResetForTests();
-        DesktopWindow.ResetForTests();
-        Preferences.UseMemoryOnly();
-    }
-
-    public void Dispose()
-    {
-        EmbeddedDefault.Stop();
-        log.Dispose();
-        PlatformSettings.ResetToDefaults();
-        GlobalEnvironment.ResetToDefaults();
-        ViewerDialog.ResetForTests();
-        DesktopWindow.ResetForTests();
-        Application.ResetForTests();
-        try { Directory.Delete(cache, true); } catch (IOException) { }
-    }
-
     private (ViewerUI ui, ViewerSceneManager sm) Launch()
     {
         var init = ViewerApp.Launch(new ViewerOptions());

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Engine;
 
-
 namespace Viewer.Tests;
 
 /// <summary>
@@ -29,16 +28,9 @@ public class ToolEndToEndTests
         var prefs = Path.Combine(cache.FullName, "config", "bimviewer");
         Directory.CreateDirectory(prefs);
         File.WriteAllText(Path.Combine(prefs, "preferences.json"), "{\"tlButtonRotationMode\": 1}");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
-        foreach (var a in new[] { "--verbose-input", "--size", $"{W}x{H}", "--tool", "BimInfoActionListener,HideObjectActionListener,IsolateObjectCathegoryActionListener" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["XDG_CACHE_HOME"] = cache.FullName;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(cache.FullName, "config");
         var lines = new List<string>();
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-        p.BeginErrorReadLine();
+        using var p = EndToEndInputTests.StartViewer(cache, lines, "--verbose-input", "--size", $"{W}x{H}",
+            "--tool", "BimInfoActionListener,HideObjectActionListener,IsolateObjectCathegoryActionListener");
         string Log() { lock (lines) return string.Join("\n", lines.TakeLast(40)); }
         bool Has(string s) { lock (lines) return lines.Any(l => l.Contains(s)); }
         string? Find(string pattern) { lock (lines) return lines.Select(l => Regex.Match(l, pattern)).FirstOrDefault(m => m.Success)?.Groups[1].Value; }

@@ -55,7 +55,12 @@ public partial class ViewerVRUI
         GlobalEnvironment.vr_scene_manager.AppendControllerToolbarToActiveController(go.transform);
         selected_controller_button = null;
         update_controller_frame_task = StartTask(UpdateControllerToolbar());
+        if (ConsumedEvent.kVerbose) Log.Info("VR controller toolbar shown");
     }
+
+    /// <summary>The toolbar entry a button belongs to, if any.</summary>
+    private ModelToolbarOption? OptionOf(ViewerButtonBehaviour b) =>
+        controller_view_toolbar?.options.Find(o => o.toolbar_button != null && ReferenceEquals(o.toolbar_button, b.viewer_button));
 
     public void OnTouchpadTouchEnd()
     {
@@ -74,6 +79,8 @@ public partial class ViewerVRUI
     {
         if (selected_controller_button is not { } s || s.behaviour.IsDestroyed) return;
         s.behaviour.OnPointerDown(new PointerEventData { input = Input.Current });
+        if (ConsumedEvent.kVerbose && OptionOf(s.behaviour) is { } o)
+            Log.Info("VR toolbar pressed: " + o.sprite_name + (o.action_listener is { } l ? (l.IsRunningAction() ? ", tool running: " : ", tool not running: ") + l.handler_name : ""));
     }
 
     public IEnumerator UpdateControllerToolbar()
@@ -111,6 +118,7 @@ public partial class ViewerVRUI
             if (selected_controller_button is { } prev) Exit(prev.behaviour, e);
             selected_controller_button = f;
             ExecuteEvents.Execute<IPointerEnterHandler>(f.Item1.sceneObject, h => h.OnPointerEnter(e));
+            if (ConsumedEvent.kVerbose) Log.Info("VR toolbar button: " + (OptionOf(f.Item1)?.sprite_name ?? "?"));
         }
         else if (selected_controller_button is { } prev)
         {
@@ -189,6 +197,8 @@ public partial class ViewerVRUI
         float half_v = cam.fieldOfView * MathF.PI / 180f * 0.5f;
         // The fit distance over the visible models' projected bounds: 1 when it comes out 0, at least twice the near plane.
         float d = scene.FitDistance(t.forward, t.up, t.right, half_v, half_v * cam.aspect, center, cam.nearClipPlane);
-        GlobalEnvironment.vr_scene_manager.TeleportInFrontOfModel(center - t.forward * d);
+        var place = center - t.forward * d;
+        GlobalEnvironment.vr_scene_manager.TeleportInFrontOfModel(place);
+        if (ConsumedEvent.kVerbose) Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "VR rig placed at ({0:0.##}, {1:0.##}, {2:0.##}), {3:0.##} from the models' centre", place.X, place.Y, place.Z, d));
     }
 }

@@ -95,6 +95,8 @@ public class ViewerVrSceneManager : Component, IViewerVrSceneManager
         }
 
         if (VrStereoView.enabled) VrStereoView.Attach(main_camera, runtime.Head.interpupillary_distance);
+        if (runtime is SimulatedXrRuntime sim && !Application.Backend.IsHeadless)
+            new SceneObject("vr_sim_touchpad").AddComponent<SimulatedTouchpadView>().runtime = sim;
         origin_go.SetActive(true);
     }
 

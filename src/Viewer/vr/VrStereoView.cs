@@ -16,17 +16,24 @@ public static class VrStereoView
         var go = new SceneObject("right_eye");
         go.transform.SetParent(head.transform, false);
         go.transform.localPosition = new Vector3(interpupillary_distance, 0, 0);
-        var eye = go.AddComponent<Camera>();
-        eye.rect = new Rect(0.5f, 0, 0.5f, 1);
-        eye.clearFlags = head.clearFlags;
-        eye.backgroundColor = head.backgroundColor;
-        eye.cullingMask = head.cullingMask;
-        eye.fieldOfView = head.fieldOfView;
-        eye.nearClipPlane = head.nearClipPlane;
-        eye.farClipPlane = head.farClipPlane;
-        eye.depth = head.depth + 0.5f;
+        var eye = RightHalfTwin(head, go);
         head.sceneObject.AddComponent<StereoOverlaySplit>().right_eye = go.transform;
         return eye;
+    }
+
+    /// <summary>A camera on <paramref name="go"/> that draws what <paramref name="source"/> draws, in the right half, just after it.</summary>
+    public static Camera RightHalfTwin(Camera source, SceneObject go)
+    {
+        var c = go.AddComponent<Camera>();
+        c.rect = new Rect(0.5f, 0, 0.5f, 1);
+        c.clearFlags = source.clearFlags;
+        c.backgroundColor = source.backgroundColor;
+        c.cullingMask = source.cullingMask;
+        c.fieldOfView = source.fieldOfView;
+        c.nearClipPlane = source.nearClipPlane;
+        c.farClipPlane = source.farClipPlane;
+        c.depth = source.depth + 0.5f;
+        return c;
     }
 }
 
@@ -44,14 +51,7 @@ public sealed class StereoOverlaySplit : Component
             overlay.rect = new Rect(0, 0, 0.5f, 1);
             var twin = new SceneObject(overlay.sceneObject.name + "_right") { layer = overlay.sceneObject.layer };
             twin.transform.SetParent(right_eye, false);
-            var c = twin.AddComponent<Camera>();
-            c.rect = new Rect(0.5f, 0, 0.5f, 1);
-            c.clearFlags = overlay.clearFlags;
-            c.cullingMask = overlay.cullingMask;
-            c.fieldOfView = overlay.fieldOfView;
-            c.nearClipPlane = overlay.nearClipPlane;
-            c.farClipPlane = overlay.farClipPlane;
-            c.depth = overlay.depth + 0.5f;
+            VrStereoView.RightHalfTwin(overlay, twin);
         }
     }
 }

@@ -36,6 +36,8 @@ public sealed class ViewerOptions
     /// <summary>The viewer kind of the built-in configuration ("VIRTUAL_REALITY_VIEWER", ...), or null for the screen viewer.</summary>
     public string? ViewerType;
     public bool VrStereo;
+    /// <summary>The shadow study switched on at start: "LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]".</summary>
+    public string? ShadowStudy;
 
     public static ViewerOptions Parse(string[] args)
     {
@@ -96,6 +98,10 @@ public sealed class ViewerOptions
                     if (o.ViewerType is not ("SCREEN_VIEWER" or "AUGMENTED_REALITY_VIEWER" or "VIRTUAL_REALITY_VIEWER"))
                         throw new ArgumentException("--viewer-type must be SCREEN_VIEWER, AUGMENTED_REALITY_VIEWER or VIRTUAL_REALITY_VIEWER");
                     break;
+                case "--shadow-study":
+                    o.ShadowStudy = Next();
+                    if (!ScriptedRun.TryParseShadowStudy(o.ShadowStudy, out _)) throw new ArgumentException("--shadow-study takes LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]: " + o.ShadowStudy);
+                    break;
                 case "--help": case "-h": throw new ArgumentException("");
                 default: throw new ArgumentException("unknown option " + a);
             }
@@ -110,8 +116,10 @@ public sealed class ViewerOptions
 
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
-        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view] [--viewer-type TYPE] [--vr-sim FILE] [--vr-stereo]\n" +
-        "              [--open-dialog categories|settings|help|views|ar-scale]";
+        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view]\n" +
+        "              [--viewer-type TYPE] [--vr-sim FILE] [--vr-stereo]\n" +
+        "              [--shadow-study LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]]\n" +
+        "              [--open-dialog categories|settings|help|views|ar-scale|shadows]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -314,6 +322,8 @@ public static class EmbeddedDefault
         {
             var model = model_path != null ? Server.PublishOwnModel(model_path) : Server.EnsureSample();
             configuration_json = Server.ConfigureViewerFor(model);
+            // Without a site file the shadow study can take the model's own site.
+            DesktopHost.Current.model_site_text = DesktopHost.SiteTextOfManifest(Path.Combine(Server.Host.ModelFolder(model.ModelId), "android", "model.json"));
             var server = Server;
             // A model dropped on the window is published the way --model is.
             ViewerUI.PublishDroppedModel = path => server.PublishOwnModel(path).ModelId;

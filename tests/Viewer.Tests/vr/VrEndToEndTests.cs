@@ -39,7 +39,7 @@ public class VrEndToEndTests
             Dictionary<string, (int x, int y)> Dump()
             {
                 int from = Mark();
-                X("keydown", "F12"); Thread.Sleep(400); X("keyup", "F12");
+                X("keydown", "F9"); Thread.Sleep(400); X("keyup", "F9");
                 Assert.True(WaitFor(() => Has("UI dump: ", from), 10), "no layout dump:\n" + Log());
                 var shown = new Dictionary<string, (int, int)>();
                 lock (lines)

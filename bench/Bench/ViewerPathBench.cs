@@ -93,6 +93,7 @@ public static class ViewerPathBench
                 result.Add("cold_start.triangles_at_full_detail", last.triangles);
                 result.Add("cold_start.draw_calls_at_full_detail", last.draw_calls);
                 result.Add("cold_start.working_set_mb", lines.Max(l => l.working_set_mb), "MB");
+                AddLaunchBreakdown(result, lines, idleFrom, homeWall - tailS);
             }
             }
 
@@ -124,6 +125,15 @@ public static class ViewerPathBench
                 result.Add(name + ".frames_over_limit", p.Count(l => l.memory_estimate_mb > l.memory_limit_mb + 1e-6));
                 result.Add(name + ".working_set_max_mb", all.Max(l => l.working_set_mb), "MB");
                 result.Add(name + ".wall_s", wall, "s");
+                var ratios = p.Where(l => l.triangles_loaded > 0).Select(l => (double)l.triangles / l.triangles_loaded).ToList();
+                if (ratios.Count > 0) result.Add(name + ".cull_ratio_median", BenchResult.Median(ratios));
+                var loading = p.Where(l => l.triangles > 0 && (l.downloading || l.nodes_pending > 0)).Select(l => l.frame_ms).ToList();
+                result.Add(name + ".frames_while_loading", loading.Count);
+                if (loading.Count > 0)
+                {
+                    result.Add(name + ".fps_while_loading", 1000 * loading.Count / loading.Sum());
+                    result.Add(name + ".frame_ms_p99_while_loading", BenchResult.Percentile(loading, 0.99), "ms");
+                }
                 series[name] = new
                 {
                     frame_ms = p.Select(l => l.frame_ms).ToArray(),
@@ -145,6 +155,39 @@ public static class ViewerPathBench
         Directory.CreateDirectory(seriesDir);
         File.WriteAllText(Path.Combine(seriesDir, "viewerpath.json"), JsonSerializer.Serialize(series));
         return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Where the time from launch to full detail goes: start-up to the first frame, the index, the first
+    /// downloads, then the loading (frames per second, and the frames' and the builds' own time).
+    /// </summary>
+    static void AddLaunchBreakdown(BenchResult result, List<BenchFiles.FrameLine> lines, int idleFrom, double fullFromLaunch)
+    {
+        double tFull = lines[idleFrom].t_ms;
+        double launch = fullFromLaunch - tFull / 1000;   // launch to the first frame
+        int index = lines.FindIndex(l => l.nodes_total > 0);
+        // The first frame with a node of the model (the boxes drawn for nodes not loaded yet do not count).
+        int geometry = lines.FindIndex(l => l.nodes_loaded > 0);
+        result.Add("cold_start.first_frame_from_launch_s", launch, "s");
+        if (index >= 0) result.Add("cold_start.index_from_launch_s", launch + lines[index].t_ms / 1000, "s");
+        if (geometry < 0) return;
+        double tGeom = lines[geometry].t_ms;
+        result.Add("cold_start.first_geometry_from_launch_s", launch + tGeom / 1000, "s");
+        var loading = lines.Skip(geometry).Take(Math.Max(0, idleFrom - geometry)).ToList();
+        if (loading.Count == 0) return;
+        double span = (tFull - tGeom) / 1000;
+        result.Add("cold_start.loading_s", span, "s");
+        result.Add("cold_start.loading_frames", loading.Count);
+        result.Add("cold_start.fps_while_loading", loading.Count / Math.Max(1e-6, span));
+        result.Add("cold_start.frame_ms_median_while_loading", BenchResult.Median(loading.Select(l => l.frame_ms).ToList()), "ms");
+        result.Add("cold_start.frame_ms_p99_while_loading", BenchResult.Percentile(loading.Select(l => l.frame_ms).ToList(), 0.99), "ms");
+        result.Add("cold_start.loading_update_s", loading.Sum(l => l.update_ms) / 1000, "s");
+        result.Add("cold_start.loading_render_s", loading.Sum(l => l.render_ms) / 1000, "s");
+        result.Add("cold_start.loading_present_s", loading.Sum(l => l.present_ms) / 1000, "s");
+        var end = lines[idleFrom];
+        result.Add("cold_start.upload_main_thread_s", end.upload_ms_total / 1000, "s");
+        result.Add("cold_start.parse_workers_s", end.parse_ms_total / 1000, "s");
+        result.Add("cold_start.merge_workers_s", end.merge_ms_total / 1000, "s");
     }
 
     /// <summary>Runs one path; returns the frame log (null when the viewer failed), the wall time and the exit code.</summary>

@@ -27,6 +27,8 @@ public sealed class ViewerOptions
     public string? ModelUrl;
     /// <summary>Tools started one after another (the next when the previous stops), e.g. for scripted runs.</summary>
     public string[]? Tools;
+    /// <summary>Frame-time target while moving or loading, met by leaving out the smallest things; 0 keeps full detail.</summary>
+    public double FrameTargetMs = FastNavigation.kDefaultTargetMs;
 
     public static ViewerOptions Parse(string[] args)
     {
@@ -74,6 +76,11 @@ public sealed class ViewerOptions
                         throw new ArgumentException("--model-url takes an absolute http(s) address of a published model folder");
                     o.ModelUrl = url.TrimEnd('/');
                     break;
+                case "--frame-target":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.FrameTargetMs)
+                        || !double.IsFinite(o.FrameTargetMs) || o.FrameTargetMs < 0 || o.FrameTargetMs > 10_000)
+                        throw new ArgumentException("--frame-target takes milliseconds (0 keeps full detail)");
+                    break;
                 case "--tool": o.Tools = StartToolOption.ParseNames(Next()); break;
                 case "--help": case "-h": throw new ArgumentException("");
                 default: throw new ArgumentException("unknown option " + a);
@@ -89,7 +96,8 @@ public sealed class ViewerOptions
 
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
-        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]]";
+        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]]\n" +
+        "              [--frame-target MS]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -169,6 +177,7 @@ public static class ViewerApp
         if (o.VerboseInput) ConsumedEvent.kVerbose = true;
         var initializer = Launch(o);
         ScriptedRun.Attach(o, initializer, cameraPath);
+        FastNavigation.Install(() => initializer.scene_manager, o.FrameTargetMs);
         if (ScriptedRun.FrameLogError is { } logError)
         {
             Console.Error.WriteLine("error: frame log not opened: " + logError);

@@ -9,6 +9,8 @@ namespace Bench;
 /// The real viewer in a hidden 1280x800 window on the large sample served over loopback, driven by the
 /// camera paths of bench/paths: frame time, draw calls, triangles, allocations, nodes loaded and the
 /// memory estimate per frame; plus a cold start on the framing view until every wanted node is loaded.
+/// Paths run at full detail (fast navigation off); a name with "_fast" (orbit_fast) runs the path with the
+/// viewer's default frame-time target.
 /// Options: --paths orbit,flythrough,walk,zoomfit  --device-memory MB (default 569: a 256 MB budget)  --size WxH.
 /// Per-frame series go to bench/results/series/viewerpath.json for the report's plots.
 /// </summary>
@@ -16,7 +18,7 @@ public static class ViewerPathBench
 {
     public static int Run(string[] args)
     {
-        string[] names = { "orbit", "flythrough", "walk", "zoomfit" };
+        string[] names = { "orbit", "flythrough", "walk", "zoomfit", "orbit_fast" };
         double deviceMb = 569;
         string size = "1280x800";
         bool coldStart = true;
@@ -97,11 +99,15 @@ public static class ViewerPathBench
             }
             }
 
-            foreach (var name in names)
+            foreach (var asked in names)
             {
-                string file = Path.Combine(BenchFiles.Paths, name + ".json");
+                // "orbit" measures full detail (fast navigation off, so every frame is the whole picture);
+                // "orbit_fast" the same path with the default frame-time target, as a user moves.
+                bool fast = asked.EndsWith("_fast", StringComparison.Ordinal);
+                string name = asked;
+                string file = Path.Combine(BenchFiles.Paths, (fast ? asked[..^5] : asked) + ".json");
                 if (!File.Exists(file)) { Console.Error.WriteLine("no path " + file); continue; }
-                var (log, wall, rc) = Play(work.FullName, name, file, url, config, size, 0);
+                var (log, wall, rc) = Play(work.FullName, name, file, url, config, size, 0, fast ? null : "0");
                 result.Add(name + ".exit_code", rc);
                 if (rc != 0) failures++;
                 if (log == null) continue;
@@ -191,12 +197,15 @@ public static class ViewerPathBench
     }
 
     /// <summary>Runs one path; returns the frame log (null when the viewer failed), the wall time and the exit code.</summary>
-    static (string? log, double wall, int rc) Play(string work, string name, string pathFile, string url, string config, string size, double loopSeconds)
+    static (string? log, double wall, int rc) Play(string work, string name, string pathFile, string url, string config, string size, double loopSeconds,
+        string? frameTarget = null)
     {
         var dir = Path.Combine(work, name);
         Directory.CreateDirectory(dir);
         string log = Path.Combine(dir, "frames.jsonl");
         var args = new List<string> { "--hidden", "--size", size, "--config", config, "--model-url", url, "--camera-path", pathFile, "--frame-log", log };
+        // A baseline build named by BENCH_VIEWER_DLL may predate the option: it then runs as it always did.
+        if (frameTarget != null && Environment.GetEnvironmentVariable("BENCH_VIEWER_DLL") is not { Length: > 0 }) { args.Add("--frame-target"); args.Add(frameTarget); }
         if (loopSeconds > 0) { args.Add("--camera-path-loop"); args.Add(loopSeconds.ToString(CultureInfo.InvariantCulture)); }
         var sw = Stopwatch.StartNew();
         int rc = BenchFiles.RunViewer(dir, args, TimeSpan.FromMinutes(15), out var stderr);

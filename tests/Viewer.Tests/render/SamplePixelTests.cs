@@ -158,7 +158,6 @@ public sealed class SamplePixelTests : IClassFixture<LoopbackServerFixture>, IDi
                 WindowFrames.Grab(window);
                 var culled = WindowFrames.Grab(window);
                 culledSomewhere += SceneRenderer.Statistics.sizeCulled;
-                Console.WriteLine($"key {k}: dist {dist} size-culled {SceneRenderer.Statistics.sizeCulled} triangles {SceneRenderer.Statistics.triangles}/{SceneRenderer.Statistics.loadedTriangles}");
                 Assert.True(Count(full, culled) == 0, $"key {k}: {Count(full, culled)} pixels differ");
             }
         }

@@ -34,7 +34,7 @@ public class EndToEndInputTests
 
     private static readonly Regex CameraLine = new(@"Camera after (\w+): position \(([-\d.]+), ([-\d.]+), ([-\d.]+)\) forward \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)");
 
-    private static (Vector3 pos, Vector3 fwd)? Last(List<string> lines, string what)
+    internal static (Vector3 pos, Vector3 fwd)? Last(List<string> lines, string what)
     {
         lock (lines)
             for (int i = lines.Count - 1; i >= 0; i--)

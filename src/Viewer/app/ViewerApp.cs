@@ -25,6 +25,10 @@ public sealed class ViewerOptions
     public double CameraPathLoopSeconds;
     public string? FrameLogFile;
     public string? ModelUrl;
+    /// <summary>Opens one of the main screen's dialogs once the model is shown, then quits (screenshots of the dialogs).</summary>
+    public string? OpenDialog;
+    /// <summary>The 3D view without the toolbar and status bar (benchmarks compare the two).</summary>
+    public bool BareView;
     /// <summary>Tools started one after another (the next when the previous stops), e.g. for scripted runs.</summary>
     public string[]? Tools;
     /// <summary>Frame-time target while moving or loading, met by leaving out the smallest things; 0 keeps full detail.</summary>
@@ -59,6 +63,7 @@ public sealed class ViewerOptions
                     break;
                 case "--model": o.ModelPath = Next(); break;
                 case "--hidden": o.Hidden = true; break;
+                case "--bare-view": o.BareView = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--verbose-input": o.VerboseInput = true; break;
                 case "--ui-gallery": o.UiGallery = true; break;
@@ -69,6 +74,10 @@ public sealed class ViewerOptions
                         throw new ArgumentException("--camera-path-loop takes a number of seconds");
                     break;
                 case "--frame-log": o.FrameLogFile = Next(); break;
+                case "--open-dialog":
+                    o.OpenDialog = Next();
+                    if (!ScriptedRun.kDialogs.Contains(o.OpenDialog)) throw new ArgumentException("--open-dialog takes one of: " + string.Join(", ", ScriptedRun.kDialogs));
+                    break;
                 case "--model-url":
                     var url = Next();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
@@ -96,8 +105,8 @@ public sealed class ViewerOptions
 
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
-        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]]\n" +
-        "              [--frame-target MS]";
+        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view]\n" +
+        "              [--open-dialog categories|settings|help|views|ar-scale] [--frame-target MS]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -285,6 +294,9 @@ public static class EmbeddedDefault
         {
             var model = model_path != null ? Server.PublishOwnModel(model_path) : Server.EnsureSample();
             configuration_json = Server.ConfigureViewerFor(model);
+            var server = Server;
+            // A model dropped on the window is published the way --model is.
+            ViewerUI.PublishDroppedModel = path => server.PublishOwnModel(path).ModelId;
             Log.Info("Embedded content server: " + Server.Host.BaseUrl + ", model " + model.Name);
             return true;
         }
@@ -307,6 +319,7 @@ public static class EmbeddedDefault
     {
         var server = Server;
         Server = null;
+        ViewerUI.PublishDroppedModel = null;
         if (server == null) return;
         try { server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
         catch (AggregateException e) { Log.Warning("Embedded content server stopped with an error: " + e.InnerException?.Message); }

@@ -276,6 +276,7 @@ public class ViewerInitializer : Component
         main_canvas.AddComponent<Canvas>();
         ViewerCanvas.ConfigureScaler(main_canvas.AddComponent<CanvasScaler>());
         main_canvas.AddComponent<GraphicRaycaster>();
+        main_canvas.AddComponent<LayoutDump>();
         if (GlobalEnvironment.IsVRViewer())
         {
             var ui = main_canvas.AddComponent<ViewerVRUI>();
@@ -290,6 +291,7 @@ public class ViewerInitializer : Component
             ui.view_area_event_handler_manager = view_area_event_handler_manager;
             ui.consumed_event = consumed_event;
             ui.camera_controller = main_camera_controller;
+            ui.scene_render_context = scene_render_context;
         }
         ViewerDialog.GlobalConsumedEventManager = consumed_event;
         view_action_listener_data!.parent_canvas = main_canvas;

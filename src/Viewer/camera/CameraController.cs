@@ -53,7 +53,7 @@ public class CameraController : Component, IMainCameraController
     public void SetSceneManager(ISceneQueries manager) => scene_manager = manager;
     public void SetConsumedEvent(ConsumedEvent e) => consumed_event = e;
     public ConsumedEvent? ConsumedEvent { set => consumed_event = value; }
-    public bool OrbitAroundPickedPoint { set => orbit_around_picked_point = value; }
+    public bool OrbitAroundPickedPoint { get => orbit_around_picked_point; set => orbit_around_picked_point = value; }
     public bool OrbitAroundCameraOrigin { set => orbit_around_camera_origin = value; }
     public bool RunAnimation { get => animation_running; set => animation_running = value; }
     public bool animation_running_flag => animation_running;

@@ -59,7 +59,7 @@ internal sealed class RenderPlanner
 
     // Screen-size culling of the pass being collected: pixels across per unit of size at unit distance
     // (perspective) or per unit of size (orthographic); 0 turns it off (shadow passes).
-    private float _pixelScale, _minPixels, _screenW, _screenH;
+    private float _pixelScale, _minPixels, _screenW, _screenH, _dropPixels;
     private bool _ortho;
     private Matrix4x4 _cullViewProj;
 
@@ -168,7 +168,7 @@ internal sealed class RenderPlanner
 
         Span<Plane> planes = stackalloc Plane[6];
         FrustumPlanes.FromMatrix(fit.cullViewProj, planes);
-        _pixelScale = 0;
+        _pixelScale = 0; _dropPixels = 0;
         Collect(null, fit.ox, fit.oy, fit.oz, planes, light.cullingMask, shadowPass: true, skipNear: true);
         return fit;
     }
@@ -183,6 +183,7 @@ internal sealed class RenderPlanner
         Span<Plane> planes = stackalloc Plane[6];
         FrustumPlanes.FromMatrix(cam.projectionMatrix * viewRot, planes);
         _minPixels = DetailCulling.Threshold;
+        _dropPixels = DetailCulling.DropBelowPixels;
         _ortho = cam.orthographic;
         float h = Math.Max(1, cam.pixelHeight);
         _screenH = h; _screenW = Math.Max(1, cam.pixelWidth);
@@ -292,7 +293,8 @@ internal sealed class RenderPlanner
                 rangeLength = CollectRanges(r, model, planes, skipNear, wholeInside: side > 0);
                 if (rangeLength == 0) { Culled++; continue; }
             }
-            else if (r.persistent != null && side == 0 && r.persistent.ChunkCount > 1)
+            else if (r.instanceCount > 0 && _dropPixels > 0 && TooSmallPlacements(r.mesh, wb)) { SizeCulled++; continue; }
+            else if (r.persistent != null && (side == 0 || _dropPixels > 0) && r.persistent.ChunkCount > 1)
             {
                 rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear);
                 if (rangeLength == 0) { Culled++; continue; }
@@ -349,6 +351,7 @@ internal sealed class RenderPlanner
             var b = chunks[c];
             b.center += offset;
             if (!Visible(planes, b, skipNear)) continue;
+            if (_dropPixels > 0 && TooSmallPlacements(r.mesh, b)) { SizeCulled++; continue; }
             int s = c * size;
             AddRun(first, s, Math.Min(size, count - s));
         }
@@ -365,6 +368,21 @@ internal sealed class RenderPlanner
         float dist = b.center.Length() - radius;
         if (!(dist > 0 && 2 * radius * _pixelScale < _minPixels * dist)) return false;
         return !MayCoverPixelCentre(b.center, radius * _pixelScale / dist);
+    }
+
+    /// <summary>
+    /// While detail is being dropped: whether every placement of an instanced mesh inside the box (of a
+    /// request or of a run of placements) is narrower on screen than the threshold, judged by the mesh's own
+    /// size at the box's nearest point. Placements are taken as unscaled.
+    /// </summary>
+    private bool TooSmallPlacements(Mesh mesh, in Bounds box)
+    {
+        if (_pixelScale <= 0) return false;
+        float radius = mesh.bounds.extents.Length();
+        if (_ortho) return 2 * radius * _pixelScale < _dropPixels;
+        var d = Vector3.Max(Vector3.Abs(box.center) - box.extents, Vector3.Zero);
+        float dist = d.Length() - radius;
+        return dist > 0 && 2 * radius * _pixelScale < _dropPixels * dist;
     }
 
     /// <summary>

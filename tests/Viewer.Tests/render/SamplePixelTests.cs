@@ -160,8 +160,23 @@ public sealed class SamplePixelTests : IClassFixture<LoopbackServerFixture>, IDi
                 culledSomewhere += SceneRenderer.Statistics.sizeCulled;
                 Assert.True(Count(full, culled) == 0, $"key {k}: {Count(full, culled)} pixels differ");
             }
+            // Dropping detail (fast navigation) leaves out more, instanced placements too, and what it
+            // changes comes back whole once it ends.
+            camGo.transform.position = box.center + new Vector3(1, 0.45f, 0.3f) * (2.5f * r);
+            camGo.transform.LookAt(box.center);
+            WindowFrames.Grab(window);
+            var before = WindowFrames.Grab(window);
+            int lossless = SceneRenderer.Statistics.sizeCulled;
+            DetailCulling.DropBelowPixels = 8;
+            WindowFrames.Grab(window);
+            var dropped = WindowFrames.Grab(window);
+            Assert.True(SceneRenderer.Statistics.sizeCulled > lossless);
+            Assert.True(Count(before, dropped) > 0);
+            DetailCulling.DropBelowPixels = 0;
+            WindowFrames.Grab(window);
+            Assert.Equal(0, Count(before, WindowFrames.Grab(window)));
         }
-        finally { DetailCulling.MinScreenPixels = 1; }
+        finally { DetailCulling.MinScreenPixels = 1; DetailCulling.DropBelowPixels = 0; }
         Assert.True(culledSomewhere > 0, "the far keys should leave some parts out for their size");
     }
 }

@@ -69,6 +69,7 @@ public static class BenchFiles
     {
         // Figures a viewer of an older build does not write read as 0.
         public long triangles_loaded { get; init; }
+        public int loop { get; init; }
         public double update_ms { get; init; }
         public double render_ms { get; init; }
         public double present_ms { get; init; }
@@ -103,7 +104,7 @@ public static class BenchFiles
                 r.GetProperty("memory_limit_mb").GetDouble(), r.GetProperty("memory_warnings").GetInt32(), r.GetProperty("downloading").GetBoolean(),
                 r.GetProperty("alloc_bytes").GetInt64(), r.GetProperty("working_set_mb").GetDouble())
             {
-                triangles_loaded = (long)Opt(r, "triangles_loaded"), update_ms = Opt(r, "update_ms"), render_ms = Opt(r, "render_ms"),
+                triangles_loaded = (long)Opt(r, "triangles_loaded"), loop = (int)Opt(r, "loop"), update_ms = Opt(r, "update_ms"), render_ms = Opt(r, "render_ms"),
                 present_ms = Opt(r, "present_ms"), parse_ms_total = Opt(r, "parse_ms_total"), merge_ms_total = Opt(r, "merge_ms_total"),
                 upload_ms_total = Opt(r, "upload_ms_total"),
             });

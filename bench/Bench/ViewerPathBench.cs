@@ -10,7 +10,8 @@ namespace Bench;
 /// camera paths of bench/paths: frame time, draw calls, triangles, allocations, nodes loaded and the
 /// memory estimate per frame; plus a cold start on the framing view until every wanted node is loaded.
 /// Paths run at full detail (fast navigation off); a name with "_fast" (orbit_fast) runs the path with the
-/// viewer's default frame-time target.
+/// viewer's default frame-time target; with "_loaded" (orbit_loaded) the path is replayed and only the frames
+/// drawn with everything loaded count.
 /// Options: --paths orbit,flythrough,walk,zoomfit  --device-memory MB (default 569: a 256 MB budget)  --size WxH.
 /// Per-frame series go to bench/results/series/viewerpath.json for the report's plots.
 /// </summary>
@@ -37,6 +38,9 @@ public static class ViewerPathBench
         if (sample == null) return 2;
         return RunAsync(sample, names, deviceMb, size, coldStart).GetAwaiter().GetResult();
     }
+
+    /// <summary>How long a "_loaded" path is replayed: long enough for the large sample to load and then a full round.</summary>
+    const double kLoadedLoopSeconds = 150;
 
     static async Task<int> RunAsync(string sample, string[] names, double deviceMb, string size, bool coldStart)
     {
@@ -103,16 +107,24 @@ public static class ViewerPathBench
             {
                 // "orbit" measures full detail (fast navigation off, so every frame is the whole picture);
                 // "orbit_fast" the same path with the default frame-time target, as a user moves.
+                // "orbit_loaded" replays the path for kLoadedLoopSeconds and keeps the frames drawn with every
+                // node it wants loaded and nothing arriving: frame times of different builds at the same load.
                 bool fast = asked.EndsWith("_fast", StringComparison.Ordinal);
+                bool loadedOnly = asked.EndsWith("_loaded", StringComparison.Ordinal);
                 string name = asked;
-                string file = Path.Combine(BenchFiles.Paths, (fast ? asked[..^5] : asked) + ".json");
+                string file = Path.Combine(BenchFiles.Paths, (fast ? asked[..^5] : loadedOnly ? asked[..^7] : asked) + ".json");
                 if (!File.Exists(file)) { Console.Error.WriteLine("no path " + file); continue; }
-                var (log, wall, rc) = Play(work.FullName, name, file, url, config, size, 0, fast ? null : "0");
+                var (log, wall, rc) = Play(work.FullName, name, file, url, config, size, loadedOnly ? kLoadedLoopSeconds : 0, fast ? null : "0");
                 result.Add(name + ".exit_code", rc);
                 if (rc != 0) failures++;
                 if (log == null) continue;
                 var all = BenchFiles.ReadFrameLog(log, out _);
                 var p = all.Where(l => l.phase == "path").ToList();
+                if (loadedOnly)
+                {
+                    // From the second round on, frames with nothing pending or arriving (what the view wants is in).
+                    p = p.Where(l => l.loop >= 1 && l.nodes_pending == 0 && !l.downloading).ToList();
+                }
                 if (p.Count == 0) continue;
                 var ft = p.Select(l => l.frame_ms).ToList();
                 result.Add(name + ".frames", p.Count);

@@ -146,6 +146,11 @@ public static class Report
             Row($"culling ratio (triangles drawn / loaded, median), {p}", $"viewerpath.{p}.cull_ratio_median");
             Row($"frames per second while loading, {p}", $"viewerpath.{p}.fps_while_loading");
         }
+        foreach (var p in new[] { "orbit_loaded", "flythrough_loaded", "orbit_fast" })
+        {
+            Row($"frame time median, {p}", $"viewerpath.{p}.frame_ms_median", " ms");
+            Row($"culling ratio (triangles drawn / loaded, median), {p}", $"viewerpath.{p}.cull_ratio_median");
+        }
         Row("frame time p99 while loading, orbit with the default frame target", "viewerpath.orbit_fast.frame_ms_p99_while_loading", " ms");
         Row("time to first full-detail view from a cold start", "viewerpath.cold_start.full_detail_from_launch_s", " s");
         // Where the time from launch to full detail goes.

@@ -13,7 +13,7 @@ public sealed class FastNavigation : Component
     public const double kDefaultTargetMs = 100;
     public const double kRestSeconds = 0.3;
     /// <summary>The largest threshold: things wider than this on screen always stay.</summary>
-    public const float kMaxDropPixels = 64;
+    public const float kMaxDropPixels = 48;
 
     /// <summary>The frame-time target in milliseconds; 0 keeps full detail always.</summary>
     public double target_ms = kDefaultTargetMs;
@@ -65,8 +65,7 @@ public sealed class FastNavigation : Component
             return now - restSince >= kRestSeconds ? 0 : drop;
         }
         restSince = -1;
-        // Up fast (a frame over the target is what the user feels), down slowly.
-        if (frameMs > targetMs) return Math.Min(kMaxDropPixels, Math.Max(4, drop * 2));
+        if (frameMs > targetMs) return Math.Min(kMaxDropPixels, Math.Max(2, drop * 1.5f));
         if (frameMs < 0.6 * targetMs && drop > 0)
         {
             float d = drop / 1.25f;

@@ -33,6 +33,8 @@ public sealed class ViewerOptions
     public string[]? Tools;
     /// <summary>Frame-time target while moving or loading, met by leaving out the smallest things; 0 keeps full detail.</summary>
     public double FrameTargetMs = FastNavigation.kDefaultTargetMs;
+    /// <summary>The shadow study switched on at start: "LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]".</summary>
+    public string? ShadowStudy;
 
     public static ViewerOptions Parse(string[] args)
     {
@@ -91,6 +93,10 @@ public sealed class ViewerOptions
                         throw new ArgumentException("--frame-target takes milliseconds (0 keeps full detail)");
                     break;
                 case "--tool": o.Tools = StartToolOption.ParseNames(Next()); break;
+                case "--shadow-study":
+                    o.ShadowStudy = Next();
+                    if (!ScriptedRun.TryParseShadowStudy(o.ShadowStudy, out _)) throw new ArgumentException("--shadow-study takes LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]: " + o.ShadowStudy);
+                    break;
                 case "--help": case "-h": throw new ArgumentException("");
                 default: throw new ArgumentException("unknown option " + a);
             }
@@ -106,7 +112,8 @@ public sealed class ViewerOptions
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
         "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view]\n" +
-        "              [--open-dialog categories|settings|help|views|ar-scale] [--frame-target MS]";
+        "              [--shadow-study LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]]\n" +
+        "              [--open-dialog categories|settings|help|views|ar-scale|shadows] [--frame-target MS]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -294,6 +301,8 @@ public static class EmbeddedDefault
         {
             var model = model_path != null ? Server.PublishOwnModel(model_path) : Server.EnsureSample();
             configuration_json = Server.ConfigureViewerFor(model);
+            // Without a site file the shadow study can take the model's own site.
+            DesktopHost.Current.model_site_text = DesktopHost.SiteTextOfManifest(Path.Combine(Server.Host.ModelFolder(model.ModelId), "android", "model.json"));
             var server = Server;
             // A model dropped on the window is published the way --model is.
             ViewerUI.PublishDroppedModel = path => server.PublishOwnModel(path).ModelId;

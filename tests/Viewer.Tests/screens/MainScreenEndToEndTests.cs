@@ -207,4 +207,63 @@ public class MainScreenEndToEndTests
             try { cache.Delete(true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void The_model_tree_opens_at_start_and_again_from_its_entry_in_the_real_window()
+    {
+        Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
+        Assert.SkipUnless(EndToEndInputTests.HasXdotool(), "xdotool not installed");
+        var server_cache = Directory.CreateTempSubdirectory("viewer-e2e-tree-server");
+        var cache = Directory.CreateTempSubdirectory("viewer-e2e-tree");
+        try
+        {
+            // A project of two collaborations on a content server of this test; the viewer is pointed at it.
+            string config = MainScreenWindowTests.ProjectConfiguration(server_cache.FullName);
+            var settings = Directory.CreateDirectory(Path.Combine(cache.FullName, "config", "bimviewer"));
+            File.WriteAllText(Path.Combine(settings.FullName, "platform.json"), System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
+            {
+                ["content_server_base_url"] = PlatformSettings.kContentServerBaseUrl,
+                ["api_base_url"] = PlatformSettings.kApiBaseUrl,
+            }));
+            var lines = new List<string>();
+            using var p = EndToEndInputTests.StartViewer(cache, lines, "--verbose-input", "--size", $"{W}x{H}", "--config", config);
+            string Log() { lock (lines) return string.Join("\n", lines.Where(l => !l.StartsWith("Toolbar entry", StringComparison.Ordinal)).TakeLast(30)); }
+            int Count(string text) { lock (lines) return lines.Count(l => l.Contains(text, StringComparison.Ordinal)); }
+            try
+            {
+                Assert.True(EndToEndInputTests.WaitFor(() => Count("Model tree shown: 2 collaborations") == 1 && Count("Toolbar entry select_models") >= 1, 60),
+                    "the model tree did not open at start:\n" + Log());
+                string wid = "";
+                Assert.True(EndToEndInputTests.WaitFor(() => (wid = EndToEndInputTests.XOut("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10), "no window");
+                void Escape()
+                {
+                    EndToEndInputTests.XOut("mousemove", "--window", wid, (W / 2).ToString(CultureInfo.InvariantCulture), "60");
+                    Thread.Sleep(200);
+                    EndToEndInputTests.XOut("keydown", "Escape"); Thread.Sleep(150); EndToEndInputTests.XOut("keyup", "Escape");
+                }
+                Escape();
+                Assert.True(EndToEndInputTests.WaitFor(() => Count("Model tree closed") == 1, 10), "Esc did not close the model tree:\n" + Log());
+                Match entry;
+                lock (lines) entry = lines.Select(l => EntryLine.Match(l)).First(m => m.Success && m.Groups[1].Value == "select_models");
+                EndToEndInputTests.XOut("mousemove", "--window", wid, entry.Groups[2].Value, entry.Groups[3].Value);
+                Thread.Sleep(250);
+                EndToEndInputTests.XOut("mousedown", "1"); Thread.Sleep(120); EndToEndInputTests.XOut("mouseup", "1");
+                Assert.True(EndToEndInputTests.WaitFor(() => Count("Model tree shown: 2 collaborations") == 2, 10), "the entry did not open the model tree:\n" + Log());
+                Escape();
+                Assert.True(EndToEndInputTests.WaitFor(() => Count("Model tree closed") == 2, 10), Log());
+                Assert.False(p.HasExited, "the viewer ended:\n" + Log());
+            }
+            finally
+            {
+                if (!p.HasExited) p.Kill(true);
+            }
+        }
+        finally
+        {
+            EmbeddedDefault.Stop();
+            PlatformSettings.ResetToDefaults();
+            try { cache.Delete(true); } catch (IOException) { }
+            try { server_cache.Delete(true); } catch (IOException) { }
+        }
+    }
 }

@@ -182,7 +182,7 @@ internal sealed class ShaderProgram
     public int Generation;
     public string Label = "";
     public int uModel, uNormalMat, uViewProj, uAmbient, uLightDir, uLightColor, uShadowLight,
-        uShadowMap, uShadowMatrix, uShadowParams, uShadowTexel, uViewRot, uFar, uMvp, uColor, uLightHalf;
+        uShadowMap, uShadowMatrix, uShadowParams, uShadowTexel, uShadowTaps, uViewRot, uFar, uMvp, uColor, uLightHalf;
     /// <summary>The variant writes gl_ClipDistance[0] (the section plane).</summary>
     public bool Clips;
     public PropUniform[] Props = Array.Empty<PropUniform>();
@@ -237,7 +237,7 @@ internal sealed class ShaderProgram
         uModel = L("uModel"); uNormalMat = L("uNormalMat"); uViewProj = L("uViewProj");
         uAmbient = L("uAmbient"); uLightDir = L("uLightDir[0]"); uLightColor = L("uLightColor[0]");
         uShadowLight = L("uShadowLight"); uShadowMap = L("uShadowMap");
-        uShadowMatrix = L("uShadowMatrix"); uShadowParams = L("uShadowParams"); uShadowTexel = L("uShadowTexel");
+        uShadowMatrix = L("uShadowMatrix"); uShadowParams = L("uShadowParams"); uShadowTexel = L("uShadowTexel"); uShadowTaps = L("uShadowTaps");
         uViewRot = L("uViewRot"); uFar = L("uFar"); uMvp = L("uMvp"); uColor = L("uColor");
         uLightHalf = L("uLightHalf[0]");
 

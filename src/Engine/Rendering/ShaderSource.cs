@@ -144,6 +144,7 @@ uniform sampler2DShadow uShadowMap;
 uniform mat4 uShadowMatrix;    // camera-relative world to shadow texture space
 uniform vec4 uShadowParams;    // bias, normal offset, strength, fade distance
 uniform float uShadowTexel;
+uniform int uShadowTaps;       // comparisons per pixel (quality level): 1, 4 (2 x 2) or 9 (3 x 3)
 #endif
 #endif
 #endif
@@ -164,11 +165,23 @@ float shadowFactor(vec3 n)
     if (sc.x < 0.0 || sc.x > 1.0 || sc.y < 0.0 || sc.y > 1.0 || sc.z > 1.0) return 1.0;
     float z = sc.z - uShadowParams.x;
     float s = 0.0;
-    s += texture(uShadowMap, vec3(sc.xy + vec2(-0.5, -0.5) * uShadowTexel, z));
-    s += texture(uShadowMap, vec3(sc.xy + vec2( 0.5, -0.5) * uShadowTexel, z));
-    s += texture(uShadowMap, vec3(sc.xy + vec2(-0.5,  0.5) * uShadowTexel, z));
-    s += texture(uShadowMap, vec3(sc.xy + vec2( 0.5,  0.5) * uShadowTexel, z));
-    s *= 0.25;
+    if (uShadowTaps <= 1)
+        s = texture(uShadowMap, vec3(sc.xy, z));
+    else if (uShadowTaps < 9)
+    {
+        s += texture(uShadowMap, vec3(sc.xy + vec2(-0.5, -0.5) * uShadowTexel, z));
+        s += texture(uShadowMap, vec3(sc.xy + vec2( 0.5, -0.5) * uShadowTexel, z));
+        s += texture(uShadowMap, vec3(sc.xy + vec2(-0.5,  0.5) * uShadowTexel, z));
+        s += texture(uShadowMap, vec3(sc.xy + vec2( 0.5,  0.5) * uShadowTexel, z));
+        s *= 0.25;
+    }
+    else
+    {
+        for (int i = -1; i <= 1; i++)
+            for (int j = -1; j <= 1; j++)
+                s += texture(uShadowMap, vec3(sc.xy + vec2(float(i), float(j)) * uShadowTexel, z));
+        s *= 1.0 / 9.0;
+    }
     float fade = clamp((uShadowParams.w - dist) / (0.1 * uShadowParams.w), 0.0, 1.0);
     return mix(1.0, s, uShadowParams.z * fade);
 }

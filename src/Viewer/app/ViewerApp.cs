@@ -8,6 +8,8 @@ public sealed class ViewerOptions
 {
     public string? ConfigFile;
     public string? SunFile;
+    /// <summary>The simulated AR room and phone (JSON); the default room when absent.</summary>
+    public string? ArSimFile;
     /// <summary>The site file's text, read and checked at start.</summary>
     public string? SunText;
     public bool HostStdin;
@@ -25,6 +27,12 @@ public sealed class ViewerOptions
     public double CameraPathLoopSeconds;
     public string? FrameLogFile;
     public string? ModelUrl;
+    /// <summary>Opens one of the main screen's dialogs once the model is shown, then quits (screenshots of the dialogs).</summary>
+    public string? OpenDialog;
+    /// <summary>The 3D view without the toolbar and status bar (benchmarks compare the two).</summary>
+    public bool BareView;
+    /// <summary>Tools started one after another (the next when the previous stops), e.g. for scripted runs.</summary>
+    public string[]? Tools;
 
     public static ViewerOptions Parse(string[] args)
     {
@@ -37,6 +45,7 @@ public sealed class ViewerOptions
             {
                 case "--config": o.ConfigFile = Next(); break;
                 case "--sun": o.SunFile = Next(); break;
+                case "--ar-sim": o.ArSimFile = Next(); break;
                 case "--host":
                     var h = Next();
                     if (h != "stdin") throw new ArgumentException("--host takes only 'stdin'");
@@ -55,6 +64,7 @@ public sealed class ViewerOptions
                     break;
                 case "--model": o.ModelPath = Next(); break;
                 case "--hidden": o.Hidden = true; break;
+                case "--bare-view": o.BareView = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--verbose-input": o.VerboseInput = true; break;
                 case "--ui-gallery": o.UiGallery = true; break;
@@ -65,6 +75,10 @@ public sealed class ViewerOptions
                         throw new ArgumentException("--camera-path-loop takes a number of seconds");
                     break;
                 case "--frame-log": o.FrameLogFile = Next(); break;
+                case "--open-dialog":
+                    o.OpenDialog = Next();
+                    if (!ScriptedRun.kDialogs.Contains(o.OpenDialog)) throw new ArgumentException("--open-dialog takes one of: " + string.Join(", ", ScriptedRun.kDialogs));
+                    break;
                 case "--model-url":
                     var url = Next();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
@@ -72,6 +86,7 @@ public sealed class ViewerOptions
                         throw new ArgumentException("--model-url takes an absolute http(s) address of a published model folder");
                     o.ModelUrl = url.TrimEnd('/');
                     break;
+                case "--tool": o.Tools = StartToolOption.ParseNames(Next()); break;
                 case "--help": case "-h": throw new ArgumentException("");
                 default: throw new ArgumentException("unknown option " + a);
             }
@@ -85,8 +100,9 @@ public sealed class ViewerOptions
     public bool UsesEmbeddedServer => ConfigFile == null && !HostStdin;
 
     public const string Usage =
-        "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
-        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL]";
+        "usage: Viewer [--config FILE] [--sun FILE] [--ar-sim FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
+        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view]\n" +
+        "              [--open-dialog categories|settings|help|views|ar-scale]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -172,6 +188,7 @@ public static class ViewerApp
             EmbeddedDefault.Stop();
             return 1;
         }
+        if (o.Tools != null) StartToolOption.Attach(o.Tools, initializer);
         if (o.HostStdin)
         {
             var channel = new HostChannel(Console.In, Console.Out)
@@ -230,7 +247,9 @@ public static class ViewerApp
             if (o.ConfigFile != null) { string f = o.ConfigFile; host.viewer_configuration = () => File.ReadAllText(f); }
             else host.viewer_configuration = EmbeddedDefault.ConfigurationJson;
         }
-        return new SceneObject(ViewerInitializer.kHostObjectName).AddComponent<ViewerInitializer>();
+        var initializer = new SceneObject(ViewerInitializer.kHostObjectName).AddComponent<ViewerInitializer>();
+        initializer.ar_sim_file = o.ArSimFile;
+        return initializer;
     }
 }
 
@@ -272,6 +291,9 @@ public static class EmbeddedDefault
         {
             var model = model_path != null ? Server.PublishOwnModel(model_path) : Server.EnsureSample();
             configuration_json = Server.ConfigureViewerFor(model);
+            var server = Server;
+            // A model dropped on the window is published the way --model is.
+            ViewerUI.PublishDroppedModel = path => server.PublishOwnModel(path).ModelId;
             Log.Info("Embedded content server: " + Server.Host.BaseUrl + ", model " + model.Name);
             return true;
         }
@@ -294,6 +316,7 @@ public static class EmbeddedDefault
     {
         var server = Server;
         Server = null;
+        ViewerUI.PublishDroppedModel = null;
         if (server == null) return;
         try { server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
         catch (AggregateException e) { Log.Warning("Embedded content server stopped with an error: " + e.InnerException?.Message); }

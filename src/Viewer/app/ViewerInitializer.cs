@@ -22,6 +22,8 @@ public class ViewerInitializer : Component
     public Light? directional_light;
     public Light? sun_directional_light;
     public IViewerArSceneManager ar_scene_manager = new NullViewerArSceneManager();
+    /// <summary>The simulated AR room (--ar-sim); the default room when null.</summary>
+    public string? ar_sim_file;
     public ViewerSceneManager? scene_manager;
     /// <summary>Categories, clipping and AR placement of the scene representation; builds the models' meshes.</summary>
     public SceneRenderContext? scene_render_context;
@@ -146,7 +148,12 @@ public class ViewerInitializer : Component
     private void InitializeARSupportIfProceed()
     {
         if (GlobalEnvironment.IsARViewer())
-            ar_scene_manager = Create("ar_scene_manager_go").AddComponent<ViewerArSceneManager>();
+        {
+            var ar = Create("ar_scene_manager_go").AddComponent<ViewerArSceneManager>();
+            ar.simulation_options = ArSimOptions.Load(ar_sim_file, out string? error);
+            if (error != null) Log.Error(error);
+            ar_scene_manager = ar;
+        }
         else
             ar_scene_manager = new NullViewerArSceneManager();
     }
@@ -276,6 +283,7 @@ public class ViewerInitializer : Component
         main_canvas.AddComponent<Canvas>();
         ViewerCanvas.ConfigureScaler(main_canvas.AddComponent<CanvasScaler>());
         main_canvas.AddComponent<GraphicRaycaster>();
+        main_canvas.AddComponent<LayoutDump>();
         if (GlobalEnvironment.IsVRViewer())
         {
             var ui = main_canvas.AddComponent<ViewerVRUI>();
@@ -290,6 +298,7 @@ public class ViewerInitializer : Component
             ui.view_area_event_handler_manager = view_area_event_handler_manager;
             ui.consumed_event = consumed_event;
             ui.camera_controller = main_camera_controller;
+            ui.scene_render_context = scene_render_context;
         }
         ViewerDialog.GlobalConsumedEventManager = consumed_event;
         view_action_listener_data!.parent_canvas = main_canvas;

@@ -31,6 +31,7 @@ public sealed class SceneRenderContext
         {
             viewer_scene_manager.representation_factory = (scene, owner, bundle, broker) => new SceneModelRepresentation(scene, owner, bundle, broker, this);
             viewer_scene_manager.picking_discard = clipping_shader_manager.DiscardsPoint;
+            installed_on.AddOrUpdate(viewer_scene_manager, this);
         }
         if (driver_go == null || driver_go.IsDestroyed)
         {
@@ -38,6 +39,12 @@ public sealed class SceneRenderContext
             driver_go.AddComponent<SceneRenderDriver>().context = this;
         }
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ViewerSceneManager, SceneRenderContext> installed_on = new();
+
+    /// <summary>The context installed on a viewer scene manager, if any.</summary>
+    public static SceneRenderContext? Of(ViewerSceneManager viewer_scene_manager) =>
+        installed_on.TryGetValue(viewer_scene_manager, out var c) ? c : null;
 
     /// <summary>Once per frame after the updates: the models' transparency switches, then keyword and plane.</summary>
     public void Update()
@@ -141,4 +148,14 @@ public sealed class SceneModelRepresentation : IModelRepresentation, ISceneShade
 
     public void UpdateMaterialShaderBlock(SceneEngineRepresentation.UpdateMaterialShaderBlockDelegate d) => representation.UpdateMaterialShaderBlock(d);
     public void ToggleMaterialShaderKeyword(SceneEngineRepresentation.ToggleMaterialShaderKeywordDelegate d) => representation.ToggleMaterialShaderKeyword(d);
+}
+
+/// <summary>The viewer scene manager's category registry: that of the scene representation installed on it.</summary>
+public static class ViewerSceneManagerCathegories
+{
+    extension(ViewerSceneManager viewer_scene_manager)
+    {
+        /// <summary>The registry of every loaded model's categories (renewed when the viewer returns to its initial state).</summary>
+        public CathegoryManager? cathegory_manager => SceneRenderContext.Of(viewer_scene_manager)?.cathegory_manager;
+    }
 }

@@ -76,6 +76,13 @@ public sealed class InputAction
     /// <summary>Reads the bindings' controls and raises the callbacks for the change since the last update.</summary>
     public void Update(IInputControlSource source, string? group)
     {
+        Sample(source, group);
+        DispatchPending();
+    }
+
+    /// <summary>Reads the controls and queues the callbacks of the change (run by <see cref="DispatchPending"/>).</summary>
+    public void Sample(IInputControlSource source, string? group)
+    {
         if (!enabled) return;
         var value = Read(source, group);
         bool was_first = first_update;
@@ -126,10 +133,22 @@ public sealed class InputAction
         }
     }
 
+    private readonly List<(Action<InputActionCallbackContext>? handlers, InputActionCallbackContext ctx)> pending = new();
+
+    /// <summary>Callbacks wait until every action of the set has read its controls, so a callback sees this frame's values of the others.</summary>
     private void Raise(Action<InputActionCallbackContext>? handlers, InputActionPhase p, Vector4 value)
     {
         phase = p;
-        handlers?.Invoke(new InputActionCallbackContext(this, p, value));
+        pending.Add((handlers, new InputActionCallbackContext(this, p, value)));
+    }
+
+    /// <summary>Runs the callbacks raised by the last update.</summary>
+    public void DispatchPending()
+    {
+        if (pending.Count == 0) return;
+        var batch = pending.ToArray();
+        pending.Clear();
+        foreach (var (h, ctx) in batch) h?.Invoke(ctx);
     }
 
     /// <summary>The value of the strongest binding that exists in the active scheme (composites add their parts).</summary>
@@ -232,7 +251,8 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
     public void Update(IInputControlSource source)
     {
         if (destroyed) return;
-        foreach (var m in actionMaps) foreach (var a in m.actions) a.Update(source, bindingMask);
+        foreach (var m in actionMaps) foreach (var a in m.actions) a.Sample(source, bindingMask);
+        foreach (var m in actionMaps) foreach (var a in m.actions) a.DispatchPending();
     }
 
     public IEnumerator<InputAction> GetEnumerator() { foreach (var m in actionMaps) foreach (var a in m.actions) yield return a; }

@@ -96,8 +96,11 @@ public sealed class ViewerOptions
         return o;
     }
 
-    /// <summary>With neither a configuration file nor a host the viewer serves its own model in-process.</summary>
-    public bool UsesEmbeddedServer => ConfigFile == null && !HostStdin;
+    /// <summary>
+    /// Without a host, and without a configuration file that says what to show (a file with only the viewer
+    /// kind, language or memory), the viewer serves its own model in-process.
+    /// </summary>
+    public bool UsesEmbeddedServer => !HostStdin && (ConfigFile == null || EmbeddedDefault.NamesNoModel(ConfigFile));
 
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--ar-sim FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
@@ -244,7 +247,12 @@ public static class ViewerApp
         else
         {
             GlobalEnvironment.kUseReactConnectionProtocol = false;
-            if (o.ConfigFile != null) { string f = o.ConfigFile; host.viewer_configuration = () => File.ReadAllText(f); }
+            if (o.ConfigFile != null && EmbeddedDefault.Server != null && EmbeddedDefault.NamesNoModel(o.ConfigFile))
+            {
+                string f = o.ConfigFile;
+                host.viewer_configuration = () => EmbeddedDefault.Overlay(EmbeddedDefault.ConfigurationJson(), File.ReadAllText(f));
+            }
+            else if (o.ConfigFile != null) { string f = o.ConfigFile; host.viewer_configuration = () => File.ReadAllText(f); }
             else host.viewer_configuration = EmbeddedDefault.ConfigurationJson;
         }
         var initializer = new SceneObject(ViewerInitializer.kHostObjectName).AddComponent<ViewerInitializer>();
@@ -310,6 +318,38 @@ public static class EmbeddedDefault
             Log.Error("Sample building not published: " + e.Message);
             return true;
         }
+    }
+
+    private static readonly string[] kModelKeys =
+        { "sessionToken", "viewerProjectOptions", "project_id", "selected_collaboration_id", "selected_model_in_collaboration_id", "localhost_debug_ip" };
+
+    /// <summary>Whether a configuration file is a readable JSON object naming no project, model, server or session.</summary>
+    public static bool NamesNoModel(string config_file)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(config_file));
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return false;
+            foreach (var k in kModelKeys) if (doc.RootElement.TryGetProperty(k, out _)) return false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The embedded configuration with the file's keys (viewer kind, language, memory...) written over it.</summary>
+    public static string Overlay(string embedded_json, string file_json)
+    {
+        var merged = System.Text.Json.Nodes.JsonNode.Parse(embedded_json)!.AsObject();
+        try
+        {
+            if (System.Text.Json.Nodes.JsonNode.Parse(file_json) is System.Text.Json.Nodes.JsonObject file)
+                foreach (var (k, v) in file) merged[k] = v?.DeepClone();
+        }
+        catch (System.Text.Json.JsonException e) { Log.Warning("Viewer configuration file not applied: " + e.Message); }
+        return merged.ToJsonString();
     }
 
     public static void Stop()

@@ -53,7 +53,7 @@ public sealed class ArPlaneManager : Component
 {
     public IArSession? session;
     public readonly Dictionary<int, SceneObject> visualizers = new();
-    public static readonly Color kPlaneOverlayColor = new(0.1f, 0.75f, 1f, 0.35f);
+    public static readonly Color kPlaneOverlayColor = new(0.2f, 0.8f, 1f, 0.2f);
     private Material? overlay_material;
 
     public ArPlane? GetPlane(int trackableId) => session?.GetPlane(trackableId);
@@ -65,7 +65,8 @@ public sealed class ArPlaneManager : Component
         foreach (var p in session.planes)
         {
             if (visualizers.ContainsKey(p.trackableId)) continue;
-            overlay_material ??= MeshUtilities.MakeMaterialFromColor(kPlaneOverlayColor);
+            var c = kPlaneOverlayColor;
+            overlay_material ??= new Material(ShaderFactory.UnlitShaderForColor(c.r, c.g, c.b, c.a)) { color = c, renderQueue = 3000, name = "ar_plane_overlay" };
             var go = Primitives.CreatePrimitive(PrimitiveType.Cube);
             go.name = "ar_plane_" + p.name;
             go.transform.SetParent(transform, false);

@@ -131,6 +131,7 @@ public partial class ViewerArSceneManager
             gap = newGap;
             yield return null;
         }
+        if (isTwistActive || isPinchActive) Log.Info((isTwistActive ? "AR twist ended: " : "AR pinch ended: ") + AnchorSummary());
     }
 
     private static Vector2 SafeNormalize(Vector2 v)
@@ -203,7 +204,11 @@ public partial class ViewerArSceneManager
         return next;
     }
 
-    public void OnDragGestureEnd() => AttachAnchor();
+    public void OnDragGestureEnd()
+    {
+        AttachAnchor();
+        Log.Info("AR drag ended: " + AnchorSummary());
+    }
 
     // ---- placement ----
 

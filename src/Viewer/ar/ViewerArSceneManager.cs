@@ -134,7 +134,11 @@ public partial class ViewerArSceneManager : Component, IViewerArSceneManager
         StepPlatform(0);
     }
 
-    public void Initialize() => state = ViewerArSceneManagerState.SELECTING_PROJECTION_PLANE;
+    public void Initialize()
+    {
+        state = ViewerArSceneManagerState.SELECTING_PROJECTION_PLANE;
+        Log.Info("AR state: " + state);
+    }
 
     public Transform GetAnchorTransform() => anchor_go.transform;
 
@@ -162,6 +166,7 @@ public partial class ViewerArSceneManager : Component, IViewerArSceneManager
     {
         if (state != ViewerArSceneManagerState.CONFIGURED) return;
         anchor_go.transform.localScale = new Vector3(scale);
+        Log.Info("AR scale set: " + scale.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public float GetUniformLocalScale() => state == ViewerArSceneManagerState.CONFIGURED ? anchor_go.transform.localScale.X : 1f;
@@ -195,13 +200,18 @@ public partial class ViewerArSceneManager : Component, IViewerArSceneManager
         switch (state)
         {
             case ViewerArSceneManagerState.SELECTING_PROJECTION_PLANE:
-                if (CastFromScreenCentre(out _)) state = ViewerArSceneManagerState.SELECTING_ANCHOR_POINT;
+                if (CastFromScreenCentre(out _))
+                {
+                    state = ViewerArSceneManagerState.SELECTING_ANCHOR_POINT;
+                    Log.Info("AR state: " + state);
+                }
                 break;
             case ViewerArSceneManagerState.SELECTING_ANCHOR_POINT:
                 if (!CastFromScreenCentre(out var hit)) { marker?.sceneObject.SetActive(false); break; }
                 if (marker != null)
                 {
                     marker.position = hit.pose.position;
+                    if (!marker.sceneObject.activeSelf) Log.Info("AR marker at " + Format(hit.pose.position));
                     marker.sceneObject.SetActive(true);
                 }
                 if (!primaryTouchStatus || primary_touch_over_ui) break;
@@ -209,29 +219,41 @@ public partial class ViewerArSceneManager : Component, IViewerArSceneManager
                 anchor_go.transform.position = hit.pose.position;
                 AttachAnchor();
                 state = ViewerArSceneManagerState.CONFIGURED;
+                Log.Info("AR anchor placed at " + Format(hit.pose.position));
                 foreach (var cb in notify_anchor_point_defined_delegates.ToArray()) cb();
                 screen_kept_awake = false;
                 break;
         }
     }
 
-    /// <summary>The first plane hit of the ray through the viewport centre, against every trackable type.</summary>
+    /// <summary>
+    /// The first plane hit of the ray through the viewport centre, against every trackable type but the planes'
+    /// infinite extensions: those would put the anchor in mid-air level with a table top far from the table.
+    /// </summary>
     private bool CastFromScreenCentre(out ArRaycastHit plane_hit)
     {
         plane_hit = default;
         var cam = xr_origin?.camera;
         if (ar_raycast_manager == null || cam == null) return false;
-        if (!ar_raycast_manager.Raycast(cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0)), hits, TrackableType.All)) return false;
+        if (!ar_raycast_manager.Raycast(cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0)), hits, kCentreSearchTypes)) return false;
         foreach (var h in hits)
             if (IsPlane(h)) { plane_hit = h; return true; }
         return false;
     }
+
+    public const TrackableType kCentreSearchTypes = TrackableType.All & ~TrackableType.PlaneWithinInfinity;
 
     private void AttachAnchor()
     {
         anchor = anchor_go.AddComponent<ArAnchor>();
         if (session != null) anchor.Attach(session);
     }
+
+    /// <summary>The anchor's place, turn and scale, for the log.</summary>
+    public string AnchorSummary() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "position {0} yaw {1:0.0} scale {2:0.#####}",
+        Format(anchor_go.transform.position), anchor_go.transform.rotation.eulerAngles.Y, anchor_go.transform.localScale.X);
+
+    public static string Format(Vector3 v) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "({0:0.000}, {1:0.000}, {2:0.000})", v.X, v.Y, v.Z);
 
     public static bool IsPlane(ArRaycastHit hit) => (hit.hitType & TrackableType.Planes) != 0;
 }

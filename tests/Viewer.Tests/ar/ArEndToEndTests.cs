@@ -78,11 +78,13 @@ public class ArEndToEndTests
                 Thread.Sleep(200);
                 return ImageResult.FromMemory(File.ReadAllBytes(file.FullName), ColorComponents.RedGreenBlueAlpha).Data;
             }
-            static double Difference(byte[] a, byte[] b)
+            // The model is small at 1 : 100: count the pixels that changed clearly rather than the mean change.
+            static int ChangedPixels(byte[] a, byte[] b)
             {
-                long sum = 0;
-                for (int i = 0; i < Math.Min(a.Length, b.Length); i += 4) sum += Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]);
-                return sum / (a.Length / 4.0);
+                int n = 0;
+                for (int i = 0; i < Math.Min(a.Length, b.Length); i += 4)
+                    if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 60) n++;
+                return n;
             }
 
             // A click in the view anchors the model where the marker is.
@@ -108,7 +110,8 @@ public class ArEndToEndTests
             Assert.Equal(0f, dragged.Y, 3);
             Thread.Sleep(1000);
             var after = Share();
-            Assert.True(Difference(before, after) > 1.0, "the view did not change with the drag");
+            int changed = ChangedPixels(before, after);
+            Assert.True(changed > 150, "the view did not change with the drag: " + changed + " pixels");
 
             // Ctrl with the left button: a second finger mirrored about the press point; turning the mouse round it twists.
             MoveTo(W / 2, H / 2 + 40);

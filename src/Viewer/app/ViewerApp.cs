@@ -100,7 +100,7 @@ public sealed class ViewerOptions
     /// Without a host, and without a configuration file that says what to show (a file with only the viewer
     /// kind, language or memory), the viewer serves its own model in-process.
     /// </summary>
-    public bool UsesEmbeddedServer => !HostStdin && (ConfigFile == null || EmbeddedDefault.NamesNoModel(ConfigFile));
+    public bool UsesEmbeddedServer => !HostStdin && (ConfigFile == null || (ModelUrl == null && EmbeddedDefault.NamesNoModel(ConfigFile)));
 
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--ar-sim FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
@@ -255,8 +255,12 @@ public static class ViewerApp
             else if (o.ConfigFile != null) { string f = o.ConfigFile; host.viewer_configuration = () => File.ReadAllText(f); }
             else host.viewer_configuration = EmbeddedDefault.ConfigurationJson;
         }
-        var initializer = new SceneObject(ViewerInitializer.kHostObjectName).AddComponent<ViewerInitializer>();
+        // Inactive until the options are in: a configuration at hand builds the viewer as soon as it is enabled.
+        var host_go = new SceneObject(ViewerInitializer.kHostObjectName);
+        host_go.SetActive(false);
+        var initializer = host_go.AddComponent<ViewerInitializer>();
         initializer.ar_sim_file = o.ArSimFile;
+        host_go.SetActive(true);
         return initializer;
     }
 }

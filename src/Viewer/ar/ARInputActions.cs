@@ -121,16 +121,18 @@ public sealed class DesktopTouchDevices : IInputControlSource
     private readonly Dictionary<InputKey, bool> keys = new();
 
     public bool SecondFingerDown => second_down;
+    /// <summary>A scripted finger held down at the screen centre (simulated taps of scripted runs).</summary>
+    public bool scripted_press;
     public Vector2 SecondFinger => second;
 
     /// <summary>Reads the window's input for this frame.</summary>
     public void Poll(IViewerInputSource src)
     {
-        mouse = src.MousePosition;
+        mouse = scripted_press ? new Vector2(Application.ScreenWidth / 2f, Application.ScreenHeight / 2f) : src.MousePosition;
         mouse_delta = has_last ? mouse - last_mouse : Vector2.Zero;
         last_mouse = mouse; has_last = true;
         bool was_left = left;
-        left = src.GetButton("Fire1");
+        left = src.GetButton("Fire1") || scripted_press;
         middle = src.GetButton("Fire3");
         foreach (var k in new[] { InputKey.W, InputKey.A, InputKey.S, InputKey.D, InputKey.LeftControl, InputKey.RightControl }) keys[k] = src.GetKey(k);
         if (left && !was_left) press_point = mouse;

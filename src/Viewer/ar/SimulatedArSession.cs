@@ -21,6 +21,8 @@ public sealed class ArSimOptions
     public float screen_dpi = 96f;
     public float move_speed = 1.5f;
     public float look_degrees_per_pixel = 0.2f;
+    /// <summary>Scripted runs and benchmarks: the simulated finger taps the screen this long after the start (negative: never).</summary>
+    public float auto_tap_after_s = -1;
     public List<ArSimPlane> planes = DefaultRoom(kDefaultDetectDelay);
 
     /// <summary>A floor at y = 0, a 1.2 × 0.8 m table top at 0.75 m, a wall ahead and a ceiling at 2.6 m.</summary>
@@ -73,6 +75,7 @@ public sealed class ArSimOptions
         if (root.TryGetProperty("detect_delay_s", out var d)) o.detect_delay_s = Number(d, "detect_delay_s", 0, 3600);
         if (root.TryGetProperty("screen_dpi", out var dpi)) o.screen_dpi = Number(dpi, "screen_dpi", 1, 10000);
         if (root.TryGetProperty("move_speed", out var ms)) o.move_speed = Number(ms, "move_speed", 0.01f, 100);
+        if (root.TryGetProperty("auto_tap_after_s", out var tap)) o.auto_tap_after_s = Number(tap, "auto_tap_after_s", 0, 3600);
         if (root.TryGetProperty("start_pose", out var pose))
         {
             if (pose.ValueKind != JsonValueKind.Object) throw new FormatException("start_pose must be an object");
@@ -173,6 +176,8 @@ public sealed class SimulatedArSession : IArSession
     }
 
     public ArSessionState state { get; private set; } = ArSessionState.SessionInitializing;
+    /// <summary>Seconds since the session started.</summary>
+    public double elapsed_s => elapsed;
     public Pose cameraPose => new(position, Quaternion.Euler(pitch_deg, yaw_deg, 0));
     public IReadOnlyList<ArPlane> planes => detected;
     public float screenDpi => options.screen_dpi;

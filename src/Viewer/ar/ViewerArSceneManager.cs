@@ -190,6 +190,9 @@ public partial class ViewerArSceneManager : Component, IViewerArSceneManager
         session.Update(delta_time);
         pose_driver?.Apply();
         ar_plane_manager?.SyncVisualizers();
+        if (session is SimulatedArSession sim && sim.options.auto_tap_after_s >= 0)
+            touch_devices.scripted_press = !touch_devices.scripted_press && sim.elapsed_s >= sim.options.auto_tap_after_s
+                && state == ViewerArSceneManagerState.SELECTING_ANCHOR_POINT;
         touch_devices.Poll(InputUtils.Source);
         ar_input_actions.asset.Update(touch_devices);
     }

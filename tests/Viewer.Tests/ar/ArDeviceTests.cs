@@ -30,13 +30,14 @@ public sealed class ArDeviceTests : ArTestBase
     public void A_good_simulation_file_sets_the_planes_delay_and_pose_and_a_missing_file_is_reported()
     {
         var o = ArSimOptions.Parse("{\"detect_delay_s\": 0.3, \"screen_dpi\": 160, \"start_pose\": {\"position\": [1, 1.6, -1], \"yaw_deg\": 30, \"pitch_deg\": 20}," +
-            " \"planes\": [{\"name\": \"floor\", \"center\": [0,0,0], \"normal\": [0,1,0], \"size\": [4,4]}]}", out var error);
+            " \"auto_tap_after_s\": 2, \"planes\": [{\"name\": \"floor\", \"center\": [0,0,0], \"normal\": [0,1,0], \"size\": [4,4]}]}", out var error);
         Assert.Null(error);
         Assert.Single(o.planes);
         Assert.Equal(0.3f, o.planes[0].detect_after_s);
         Assert.Equal(160f, o.screen_dpi);
         Assert.Equal(new Vector3(1, 1.6f, -1), o.start_position);
         Assert.Equal(30f, o.start_yaw_deg);
+        Assert.Equal(2f, o.auto_tap_after_s);
         var missing = ArSimOptions.Load(Path.Combine(Path.GetTempPath(), "no-such-ar-sim-" + Guid.NewGuid() + ".json"), out error);
         Assert.Contains("not read", error);
         Assert.Equal(4, missing.planes.Count);
@@ -121,5 +122,39 @@ public sealed class ArDeviceTests : ArTestBase
         Assert.True(float.IsFinite(s));
         Assert.Equal(expected, s, 5);
         Assert.Equal(new Vector3(s), ar.anchor_go.transform.localScale);
+    }
+}
+
+/// <summary>The command line's --ar-sim reaches the AR manager that the start-up builds.</summary>
+public sealed class ArSimOptionTests : ViewerTestBase
+{
+    [Fact]
+    public void The_simulation_file_of_the_command_line_is_the_one_the_ar_viewer_runs_and_a_bad_one_is_said()
+    {
+        var dir = Directory.CreateTempSubdirectory("ar-sim-option");
+        try
+        {
+            string config = Path.Combine(dir.FullName, "ar.json");
+            File.WriteAllText(config, "{\"viewer_type\":\"AUGMENTED_REALITY_VIEWER\"}");
+            string good = Path.Combine(dir.FullName, "good.json"), bad = Path.Combine(dir.FullName, "bad.json");
+            File.WriteAllText(good, "{\"detect_delay_s\": 0.25, \"screen_dpi\": 200}");
+            File.WriteAllText(bad, "{\"detect_delay_s\": \"soon\"}");
+
+            var init = ViewerApp.Launch(new ViewerOptions { ConfigFile = config, ArSimFile = good });
+            Assert.True(Streaming.Frames.RunUntil(() => init.ar_scene_manager is ViewerArSceneManager, 10));
+            var ar = (ViewerArSceneManager)init.ar_scene_manager;
+            Assert.Equal(0.25f, ar.simulation_options.detect_delay_s);
+            Assert.Equal(200f, ar.ScreenDpi);
+
+            Application.ResetForTests();
+            var lines = LogCapture.During(() =>
+            {
+                var init2 = ViewerApp.Launch(new ViewerOptions { ConfigFile = config, ArSimFile = bad });
+                Assert.True(Streaming.Frames.RunUntil(() => init2.ar_scene_manager is ViewerArSceneManager, 10));
+                Assert.Equal(1f, ((ViewerArSceneManager)init2.ar_scene_manager).simulation_options.detect_delay_s);
+            });
+            Assert.Contains(lines, l => l.Contains("detect_delay_s must be a finite number") && l.Contains("default room"));
+        }
+        finally { dir.Delete(true); }
     }
 }

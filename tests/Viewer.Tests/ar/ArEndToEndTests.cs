@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
-using StbImageSharp;
 
 namespace Viewer.Tests.AR;
 
@@ -26,146 +24,110 @@ public class ArEndToEndTests
         return new Vector3(F(1), F(2), F(3));
     }
 
+    private static string ConfigFile()
+    {
+        string f = Path.Combine(Path.GetTempPath(), "viewer-e2e-ar-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(f, "{\"language\":\"en\",\"viewer_type\":\"AUGMENTED_REALITY_VIEWER\"}");
+        return f;
+    }
+
     [Fact]
     public void Floor_marker_click_drag_twist_and_scale_dialog_in_the_real_window()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
         Assert.SkipUnless(XdoTool.Installed(), "xdotool not installed");
-        var cache = Directory.CreateTempSubdirectory("viewer-e2e-ar");
-        var pictures = Directory.CreateDirectory(Path.Combine(cache.FullName, "Pictures"));
-        string config = Path.Combine(cache.FullName, "ar.json");
-        File.WriteAllText(config, "{\"language\":\"en\",\"viewer_type\":\"AUGMENTED_REALITY_VIEWER\"}");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
-        foreach (var a in new[] { "--config", config, "--verbose-input", "--size", $"{W}x{H}" }) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_CACHE_HOME"] = cache.FullName;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(cache.FullName, "config");
-        psi.Environment["XDG_PICTURES_DIR"] = pictures.FullName;
-        var lines = new List<string>();
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-        p.BeginErrorReadLine();
-        string Log() { lock (lines) return string.Join("\n", lines.TakeLast(30)); }
-        string? LastLine(string text) { lock (lines) return lines.LastOrDefault(l => l.Contains(text, StringComparison.Ordinal)); }
-        int Count(string text) { lock (lines) return lines.Count(l => l.Contains(text, StringComparison.Ordinal)); }
-        try
+        using var v = new ViewerWindowProcess("viewer-e2e-ar", "--config", ConfigFile(), "--verbose-input", "--size", $"{W}x{H}");
+        Assert.True(XdoTool.WaitFor(() => v.Count("AR marker at") > 0 && v.Count("Toolbar entry share") > 0, 90), "no marker on the floor:\n" + v.Log());
+        var marker = ParseVec(v.LastLine("AR marker at")!);
+        Assert.Equal(0f, marker.Y, 3);
+        var entries = new Dictionary<string, (int x, int y)>();
+        foreach (var l in v.Lines())
+            if (EntryLine.Match(l) is { Success: true } m) entries[m.Groups[1].Value] = (int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+        Assert.True(v.FindWindow(), "no window");
+        byte[] Share() => v.Share(entries["share"].x, entries["share"].y);
+        // The model is small at 1 : 100: count the pixels that changed clearly rather than the mean change.
+        static int ChangedPixels(byte[] a, byte[] b)
         {
-            Assert.True(XdoTool.WaitFor(() => Count("AR marker at") > 0 && Count("Toolbar entry share") > 0, 90), "no marker on the floor:\n" + Log());
-            var marker = ParseVec(LastLine("AR marker at")!);
-            Assert.Equal(0f, marker.Y, 3);
-            var entries = new Dictionary<string, (string x, string y)>();
-            lock (lines)
-                foreach (var l in lines)
-                    if (EntryLine.Match(l) is { Success: true } m) entries[m.Groups[1].Value] = (m.Groups[2].Value, m.Groups[3].Value);
-            string wid = "";
-            Assert.True(XdoTool.WaitFor(() => (wid = XdoTool.X("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10), "no window");
-
-            void MoveTo(int x, int y) => XdoTool.X("mousemove", "--window", wid, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-            void Click(string x, string y)
-            {
-                XdoTool.X("mousemove", "--window", wid, x, y);
-                Thread.Sleep(250);
-                XdoTool.X("mousedown", "1"); Thread.Sleep(150); XdoTool.X("mouseup", "1");
-                Thread.Sleep(300);
-            }
-            byte[] Share()
-            {
-                int before = pictures.GetFiles().Length;
-                var (x, y) = entries["share"];
-                Click(x, y);
-                Assert.True(XdoTool.WaitFor(() => pictures.GetFiles().Length > before, 10), "share wrote no file:\n" + Log());
-                var file = pictures.GetFiles().OrderBy(f => f.LastWriteTimeUtc).ThenBy(f => f.Name).Last();
-                Thread.Sleep(200);
-                return ImageResult.FromMemory(File.ReadAllBytes(file.FullName), ColorComponents.RedGreenBlueAlpha).Data;
-            }
-            // The model is small at 1 : 100: count the pixels that changed clearly rather than the mean change.
-            static int ChangedPixels(byte[] a, byte[] b)
-            {
-                int n = 0;
-                for (int i = 0; i < Math.Min(a.Length, b.Length); i += 4)
-                    if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 60) n++;
-                return n;
-            }
-
-            // A click in the view anchors the model where the marker is.
-            Click((W / 2).ToString(CultureInfo.InvariantCulture), (H / 2).ToString(CultureInfo.InvariantCulture));
-            Assert.True(XdoTool.WaitFor(() => Count("AR anchor placed at") > 0, 10), "no anchor:\n" + Log());
-            var anchored = ParseVec(LastLine("AR anchor placed at")!);
-            Assert.True((anchored - marker).Length() < 0.05f, $"anchored at {anchored}, marker at {marker}");
-            // The model streams in under the anchor.
-            Thread.Sleep(5000);
-            var before = Share();
-
-            // One finger dragged up the screen moves the model away over the floor.
-            MoveTo(W / 2, H / 2);
-            Thread.Sleep(250);
-            XdoTool.X("mousedown", "1");
-            Thread.Sleep(150);
-            for (int i = 0; i < 12; i++) { XdoTool.X("mousemove_relative", "--", "0", "-8"); Thread.Sleep(100); }
-            Thread.Sleep(300);
-            XdoTool.X("mouseup", "1");
-            Assert.True(XdoTool.WaitFor(() => Count("AR drag ended") > 0, 10), "no drag:\n" + Log());
-            var dragged = ParseVec(LastLine("AR drag ended")!);
-            Assert.True(dragged.Z > anchored.Z + 0.1f, $"dragged to {dragged} from {anchored}");
-            Assert.Equal(0f, dragged.Y, 3);
-            Thread.Sleep(1000);
-            var after = Share();
-            int changed = ChangedPixels(before, after);
-            Assert.True(changed > 150, "the view did not change with the drag: " + changed + " pixels");
-
-            // Ctrl with the left button: a second finger mirrored about the press point; turning the mouse round it twists.
-            MoveTo(W / 2, H / 2 + 40);
-            Thread.Sleep(250);
-            XdoTool.X("keydown", "ctrl");
-            Thread.Sleep(150);
-            XdoTool.X("mousedown", "1");
-            Thread.Sleep(200);
-            for (int a = 0; a <= 90; a += 10)
-            {
-                double r = a * Math.PI / 180;
-                MoveTo(W / 2 + (int)Math.Round(60 * Math.Cos(r)), H / 2 + 40 - (int)Math.Round(60 * Math.Sin(r)));
-                Thread.Sleep(120);
-            }
-            XdoTool.X("mouseup", "1");
-            XdoTool.X("keyup", "ctrl");
-            Assert.True(XdoTool.WaitFor(() => Count("AR twist ended") > 0, 10), "no twist:\n" + Log());
-            var twist = Yaw.Match(LastLine("AR twist ended")!);
-            float yaw = float.Parse(twist.Groups[1].Value, CultureInfo.InvariantCulture);
-            Assert.True(Math.Abs(Mathf.DeltaAngle(0, yaw)) > 20, "twisted only to " + yaw);
-
-            // The AR entries are live now: the scale entry opens the dialog with 1 : 100; 50 doubles the model.
-            var (sx, sy) = entries["ar_set_scale"];
-            Click(sx, sy);
-            Thread.Sleep(500);
-            int dumps = Count("UI dump:");
-            XdoTool.X("key", "F12");
-            Assert.True(XdoTool.WaitFor(() => Count("UI dump:") > dumps, 10), "no layout dump:\n" + Log());
-            (string x, string y)? Text(string caption)
-            {
-                lock (lines)
-                    for (int i = lines.Count - 1; i >= 0; i--)
-                        if (UiText.Match(lines[i]) is { Success: true } m && m.Groups[1].Value == caption) return (m.Groups[2].Value, m.Groups[3].Value);
-                return null;
-            }
-            var field = Text("100");
-            Assert.True(field != null, "the scale dialog does not show 100:\n" + Log());
-            var ok = Text("OK");
-            Assert.NotNull(ok);
-            Click(field!.Value.x, field.Value.y);
-            Thread.Sleep(200);
-            XdoTool.X("key", "End");
-            for (int i = 0; i < 4; i++) { XdoTool.X("key", "BackSpace"); Thread.Sleep(80); }
-            XdoTool.X("type", "50");
-            Thread.Sleep(200);
-            XdoTool.X("key", "Return");
-            Thread.Sleep(300);
-            Click(ok!.Value.x, ok.Value.y);
-            Assert.True(XdoTool.WaitFor(() => Count("AR scale set: 0.02") > 0, 10), "the scale was not set to 1 : 50:\n" + Log());
+            int n = 0;
+            for (int i = 0; i < Math.Min(a.Length, b.Length); i += 4)
+                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 60) n++;
+            return n;
         }
-        finally
+
+        // A click in the view anchors the model where the marker is.
+        v.Click(W / 2, H / 2);
+        Assert.True(XdoTool.WaitFor(() => v.Count("AR anchor placed at") > 0, 10), "no anchor:\n" + v.Log());
+        var anchored = ParseVec(v.LastLine("AR anchor placed at")!);
+        Assert.True((anchored - marker).Length() < 0.05f, $"anchored at {anchored}, marker at {marker}");
+        // The model streams in under the anchor.
+        Thread.Sleep(5000);
+        var before = Share();
+
+        // One finger dragged up the screen moves the model away over the floor.
+        v.MoveTo(W / 2, H / 2);
+        Thread.Sleep(250);
+        XdoTool.X("mousedown", "1");
+        Thread.Sleep(150);
+        for (int i = 0; i < 12; i++) { XdoTool.X("mousemove_relative", "--", "0", "-8"); Thread.Sleep(100); }
+        Thread.Sleep(300);
+        XdoTool.X("mouseup", "1");
+        Assert.True(XdoTool.WaitFor(() => v.Count("AR drag ended") > 0, 10), "no drag:\n" + v.Log());
+        var dragged = ParseVec(v.LastLine("AR drag ended")!);
+        Assert.True(dragged.Z > anchored.Z + 0.1f, $"dragged to {dragged} from {anchored}");
+        Assert.Equal(0f, dragged.Y, 3);
+        Thread.Sleep(1000);
+        var after = Share();
+        int changed = ChangedPixels(before, after);
+        Assert.True(changed > 150, "the view did not change with the drag: " + changed + " pixels");
+
+        // Ctrl with the left button: a second finger mirrored about the press point; turning the mouse round it twists.
+        v.MoveTo(W / 2, H / 2 + 40);
+        Thread.Sleep(250);
+        XdoTool.X("keydown", "ctrl");
+        Thread.Sleep(150);
+        XdoTool.X("mousedown", "1");
+        Thread.Sleep(200);
+        for (int a = 0; a <= 90; a += 10)
         {
-            if (!p.HasExited) p.Kill(true);
-            try { cache.Delete(true); } catch (IOException) { }
+            double r = a * Math.PI / 180;
+            v.MoveTo(W / 2 + (int)Math.Round(60 * Math.Cos(r)), H / 2 + 40 - (int)Math.Round(60 * Math.Sin(r)));
+            Thread.Sleep(120);
         }
+        XdoTool.X("mouseup", "1");
+        XdoTool.X("keyup", "ctrl");
+        Assert.True(XdoTool.WaitFor(() => v.Count("AR twist ended") > 0, 10), "no twist:\n" + v.Log());
+        var twist = Yaw.Match(v.LastLine("AR twist ended")!);
+        float yaw = float.Parse(twist.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.True(Math.Abs(Mathf.DeltaAngle(0, yaw)) > 20, "twisted only to " + yaw);
+
+        // The AR entries are live now: the scale entry opens the dialog with 1 : 100; 50 doubles the model.
+        var (sx, sy) = entries["ar_set_scale"];
+        v.Click(sx, sy);
+        Thread.Sleep(500);
+        int dumps = v.Count("UI dump:");
+        XdoTool.X("key", "F12");
+        Assert.True(XdoTool.WaitFor(() => v.Count("UI dump:") > dumps, 10), "no layout dump:\n" + v.Log());
+        (int x, int y)? Text(string caption)
+        {
+            var all = v.Lines();
+            for (int i = all.Count - 1; i >= 0; i--)
+                if (UiText.Match(all[i]) is { Success: true } m && m.Groups[1].Value == caption)
+                    return (int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+            return null;
+        }
+        var field = Text("100");
+        Assert.True(field != null, "the scale dialog does not show 100:\n" + v.Log());
+        var ok = Text("OK");
+        Assert.NotNull(ok);
+        v.Click(field!.Value.x, field.Value.y);
+        Thread.Sleep(200);
+        XdoTool.X("key", "End");
+        for (int i = 0; i < 4; i++) { XdoTool.X("key", "BackSpace"); Thread.Sleep(80); }
+        XdoTool.X("type", "50");
+        Thread.Sleep(200);
+        XdoTool.X("key", "Return");
+        Thread.Sleep(300);
+        v.Click(ok!.Value.x, ok.Value.y);
+        Assert.True(XdoTool.WaitFor(() => v.Count("AR scale set: 0.02") > 0, 10), "the scale was not set to 1 : 50:\n" + v.Log());
     }
 }

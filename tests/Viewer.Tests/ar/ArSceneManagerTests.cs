@@ -196,4 +196,15 @@ public sealed class ArSceneManagerTests : ArTestBase
         input.Buttons.Remove("Fire2"); Frame();
         Assert.Equal(yaw + 20f, sim.yaw_deg, 3);
     }
+
+    [Fact]
+    public void A_scripted_tap_anchors_the_model_at_the_centre_wherever_the_mouse_is()
+    {
+        sim.options.auto_tap_after_s = 1.5f;
+        input.MousePosition = Vector2.Zero;
+        input.OverUI = p => p.Y < 60; // the status bar along the bottom
+        ar.Initialize();
+        Assert.True(RunFrames(() => ar.state == ViewerArSceneManagerState.CONFIGURED, 40));
+        Assert.True(sim.elapsed_s >= 1.5);
+    }
 }

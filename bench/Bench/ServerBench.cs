@@ -17,7 +17,8 @@ public static class ServerBench
         return RunAsync(clients, seconds).GetAwaiter().GetResult();
     }
 
-    private static int Arg(string[] args, string name, int dflt)
+    /// <summary>A positive whole-number option, or its default.</summary>
+    internal static int Arg(string[] args, string name, int dflt)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : dflt;

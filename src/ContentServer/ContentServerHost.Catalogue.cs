@@ -17,19 +17,58 @@ public sealed partial class ContentServerHost
 
     public const string DatabaseFileName = "content.db";
 
+    /// <summary>The address of the requesting client: the connection's, or behind a trusted proxy the one it forwarded.</summary>
+    internal string ClientAddress(HttpContext ctx)
+    {
+        if (Options.BehindProxy && ctx.Request.Headers["X-Forwarded-For"].ToString() is { Length: > 0 } fwd)
+        {
+            string last = fwd.Split(',')[^1].Trim();
+            if (System.Net.IPAddress.TryParse(last, out var ip)) return ip.ToString();
+        }
+        return ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+    }
+
     partial void ConfigureCatalogueRoutes(WebApplication web)
     {
         if (!Options.EnableCatalogue) return;
-        Store = new ContentStore(Path.Combine(Path.GetDirectoryName(ModelsDirectory)!, DatabaseFileName), Options.Clock, Options.PasswordHashIterations);
+        string data = Path.GetDirectoryName(ModelsDirectory)!;
+        if (Options.ApiClientId.Length == 0 || Options.ApiClientSecret.Length == 0)
+            (Options.ApiClientId, Options.ApiClientSecret) = ClientCredentials.LoadOrCreate(data);
+        Store = OpenStoreOrExplain(Options.Database, data, Options.Clock, Options.PasswordHashIterations);
         Importer = new ModelImporter(Store, ModelsDirectory);
         Store.PurgeExpired();
-        purgeTimer = new Timer(_ => { try { Store.PurgeExpired(); } catch (Microsoft.Data.Sqlite.SqliteException) { } }, null, TimeSpan.FromHours(1), TimeSpan.FromHours(1));
+        // Pending sign-ins and throttling records go soon after they expire, so neither table grows under attack.
+        purgeTimer = new Timer(_ =>
+        {
+            try { Store.PurgeExpired(); }
+            catch (Exception e) when (e is System.Data.Common.DbException || Store.IsUnavailable(e)) { }
+        }, null, TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1));
         BundleAccessCheck = ctx => SessionUser(ctx) != null;
         MapPlatformRoutes(web);
         MapCatalogueRoutes(web);
     }
 
-    partial void DisposeCatalogue() => purgeTimer?.Dispose();
+    private void DisposeCatalogue()
+    {
+        purgeTimer?.Dispose();
+        Store?.Dispose();
+    }
+
+    private ContentStore? GetStore() => Store;
+
+    /// <summary>
+    /// The store the setting names, or an error that names the setting (and never a password) when it cannot
+    /// be opened: the server does not start on a catalogue it cannot reach.
+    /// </summary>
+    public static ContentStore OpenStoreOrExplain(string? database, string dataDirectory, TimeProvider? clock = null, int passwordHashIterations = 210_000)
+    {
+        try { return ContentStore.Open(database, dataDirectory, clock, passwordHashIterations); }
+        catch (Exception e) when (database != null && e is System.Data.Common.DbException or StoreUnavailableException or ArgumentException or TimeoutException or System.Net.Sockets.SocketException)
+        {
+            throw new DatabaseStartException(
+                $"cannot open the catalogue database given by --db / {ContentServerOptions.DatabaseEnvironmentVariable} ({PostgresBackend.Redact(database)}): {e.GetBaseException().Message}", e);
+        }
+    }
 
     private ContentStore RequireStore() => Store ?? throw new InvalidOperationException("The catalogue is switched off on this host");
 

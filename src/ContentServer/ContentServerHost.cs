@@ -30,6 +30,12 @@ public sealed partial class ContentServerHost : IAsyncDisposable
 
     public ContentServerOptions Options { get; }
 
+    /// <summary>The client id a login request must carry (configured, or kept in the data folder).</summary>
+    public string ApiClientId => Options.ApiClientId;
+
+    /// <summary>Its secret; for the program hosting this server, never logged or shown.</summary>
+    public string ApiClientSecret => Options.ApiClientSecret;
+
     /// <summary>Scheme, host and port, no trailing slash, e.g. "http://127.0.0.1:40123". Also the platform API base.</summary>
     public string BaseUrl { get; private set; } = "";
 
@@ -44,18 +50,17 @@ public sealed partial class ContentServerHost : IAsyncDisposable
     /// <summary>Faults applied to requests from now on; tests switch them while the server runs.</summary>
     public FaultInjection Faults { get; } = new();
 
-    /// <summary>Address of a model folder; its bundles are below "{ModelUrl(key)}/android/…".</summary>
-    public string ModelUrl(string modelKey)
-    {
-        if (!ModelFiles.IsValidKey(modelKey)) throw new ArgumentException("Invalid model key", nameof(modelKey));
-        return BaseUrl + ModelFiles.RoutePrefix + modelKey;
-    }
+    /// <summary>Address of a model folder (of a published model's current version); its bundles are below "{ModelUrl(key)}/android/…".</summary>
+    public string ModelUrl(string modelKey) => BaseUrl + ModelFiles.RoutePrefix + ServedKey(modelKey);
 
     /// <summary>Folder that <see cref="ModelUrl"/> serves.</summary>
-    public string ModelFolder(string modelKey)
+    public string ModelFolder(string modelKey) => Path.Combine(ModelsDirectory, ServedKey(modelKey));
+
+    /// <summary>The served folder of a model id's current version; a plain folder key as it is.</summary>
+    private string ServedKey(string modelKey)
     {
         if (!ModelFiles.IsValidKey(modelKey)) throw new ArgumentException("Invalid model key", nameof(modelKey));
-        return Path.Combine(ModelsDirectory, modelKey);
+        return GetStore()?.GetModel(modelKey)?.Folder ?? modelKey;
     }
 
     /// <summary>Requests received so far whose path matches the glob (null = all), counted before any fault.</summary>
@@ -78,6 +83,7 @@ public sealed partial class ContentServerHost : IAsyncDisposable
 
         string data = Path.GetFullPath(options.DataDirectory);
         string models = Path.Combine(data, "models");
+        ContentServer.Store.DataFolder.CreatePrivate(data);
         Directory.CreateDirectory(models);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -91,6 +97,9 @@ public sealed partial class ContentServerHost : IAsyncDisposable
         builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
         builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(c => c.LogToStandardErrorThreshold = LogLevel.Trace);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // A port in use is reported by StartAsync in one line; Kestrel's own report would add a stack trace.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.None);
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         if (!options.HandleConsoleSignals)
             builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
@@ -103,8 +112,19 @@ public sealed partial class ContentServerHost : IAsyncDisposable
 
         var app = builder.Build();
         var host = new ContentServerHost(app, options, models);
-        host.Configure();
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            host.Configure();
+            await app.StartAsync(cancellationToken);
+        }
+        catch (Exception e)
+        {
+            host.DisposeCatalogue();
+            await app.DisposeAsync();
+            if (e is IOException { InnerException: Microsoft.AspNetCore.Connections.AddressInUseException } || e is Microsoft.AspNetCore.Connections.AddressInUseException)
+                throw new PortInUseException($"Port {options.Port} on {options.BindAddress} is already in use; pick another with --port (0 picks a free one)", e);
+            throw;
+        }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var uri = new Uri(address);
@@ -120,7 +140,11 @@ public sealed partial class ContentServerHost : IAsyncDisposable
         app.Use(async (ctx, next) =>
         {
             requestCounts.AddOrUpdate(ctx.Request.Path.Value ?? "/", 1, (_, n) => n + 1);
-            await FaultMiddleware.Invoke(ctx, () => next(ctx), Faults, stopping.Token);
+            try { await FaultMiddleware.Invoke(ctx, () => next(ctx), Faults, stopping.Token); }
+            catch (Exception e) when (Store != null && Store.IsUnavailable(e) && !ctx.Response.HasStarted)
+            {
+                await AnswerDatabaseUnavailable(ctx, e);
+            }
         });
 
         app.MapMethods(ModelFiles.RoutePrefix + "{key}/{**rest}", new[] { HttpMethods.Get, HttpMethods.Head }, (HttpContext ctx) => ServeModelFile(ctx));
@@ -133,12 +157,23 @@ public sealed partial class ContentServerHost : IAsyncDisposable
 
     private void ConfigureCatalogue(WebApplication web) => ConfigureCatalogueRoutes(web);
 
+    /// <summary>
+    /// A bundle file with a strong ETag, conditional requests and byte ranges. Files below a folder named by its
+    /// content hash never change, so they may be cached for a year; others are revalidated each time.
+    /// </summary>
     private IResult ServeModelFile(HttpContext ctx)
     {
         if (!AuthorizeBundle(ctx)) return Results.StatusCode(StatusCodes.Status401Unauthorized);
-        var file = ModelFiles.Resolve(ModelsDirectory, ctx.Request.Path.Value ?? "");
+        string path = ctx.Request.Path.Value ?? "";
+        var file = ModelFiles.Resolve(ModelsDirectory, path);
         if (file == null) return Results.NotFound();
-        return Results.File(file, "application/octet-stream", lastModified: File.GetLastWriteTimeUtc(file));
+        string key = path[ModelFiles.RoutePrefix.Length..].Split('/')[0];
+        bool immutable = ContentServer.Store.ModelImporter.IsVersionFolder(key);
+        string scope = Options.RequireSessionForBundles ? "private" : "public";
+        ctx.Response.Headers.CacheControl = immutable ? scope + ", max-age=31536000, immutable" : "no-cache";
+        var etag = FileTags.StrongTag(file, immutable ? path : null);
+        return Results.File(file, "application/octet-stream", lastModified: File.GetLastWriteTimeUtc(file),
+            entityTag: new Microsoft.Net.Http.Headers.EntityTagHeaderValue(etag), enableRangeProcessing: true);
     }
 
     private bool AuthorizeBundle(HttpContext ctx) => !Options.RequireSessionForBundles || BundleAccessCheck?.Invoke(ctx) == true;
@@ -156,6 +191,35 @@ public sealed partial class ContentServerHost : IAsyncDisposable
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
+    /// <summary>503 with a retry time while the database is out of reach; logged once per outage, not per request.</summary>
+    private async Task AnswerDatabaseUnavailable(HttpContext ctx, Exception e)
+    {
+        Store!.Backend.ResetConnections();
+        long now = Environment.TickCount64;
+        if (now - Interlocked.Read(ref lastUnavailableLog) > 30_000)
+        {
+            Interlocked.Exchange(ref lastUnavailableLog, now);
+            LogDatabaseUnavailable(app.Logger, Store.Backend.Description, e.GetBaseException().Message);
+        }
+        ctx.Response.Clear();
+        ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+        ctx.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ctx.Response.Headers.CacheControl = "no-store";
+        await ctx.Response.WriteAsJsonAsync(new Api.BaseResponse
+        {
+            Status = "ERROR",
+            Error = new Api.ErrorResponse { Code = 503, Message = "The catalogue is unavailable for a moment; try again shortly" },
+        }, Api.Json.Options);
+    }
+
+    private long lastUnavailableLog = -1_000_000;
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The catalogue database is unavailable ({Backend}): {Error}; answering 503 until it is back")]
+    private static partial void LogDatabaseUnavailable(ILogger logger, string backend, string error);
+
+    /// <summary>What a 503 tells clients to wait before repeating the request.</summary>
+    public const int RetryAfterSeconds = 2;
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
@@ -169,5 +233,4 @@ public sealed partial class ContentServerHost : IAsyncDisposable
         DisposeCatalogue();
     }
 
-    partial void DisposeCatalogue();
 }

@@ -3,11 +3,8 @@ namespace ContentServer;
 /// <summary>Settings of one content server instance.</summary>
 public sealed class ContentServerOptions
 {
-    /// <summary>Example client identifier the viewer ships with; the local server accepts it unless configured otherwise.</summary>
-    public const string DefaultApiClientId = "538:C4F1D02A-7B3C-4E58-9A6F-1D2C3B4A5E60";
-
-    /// <summary>Example client secret the viewer ships with; a real deployment sets its own through configuration.</summary>
-    public const string DefaultApiClientSecret = "4:F3B8E21D-5C7A-4D96-8B1E-3F0A9C2D7E14";
+    /// <summary>Environment variable naming the catalogue database (a postgres:// address); unset = SQLite in the data folder.</summary>
+    public const string DatabaseEnvironmentVariable = "CONTENTSERVER_DB";
 
     /// <summary>Folder holding the database file and the published model folders ("models/{key}/…").</summary>
     public string DataDirectory { get; set; } = "";
@@ -21,10 +18,23 @@ public sealed class ContentServerOptions
     /// <summary>Address clients use to reach this server, when it differs from the bound one (a proxy); null = the bound address.</summary>
     public string? PublicBaseUrl { get; set; }
 
-    public string ApiClientId { get; set; } = DefaultApiClientId;
+    /// <summary>
+    /// The client credentials a login request must carry. Left empty, the server uses the pair kept in its data
+    /// folder ("client.json", mode 0600), generated on first start; see <see cref="ClientCredentials"/>.
+    /// </summary>
+    public string ApiClientId { get; set; } = "";
 
     /// <summary>Never logged or shown.</summary>
-    public string ApiClientSecret { get; set; } = DefaultApiClientSecret;
+    public string ApiClientSecret { get; set; } = "";
+
+    /// <summary>The catalogue database: a postgres://user@host:port/database address, or null for the SQLite file in the data folder.</summary>
+    public string? Database { get; set; }
+
+    /// <summary>
+    /// Whether the client address of a request is taken from the X-Forwarded-For header a loopback proxy (nginx) sets,
+    /// for sign-in throttling per address. Off when clients connect directly, since they could write the header themselves.
+    /// </summary>
+    public bool BehindProxy { get; set; }
 
     /// <summary>How long a session token stays valid after it was issued.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(7);
@@ -47,13 +57,15 @@ public sealed class ContentServerOptions
     /// <summary>Clock for session and sign-in expiry (tests move it forward).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    /// <summary>Reads the client credentials from the environment when set there ("CONTENTSERVER_API_CLIENT_ID", "CONTENTSERVER_API_CLIENT_SECRET").</summary>
+    /// <summary>Reads the client credentials and the database from the environment when set there ("CONTENTSERVER_API_CLIENT_ID", "CONTENTSERVER_API_CLIENT_SECRET", "CONTENTSERVER_DB").</summary>
     public ContentServerOptions WithEnvironment()
     {
         var id = Environment.GetEnvironmentVariable("CONTENTSERVER_API_CLIENT_ID");
         var secret = Environment.GetEnvironmentVariable("CONTENTSERVER_API_CLIENT_SECRET");
+        var db = Environment.GetEnvironmentVariable(DatabaseEnvironmentVariable);
         if (!string.IsNullOrEmpty(id)) ApiClientId = id;
         if (!string.IsNullOrEmpty(secret)) ApiClientSecret = secret;
+        if (!string.IsNullOrEmpty(db)) Database = db;
         return this;
     }
 }

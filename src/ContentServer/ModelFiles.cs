@@ -8,7 +8,7 @@ internal static class ModelFiles
     /// <summary>Model keys are short runs of letters, digits, '-' and '_' (so work folders such as "x.importing" are never reachable).</summary>
     public static bool IsValidKey(string key)
     {
-        if (key.Length is 0 or > 64) return false;
+        if (key.Length is 0 or > 128) return false;
         foreach (char c in key)
             if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_')) return false;
         return true;

@@ -5,7 +5,7 @@ namespace ContentServer;
 
 /// <summary>
 /// Command line: serve (the default), or administer a data folder.
-///   ContentServer --data DIR [--port N] [--config FILE]
+///   ContentServer --data DIR [--port N] [--config FILE] [--db postgres://…] [--behind-proxy]
 ///   ContentServer publish --data DIR --project NAME --collaboration NAME [--name MODEL] [--owner EMAIL] [--template] FOLDER
 ///   ContentServer add-user --data DIR --email EMAIL [--name N] [--lastname L] [--country C] [--lang L]   (password on stdin)
 ///   ContentServer grant --data DIR --project ID --email EMAIL
@@ -14,17 +14,22 @@ namespace ContentServer;
 public static class Program
 {
     private const string Usage = """
-        usage: ContentServer [serve] --data DIR [--port N] [--config FILE]
+        usage: ContentServer [serve] --data DIR [--port N] [--bind ADDR] [--config FILE] [--db postgres://USER@HOST:PORT/DB] [--behind-proxy] [--public-url URL]
                ContentServer publish --data DIR --project NAME --collaboration NAME [--name MODEL] [--owner EMAIL] [--template] FOLDER
                ContentServer add-user --data DIR --email EMAIL [--name N] [--lastname L] [--country C] [--lang L]
                    (the password is read from stdin, or from CONTENTSERVER_PASSWORD)
                ContentServer grant --data DIR --project ID --email EMAIL
                ContentServer list --data DIR
+        Every command takes --db (or CONTENTSERVER_DB): the catalogue on PostgreSQL, shared by several servers;
+        without it the catalogue is the SQLite file DIR/content.db. Bundles always live in DIR/models.
         The client id and secret come from --config FILE ({"api_client_id": …, "api_client_secret": …})
-        or CONTENTSERVER_API_CLIENT_ID / CONTENTSERVER_API_CLIENT_SECRET.
+        or CONTENTSERVER_API_CLIENT_ID / CONTENTSERVER_API_CLIENT_SECRET; without them the server generates a pair
+        on first start and keeps it in DIR/client.json (readable by its owner only).
+        --behind-proxy takes the client address for sign-in throttling from the X-Forwarded-For of a loopback proxy;
+        --public-url is the address clients reach the servers by (the proxy's), used in model and sign-in addresses.
         """;
 
-    private static readonly HashSet<string> Flags = new() { "--template", "--help", "-h" };
+    private static readonly HashSet<string> Flags = new() { "--template", "--help", "-h", "--behind-proxy" };
 
     public static int Main(string[] args)
     {
@@ -35,7 +40,8 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or InvalidDataException or IOException or Microsoft.Data.Sqlite.SqliteException or JsonException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or InvalidDataException or IOException or UnauthorizedAccessException
+                                   or System.Data.Common.DbException or StoreUnavailableException or JsonException)
         {
             Console.Error.WriteLine("error: " + e.Message);
             return 1;
@@ -51,6 +57,9 @@ public static class Program
         var (opts, positional) = Parse(rest);
         if (opts.ContainsKey("--help") || opts.ContainsKey("-h")) { Console.WriteLine(Usage); return 0; }
         string data = opts.GetValueOrDefault("--data") ?? throw new UsageException("--data DIR is required");
+        database = opts.GetValueOrDefault("--db") ?? (Environment.GetEnvironmentVariable(ContentServerOptions.DatabaseEnvironmentVariable) is { Length: > 0 } env ? env : null);
+        if (database != null && !PostgresBackend.IsPostgresUrl(database))
+            throw new UsageException("--db / " + ContentServerOptions.DatabaseEnvironmentVariable + " takes a postgres://user@host:port/database address");
 
         switch (command)
         {
@@ -79,21 +88,31 @@ public static class Program
         return (opts, positional);
     }
 
-    private static ContentStore OpenStore(string data) => new(Path.Combine(Path.GetFullPath(data), ContentServerHost.DatabaseFileName));
+    private static string? database;
+
+    private static ContentStore OpenStore(string data) => ContentServerHost.OpenStoreOrExplain(database, Path.GetFullPath(data));
 
     private static int Serve(string data, Dictionary<string, string> opts)
     {
         var options = new ContentServerOptions { DataDirectory = data, HandleConsoleSignals = true }.WithEnvironment();
+        options.Database = database;
+        options.BehindProxy = opts.ContainsKey("--behind-proxy");
         if (opts.TryGetValue("--port", out var p))
         {
             if (!int.TryParse(p, out int port) || port is < 0 or > 65535) throw new UsageException("--port must be 0..65535");
             options.Port = port;
         }
         if (opts.TryGetValue("--bind", out var bind)) options.BindAddress = bind;
+        if (opts.TryGetValue("--public-url", out var publicUrl))
+        {
+            if (!Uri.TryCreate(publicUrl, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https") || u.Query.Length > 0 || u.UserInfo.Length > 0)
+                throw new UsageException("--public-url takes the http(s) address clients use, such as the front proxy's");
+            options.PublicBaseUrl = publicUrl.TrimEnd('/');
+        }
         if (opts.TryGetValue("--config", out var config)) ApplyConfig(options, config);
 
         var host = ContentServerHost.StartAsync(options).GetAwaiter().GetResult();
-        Console.WriteLine($"Content server listening on {host.BaseUrl} (data {Path.GetFullPath(data)})");
+        Console.WriteLine($"Content server listening on {host.BaseUrl} (data {Path.GetFullPath(data)}, catalogue {host.Store?.Backend.Description})");
         host.WaitForShutdownAsync().GetAwaiter().GetResult();
         host.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
@@ -120,7 +139,7 @@ public static class Program
         if (positional.Count != 1) throw new UsageException("publish takes exactly one model folder");
         string project = opts.GetValueOrDefault("--project") ?? throw new UsageException("--project NAME is required");
         string collab = opts.GetValueOrDefault("--collaboration") ?? throw new UsageException("--collaboration NAME is required");
-        var store = OpenStore(data);
+        using var store = OpenStore(data);
         int? owner = null;
         if (opts.TryGetValue("--owner", out var email))
             owner = (store.FindUser(email) ?? throw new InvalidOperationException("no user " + email)).Id;
@@ -184,7 +203,12 @@ public static class Program
             {
                 Console.WriteLine($"    collaboration {c.Id}  \"{c.Name}\"{(c.IsTemplate ? "  (template)" : "")}");
                 foreach (var m in store.ModelsOfCollaboration(c.Id))
-                    Console.WriteLine($"      model {m.Id}  \"{m.Name}\"  {m.Status}  {m.AssetSize:0} bytes");
+                {
+                    // The catalogue's asset size is the scene index (what a viewer reserves first); the model is every file.
+                    var (bytes, files) = ModelImporter.FolderSize(Path.Combine(Path.GetFullPath(data), "models", m.Folder));
+                    Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"      model {m.Id}  \"{m.Name}\"  {m.Status}  version {m.Version}  {bytes} bytes in {files} files (index {m.AssetSize:0} bytes)"));
+                }
             }
         }
         return 0;

@@ -125,12 +125,12 @@ public sealed class GltfImporter
             throw e;
         }
         if (uri.Length == 0) Refuse("an empty URI");
-        int colon = uri.IndexOf(':'), slash = uri.IndexOfAny(new[] { '/', '\\' });
+        int colon = uri.IndexOf(':'), slash = uri.AsSpan().IndexOfAny('/', '\\');
         if (colon >= 0 && (slash < 0 || colon < slash)) Refuse("which is not a relative URI");
         string name;
         try { name = Uri.UnescapeDataString(uri); }
         catch (UriFormatException) { name = uri; }
-        if (name.IndexOf('\0') >= 0) Refuse("which holds a NUL character");
+        if (name.Contains('\0')) Refuse("which holds a NUL character");
         if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\')) Refuse("an absolute path");
         string file = InputFiles.RealPath(Path.Combine(folder, name));
         if (!InputFiles.IsInside(file, folder)) Refuse("a file outside the glTF file's folder");
@@ -138,7 +138,7 @@ public sealed class GltfImporter
     }
 
     /// <summary>URIs of buffers and images that are not data: URIs, read from the JSON of a .gltf or a .glb.</summary>
-    static IEnumerable<string> SideFileUris(byte[] file, string path)
+    static List<string> SideFileUris(byte[] file, string path)
     {
         ReadOnlyMemory<byte> json = file;
         if (file.Length >= 20 && file[0] == (byte)'g' && file[1] == (byte)'l' && file[2] == (byte)'T' && file[3] == (byte)'F')

@@ -3,8 +3,12 @@ using ContentServer.Store;
 
 namespace ContentServer.Tests;
 
-public sealed class CatalogueFixture : ServerFixture
+public class CatalogueFixture : ServerFixture
 {
+    public CatalogueFixture() : this(false) { }
+
+    protected CatalogueFixture(bool postgres) : base(postgres) { }
+
     public UserInfo Owner = null!, Stranger = null!;
     public string OwnerToken = "", StrangerToken = "";
     public PublishedModel Ready = null!, Template = null!;
@@ -14,6 +18,7 @@ public sealed class CatalogueFixture : ServerFixture
     public override async ValueTask InitializeAsync()
     {
         await base.InitializeAsync();
+        if (SkipReason != null) return;
         Owner = Store.AddUser("owner@example.com", Password, "Olga", "Owner");
         Stranger = Store.AddUser("stranger@example.com", Password, "Sam", "Stranger");
         OwnerToken = Host.IssueSessionToken(Owner);
@@ -29,8 +34,23 @@ public sealed class CatalogueFixture : ServerFixture
     }
 }
 
-public sealed class CatalogueTests(CatalogueFixture f) : IClassFixture<CatalogueFixture>
+public sealed class PostgresCatalogueFixture() : CatalogueFixture(true);
+
+public sealed class CatalogueTests(CatalogueFixture f) : CatalogueTestsOn<CatalogueFixture>(f), IClassFixture<CatalogueFixture>;
+
+public sealed class PostgresCatalogueTests(PostgresCatalogueFixture f) : CatalogueTestsOn<PostgresCatalogueFixture>(f), IClassFixture<PostgresCatalogueFixture>;
+
+/// <summary>The catalogue's answers, the same on either store.</summary>
+public abstract class CatalogueTestsOn<TFixture> where TFixture : CatalogueFixture
 {
+    private readonly TFixture f;
+
+    protected CatalogueTestsOn(TFixture f)
+    {
+        this.f = f;
+        f.SkipIfUnavailable();
+    }
+
     private static readonly string[] ModelKeys = { "name", "status", "asset_size", "url", "enabled", "transparent" };
 
     private string Url(int v, string kind, string id, bool aws = false) => $"{f.Host.ContentBaseUrl}v{v}/VIEWER/{kind}/{Uri.EscapeDataString(id)}{(aws ? "?aws=1" : "")}";

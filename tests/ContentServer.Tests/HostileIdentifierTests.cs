@@ -2,15 +2,20 @@ using System.Text.Json;
 
 namespace ContentServer.Tests;
 
-public sealed class HostileIdentifierTests : IAsyncLifetime
+public sealed class HostileIdentifierTests() : HostileIdentifierTestsOn(false);
+
+public sealed class PostgresHostileIdentifierTests() : HostileIdentifierTestsOn(true);
+
+public abstract class HostileIdentifierTestsOn(bool postgres) : IAsyncLifetime
 {
-    private readonly ServerFixture f = new();
+    private readonly ServerFixture f = new(postgres);
     private string token = "";
-    public static readonly TheoryData<string> Ids = new() { "../x", "a?b", "#", "x/y", "%2F", "a b", "ü&=;", "..%2Fx" };
+    public static readonly TheoryData<string> Ids = new() { "../x", "a?b", "#", "x/y", "%2F", "a b", "ü&=;", "..%2Fx", "' OR '1'='1", "x'); DROP TABLE projects; --", "\" OR \"\"=\"", "$1", "@id" };
 
     public async ValueTask InitializeAsync()
     {
         await f.InitializeAsync();
+        f.SkipIfUnavailable();
         var user = f.Store.AddUser("h@example.com", ServerFixture.Password);
         token = f.Host.IssueSessionToken(user);
         // A decoy whose id is what a path-walking id would turn into.
@@ -55,10 +60,57 @@ public sealed class HostileIdentifierTests : IAsyncLifetime
         Assert.Equal(404, (int)file.StatusCode);
     }
 
+    /// <summary>Raw request targets: oversize ids, bytes that are not UTF-8, injection in query parameters.</summary>
+    public static readonly TheoryData<string, int> RawTargets = new()
+    {
+        { "/v1/VIEWER/PROJECTS/" + new string('x', 5000), 404 },
+        { "/v2/VIEWER/DOCUMENTS/%FF%FE%00", 400 },
+        { "/v2/VIEWER/DOCUMENTS/%FF%FE", 404 },
+        { "/v1/VIEWER/CONTRIBUTIONS/%C3%28", 404 },
+        { "/v1/TOLVANE/login/%FF?security_id=%FE", 404 },
+        { "/v1/TOLVANE/login/" + new string('t', 5000) + "?security_id=" + new string('s', 5000), 414 },
+        { "/v1/TOLVANE/login/" + new string('t', 1000) + "?security_id=" + new string('s', 1000), 404 },
+        { "/v1/TOLVANE/projects?limit=1%20OR%201=1", 400 },
+        { "/v1/TOLVANE/projects?limit=99999999999999999999", 400 },
+        { "/v1/TOLVANE/projects?sort_by=name;DROP%20TABLE%20users", 400 },
+        { "/v1/TOLVANE/projects?sort_by=%FF", 400 },
+        { "/signin/%FF%FE", 404 },
+        { "/models/%FF/android/scnidx/scnidxbundle", 404 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RawTargets))]
+    public async Task OversizeMalformedAndInjectedValuesAreRefusedAndChangeNothing(string target, int status)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, f.Host.BaseUrl + target);
+        req.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var resp = await f.Http.SendAsync(req);
+        Assert.Equal(status, (int)resp.StatusCode);
+        // Every record is still there and still answers.
+        var j = await f.GetJson($"{f.Host.ContentBaseUrl}v1/VIEWER/PROJECTS/x", token);
+        Assert.Equal("collab of x", j.GetProperty("record").GetProperty("collaborations")[0].GetProperty("name").GetString());
+        Assert.Equal(3 + Ids.Count, f.Store.ListProjects().Count);
+        Assert.Single(f.Store.ListUsers());
+    }
+
+    [Fact]
+    public async Task InjectionInTheSignInFormIsOnlyAWrongPassword()
+    {
+        var login = JsonSerializer.Serialize(new { client_id = f.Host.ApiClientId, client_secret = f.Host.ApiClientSecret, scope = new[] { "PROJECTS_USER_READ" } });
+        using var resp = await f.Http.PostAsync(f.Host.BaseUrl + "/v1/TOLVANE/login", new StringContent(login, System.Text.Encoding.UTF8, "application/json"));
+        var url = JsonDocument.Parse(await resp.Content.ReadAsStringAsync()).RootElement.GetProperty("url").GetString()!;
+        foreach (var (email, password) in new[] { ("h@example.com' --", "x"), ("' OR 1=1 --", "' OR 1=1 --"), ("h@example.com", "' OR '1'='1"), (new string('e', 20_000), new string('p', 20_000)) })
+        {
+            using var post = await f.Http.PostAsync(url, new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = email, ["password"] = password }));
+            Assert.Equal(401, (int)post.StatusCode);
+        }
+        Assert.NotNull(f.Store.CheckPassword("h@example.com", ServerFixture.Password));
+    }
+
     [Fact]
     public async Task SignInPageEscapesWhatItEchoes()
     {
-        var login = JsonSerializer.Serialize(new { client_id = ContentServerOptions.DefaultApiClientId, client_secret = ContentServerOptions.DefaultApiClientSecret, scope = new[] { "PROJECTS_USER_READ" } });
+        var login = JsonSerializer.Serialize(new { client_id = f.Host.ApiClientId, client_secret = f.Host.ApiClientSecret, scope = new[] { "PROJECTS_USER_READ" } });
         using var resp = await f.Http.PostAsync(f.Host.BaseUrl + "/v1/TOLVANE/login", new StringContent(login, System.Text.Encoding.UTF8, "application/json"));
         var url = JsonDocument.Parse(await resp.Content.ReadAsStringAsync()).RootElement.GetProperty("url").GetString()!;
         using var post = await f.Http.PostAsync(url, new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = "\"><script>alert(1)</script>", ["password"] = "x" }));

@@ -13,9 +13,30 @@ public sealed class ManualClock : TimeProvider
     public void Advance(TimeSpan by) => Now += by;
 }
 
-/// <summary>A real server on a loopback port with a temporary data folder; each test class gets its own.</summary>
+/// <summary>
+/// A real server on a loopback port with a temporary data folder; each test class gets its own. With
+/// <see cref="Postgres"/> its catalogue is a fresh database of the shared test cluster instead of SQLite.
+/// </summary>
 public class ServerFixture : IAsyncLifetime
 {
+    public ServerFixture() : this(false) { }
+
+    public ServerFixture(bool postgres) { Postgres = postgres; }
+
+    public bool Postgres { get; }
+
+    /// <summary>The catalogue database address (null: SQLite in the data folder).</summary>
+    public string? Database { get; private set; }
+
+    /// <summary>Why this fixture has no server (PostgreSQL missing); tests then skip with it.</summary>
+    public string? SkipReason { get; private set; }
+
+    /// <summary>Skips the calling test when the fixture's database cannot run here.</summary>
+    public void SkipIfUnavailable()
+    {
+        if (SkipReason != null) Assert.Skip(SkipReason);
+    }
+
     public const string Password = "correct horse battery";
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "cs-test-" + Guid.NewGuid().ToString("N"));
     public ManualClock Clock { get; } = new();
@@ -24,9 +45,16 @@ public class ServerFixture : IAsyncLifetime
 
     public virtual async ValueTask InitializeAsync()
     {
+        if (Postgres)
+        {
+            var cluster = await PostgresCluster.Shared();
+            if (cluster == null) { SkipReason = PostgresCluster.UnavailableReason; return; }
+            Database = await cluster.NewDatabase();
+        }
         Host = await ContentServerHost.StartAsync(new ContentServerOptions
         {
             DataDirectory = DataDir,
+            Database = Database,
             Clock = Clock,
             PasswordHashIterations = 1000,
             SessionLifetime = TimeSpan.FromHours(1),
@@ -37,7 +65,7 @@ public class ServerFixture : IAsyncLifetime
     public virtual async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await Host.DisposeAsync();
+        if (Host != null) await Host.DisposeAsync();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 

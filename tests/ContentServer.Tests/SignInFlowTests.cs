@@ -6,13 +6,18 @@ using System.Text.RegularExpressions;
 
 namespace ContentServer.Tests;
 
-public sealed class SignInFlowTests : IAsyncLifetime
+public sealed class SignInFlowTests() : SignInFlowTestsOn(false);
+
+public sealed class PostgresSignInFlowTests() : SignInFlowTestsOn(true);
+
+public abstract class SignInFlowTestsOn(bool postgres) : IAsyncLifetime
 {
-    private readonly ServerFixture f = new();
+    private readonly ServerFixture f = new(postgres);
 
     public async ValueTask InitializeAsync()
     {
         await f.InitializeAsync();
+        f.SkipIfUnavailable();
         var u = f.Store.AddUser("vera@example.com", ServerFixture.Password, "Vera", "Viewer", "ES", "es");
         var older = f.Host.Publish(f.MakeModelFolder("a", 1), "Older", "C", "A", f.Host.Store!.GetUser(u.Id));
         f.Clock.Advance(TimeSpan.FromMinutes(1));
@@ -24,8 +29,8 @@ public sealed class SignInFlowTests : IAsyncLifetime
 
     private string Api(string path) => f.Host.BaseUrl + path;
 
-    private static string LoginBody(string id = ContentServerOptions.DefaultApiClientId, string secret = ContentServerOptions.DefaultApiClientSecret, string scope = "PROJECTS_USER_READ")
-        => JsonSerializer.Serialize(new { client_id = id, client_secret = secret, scope = new[] { scope } });
+    private string LoginBody(string? id = null, string? secret = null, string scope = "PROJECTS_USER_READ")
+        => JsonSerializer.Serialize(new { client_id = id ?? f.Host.ApiClientId, client_secret = secret ?? f.Host.ApiClientSecret, scope = new[] { scope } });
 
     private async Task<(int Status, JsonElement Body)> Send(HttpMethod method, string path, string? token = null, string? json = null)
     {
@@ -116,19 +121,23 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal(401, (await Send(HttpMethod.Get, "/v1/TOLVANE/projects?limit=0", token)).Status);
     }
 
-    public static TheoryData<string, int> BadLogins => new()
-    {
-        { LoginBody(secret: "4:00000000-0000-0000-0000-000000000000"), 401 },
-        { LoginBody(id: "1:00000000-0000-0000-0000-000000000000"), 401 },
-        { LoginBody(scope: "EVERYTHING"), 403 },
-        { "{\"client_id\": ", 400 },
-        { "[1,2,3]", 400 },
-    };
-
     [Theory]
-    [MemberData(nameof(BadLogins))]
-    public async Task LoginChecksTheClientAndTheScope(string body, int status)
+    [InlineData("wrong secret", 401)]
+    [InlineData("wrong id", 401)]
+    [InlineData("no credentials", 401)]
+    [InlineData("scope", 403)]
+    [InlineData("{\"client_id\": ", 400)]
+    [InlineData("[1,2,3]", 400)]
+    public async Task LoginChecksTheClientAndTheScope(string @case, int status)
     {
+        string body = @case switch
+        {
+            "wrong secret" => LoginBody(secret: "4:00000000-0000-0000-0000-000000000000"),
+            "wrong id" => LoginBody(id: "1:00000000-0000-0000-0000-000000000000"),
+            "no credentials" => LoginBody(id: "", secret: ""),
+            "scope" => LoginBody(scope: "EVERYTHING"),
+            _ => @case,
+        };
         var (st, resp) = await Send(HttpMethod.Post, "/v1/TOLVANE/login", json: body);
         Assert.Equal(status, st);
         Assert.Equal("ERROR", resp.GetProperty("status").GetString());
@@ -179,8 +188,17 @@ public sealed class SignInFlowTests : IAsyncLifetime
     {
         var user = f.Store.FindUser("vera@example.com")!;
         string token = f.Host.IssueSessionToken(user);
-        var raw = File.ReadAllBytes(f.Store.DatabaseFile).Concat(File.Exists(f.Store.DatabaseFile + "-wal") ? File.ReadAllBytes(f.Store.DatabaseFile + "-wal") : Array.Empty<byte>()).ToArray();
-        string text = Encoding.Latin1.GetString(raw);
+        string text;
+        if (f.Store.DatabaseFile is string file)
+            text = Encoding.Latin1.GetString(File.ReadAllBytes(file).Concat(File.Exists(file + "-wal") ? File.ReadAllBytes(file + "-wal") : Array.Empty<byte>()).ToArray());
+        else
+        {
+            using var c = new Npgsql.NpgsqlConnection(ContentServer.Store.PostgresBackend.ParseUrl(f.Database!).ConnectionString);
+            c.Open();
+            using var cmd = new Npgsql.NpgsqlCommand("SELECT string_agg(t::text, ' ') FROM (SELECT u::text FROM users u UNION ALL SELECT s::text FROM sessions s UNION ALL SELECT p::text FROM pending_logins p) t", c);
+            text = cmd.ExecuteScalar() as string ?? "";
+            Assert.Contains("vera@example.com", text);
+        }
         Assert.DoesNotContain(ServerFixture.Password, text);
         Assert.DoesNotContain(token, text);
     }

@@ -119,8 +119,10 @@ public class GltfIfcExportTests
         loose.Extras = System.Text.Json.Nodes.JsonNode.Parse("{\"guid\":\"RAIL-1\",\"ifcType\":\"IfcRailing\"}");
         var inst = loose.UseGpuInstancing();
         var offsets = root.CreateAccessor();
+#pragma warning disable CS0618 // the raw form writes exactly the instance accessor an exporter writes
         offsets.SetData(root.UseBufferView(new ArraySegment<byte>(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new float[] { 0, 0, 0, 1, 0, 0, 2, 0, 0 }.AsSpan()).ToArray())),
             0, 3, SharpGLTF.Schema2.DimensionType.VEC3, SharpGLTF.Schema2.EncodingType.FLOAT, false);
+#pragma warning restore CS0618
         inst.SetAccessor("TRANSLATION", offsets);
         var model = GltfImporter.Import(root, "rail", out _);
         var rail = Assert.Single(model.Objects, o => o.Meta.guid == "RAIL-1");

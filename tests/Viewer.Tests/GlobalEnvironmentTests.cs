@@ -129,7 +129,6 @@ public class HostMessageTests : ViewerTestBase
     [InlineData("[1,2,3]")]
     [InlineData("{\"command\":\"InitializeViewer\",\"parameters\":\"{broken\"}")]
     [InlineData("{\"command\":\"InitializeViewer\",\"parameters\":\"[]\"}")]
-    [InlineData("{\"command\":\"InitializeViewer\",\"parameters\":\"{\\\"max_available_memory\\\":\\\"lots\\\"}\"}")]
     public void A_malformed_message_is_logged_and_nothing_is_applied(string message)
     {
         GlobalEnvironment.kUseReactConnectionProtocol = true;
@@ -140,6 +139,19 @@ public class HostMessageTests : ViewerTestBase
         Assert.False(init.Built);
         Assert.Equal(1024, GlobalEnvironment.available_memory_mb);
         Assert.Contains(LogLines, l => l.Contains("ignored", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void A_host_configuration_with_one_wrongly_typed_key_is_applied_without_that_key()
+    {
+        GlobalEnvironment.kUseReactConnectionProtocol = true;
+        var init = new SceneObject("vi").AddComponent<ViewerInitializer>();
+        init.ProcessExternalMessage(InitMessage("{\"language\":\"de\",\"max_available_memory\":\"lots\"}"));
+        Application.RunFrame();
+        Assert.True(init.Built);
+        Assert.Equal("de", GlobalEnvironment.localization_handler.LanguageCode);
+        Assert.Equal(460.8, GlobalEnvironment.available_memory_mb, 6);
+        Assert.Contains(LogLines, l => l.Contains("\"max_available_memory\" ignored"));
     }
 
     [Theory]

@@ -1,15 +1,2 @@
+// The viewer's layer namespaces (src/Viewer/GlobalUsings.cs) and its composition root.
 global using Viewer.App;
-global using Viewer.AR;
-global using Viewer.Catalogue;
-global using Viewer.Core;
-global using Viewer.Format;
-global using Viewer.Interaction;
-global using Viewer.Navigation;
-global using Viewer.Picking;
-global using Viewer.Render;
-global using Viewer.Screens;
-global using Viewer.Solar;
-global using Viewer.Streaming;
-global using Viewer.Tools;
-global using Viewer.UI;
-global using Viewer.VR;

@@ -91,7 +91,9 @@ public class ViewerProcessTests
             var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
             Assert.True(p.WaitForExit(60000), "the viewer did not quit after its frames");
             Assert.Equal(1, p.ExitCode);
+#pragma warning disable xUnit1031 // the process has exited: its stderr read is complete
             Assert.Contains("error: " + reason, stderr.Result);
+#pragma warning restore xUnit1031
         }
         finally { dir.Delete(true); }
     }

@@ -92,7 +92,7 @@ public sealed partial class ContentServerHost
         Name = m.Name,
         Status = m.Status,
         AssetSize = m.AssetSize,
-        Url = ModelUrl(m.Id),
+        Url = BaseUrl + ModelFiles.RoutePrefix + m.Folder,
         Enabled = m.Enabled,
         Transparent = m.Transparent,
     };

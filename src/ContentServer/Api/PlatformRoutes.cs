@@ -65,8 +65,27 @@ public sealed partial class ContentServerHost
         catch (UriFormatException) { return fallback; }
     }
 
+    // Sign-in requests per client address, held in memory before any database work: a burst, then a steady few a second.
+    private readonly System.Threading.RateLimiting.PartitionedRateLimiter<string> signInRequests =
+        System.Threading.RateLimiting.PartitionedRateLimiter.Create<string, string>(key =>
+            System.Threading.RateLimiting.RateLimitPartition.GetTokenBucketLimiter(key, _ => new System.Threading.RateLimiting.TokenBucketRateLimiterOptions
+            {
+                TokenLimit = 30, TokensPerPeriod = 2, ReplenishmentPeriod = TimeSpan.FromSeconds(1), QueueLimit = 0, AutoReplenishment = true,
+            }));
+
+    /// <summary>Null when this client may send another sign-in request now; else the 429 answer.</summary>
+    private IResult? SignInRateLimit(HttpContext ctx, string route, bool page)
+    {
+        using var lease = signInRequests.AttemptAcquire(route + ":" + ClientAddress(ctx));
+        if (lease.IsAcquired) return null;
+        ctx.Response.Headers.RetryAfter = "1";
+        return page ? Page(ctx, HttpStatusCode.TooManyRequests, SignInHtml.Form("Too many attempts. Try again in a moment."))
+                    : Envelope(HttpStatusCode.TooManyRequests, "ERROR", 429, "Too many sign-in requests; try again in a moment");
+    }
+
     private async Task<IResult> Login(HttpContext ctx)
     {
+        if (SignInRateLimit(ctx, "login", page: false) is { } limited) return limited;
         LoginRequest? req;
         try
         {
@@ -88,7 +107,13 @@ public sealed partial class ContentServerHost
         if (!(idOk & secretOk)) return Envelope(HttpStatusCode.Unauthorized, "ERROR", 401, "Unknown client");
         if (req.Scope == null || !req.Scope.Contains(RequiredScope)) return Envelope(HttpStatusCode.Forbidden, "ERROR", 403, "Scope not granted");
 
-        var (temp, security) = Store!.BeginLogin(Options.PendingLoginLifetime);
+        var pending = Store!.BeginLogin(Options.PendingLoginLifetime, ClientAddress(ctx));
+        if (pending == null)
+        {
+            ctx.Response.Headers.RetryAfter = "60";
+            return Envelope(HttpStatusCode.TooManyRequests, "ERROR", 429, "Too many sign-ins waiting; finish or let one expire first");
+        }
+        var (temp, security) = pending.Value;
         return Results.Json(new LoginResponse
         {
             Status = "OK",
@@ -187,6 +212,7 @@ public sealed partial class ContentServerHost
     private async Task<IResult> SignInSubmit(HttpContext ctx, string session_temp)
     {
         string temp = PathSegment(ctx, 1, session_temp);
+        if (SignInRateLimit(ctx, "form", page: true) is { } limited) return limited;
         if (!ctx.Request.HasFormContentType || (ctx.Request.ContentLength ?? 0) > MaxBodyBytes)
             return Page(ctx, HttpStatusCode.BadRequest, SignInHtml.Form("Please use the form."));
         var size = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
@@ -198,7 +224,13 @@ public sealed partial class ContentServerHost
             return Page(ctx, HttpStatusCode.BadRequest, SignInHtml.Form("Please use the form."));
         }
         string email = form["email"].ToString(), password = form["password"].ToString();
-        var result = Store!.CompleteSignIn(temp, email, password);
+        var result = Store!.CompleteSignIn(temp, email, password, ClientAddress(ctx), out var wait);
+        if (result == ContentStore.SignInResult.Throttled)
+        {
+            int seconds = (int)Math.Ceiling(wait.TotalSeconds);
+            ctx.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Page(ctx, HttpStatusCode.TooManyRequests, SignInHtml.Form($"Too many wrong attempts. Try again in {SignInHtml.Duration(seconds)}.", email));
+        }
         return result switch
         {
             ContentStore.SignInResult.Done => Page(ctx, HttpStatusCode.OK, SignInHtml.Done()),

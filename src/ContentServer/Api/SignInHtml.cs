@@ -19,6 +19,9 @@ internal static class SignInHtml
            + "<label for=\"password\">Password</label><input id=\"password\" name=\"password\" type=\"password\" required>"
            + "<button type=\"submit\">Sign in</button></form></body></html>";
 
+    /// <summary>"12 seconds", "3 minutes".</summary>
+    public static string Duration(int seconds) => seconds < 120 ? $"{seconds} second{(seconds == 1 ? "" : "s")}" : $"{(seconds + 59) / 60} minutes";
+
     public static string Done() => Head + "<h1>Signed in</h1><p>You can return to the viewer now.</p></body></html>";
 
     public static string Expired() => Head + "<h1>Sign-in expired</h1><p>This sign-in is no longer valid. Start again from the viewer.</p></body></html>";

@@ -34,67 +34,142 @@ public sealed class ModelImporter
     }
 
     /// <summary>
-    /// Publishes <paramref name="sourceFolder"/> as model <paramref name="modelName"/> of the named collaboration
-    /// of the named project (both made when missing, the project owned by <paramref name="ownerId"/>).
-    /// A model of the same name in that collaboration is replaced in place and keeps its id.
+    /// The folder holding "scnidx/scnidxbundle" in a model folder: the folder itself, as the publisher writes it,
+    /// or its "android" sub-folder (the served layout, accepted too). Null when it is neither.
+    /// </summary>
+    public static string? BundleRoot(string modelFolder)
+    {
+        foreach (var root in new[] { modelFolder, Path.Combine(modelFolder, "android") })
+        {
+            var index = new FileInfo(Path.Combine(root, IndexInModelFolder));
+            if (index.Exists && index.Length > 0) return root;
+        }
+        return null;
+    }
+
+    /// <summary>The scene index inside a model folder as the publisher writes it.</summary>
+    public const string IndexInModelFolder = "scnidx/scnidxbundle";
+
+    /// <summary>
+    /// Publishes <paramref name="sourceFolder"/> (a folder the publisher wrote) as model <paramref name="modelName"/> of
+    /// the named collaboration of the named project (both made when missing, the project owned by <paramref name="ownerId"/>).
+    /// A model of the same name in that collaboration gets a new version and keeps its id: the files go to a new folder
+    /// named by their content hash beside the old one, and the catalogue switches to it in one transaction, so a viewer
+    /// streaming the old version keeps reading whole files. Two publications of one model at once: the first to switch
+    /// wins, the other ends in <see cref="PublishConflictException"/> and changes nothing.
     /// </summary>
     public PublishedModel Publish(string sourceFolder, string projectName, string collaborationName, string? modelName = null,
         int? ownerId = null, bool template = false, double? assetSize = null)
     {
         string source = Path.GetFullPath(sourceFolder);
-        var index = new FileInfo(Path.Combine(source, IndexRelativePath));
-        if (!index.Exists || index.Length == 0)
-            throw new InvalidDataException($"Not a model folder (no {IndexRelativePath}): {source}");
+        string root = BundleRoot(source)
+            ?? throw new InvalidDataException($"Not a model folder (no {IndexInModelFolder}, as the publisher writes it): {source}");
+        long indexBytes = new FileInfo(Path.Combine(root, IndexInModelFolder)).Length;
         modelName ??= Path.GetFileName(source.TrimEnd(Path.DirectorySeparatorChar));
 
-        var project = store.FindProjectByName(projectName) ?? store.CreateProject(projectName, ownerId);
+        var project = store.FindOrCreateProject(projectName, ownerId);
         if (ownerId != null) store.AddMember(project.Id, ownerId.Value);
-        var collab = store.FindCollaborationByName(project.Id, collaborationName) ?? store.CreateCollaboration(project.Id, collaborationName, template);
+        var collab = store.FindOrCreateCollaboration(project.Id, collaborationName, template);
+        var model = store.BeginPublish(collab.Id, modelName);
 
-        var model = store.FindModelByName(collab.Id, modelName);
-        if (model == null) model = store.CreateModel(collab.Id, modelName, ContentStore.StatusProcessing);
-        else store.SetModelStatus(model.Id, ContentStore.StatusProcessing);
-
-        string target = Path.Combine(modelsDirectory, model.Id);
-        string work = target + ".importing-" + Tokens.NewId(6);
-        string old = target + ".old-" + Tokens.NewId(6);
+        string work = Path.Combine(modelsDirectory, model.Id + ".importing-" + Tokens.NewId(6));
+        string? target = null;
         try
         {
-            CopyTree(source, work);
+            string hash = CopyTree(root, Path.Combine(work, "android"));
             AfterCopy?.Invoke(model.Id);
-            if (Directory.Exists(target)) Directory.Move(target, old);
-            Directory.Move(work, target);
-            store.SetModelStatus(model.Id, ContentStore.StatusReady, assetSize ?? index.Length);
+            string folder = VersionFolder(model.Id, hash);
+            target = Path.Combine(modelsDirectory, folder);
+            // The same content published before keeps its folder.
+            if (Directory.Exists(target)) TryDelete(work);
+            else Directory.Move(work, target);
+            store.SwitchModelVersion(model, folder, assetSize ?? indexBytes);
+            RemoveOldVersions(model.Id, folder, model.Folder);
+        }
+        catch (PublishConflictException)
+        {
+            TryDelete(work);
+            if (target != null && store.GetModel(model.Id)?.Folder != Path.GetFileName(target)) TryDelete(target);
+            throw;
         }
         catch
         {
-            // A replaced model whose old folder is still (or again) in place stays ready.
-            try { if (!Directory.Exists(target) && Directory.Exists(old)) Directory.Move(old, target); }
-            catch (IOException) { }
-            store.SetModelStatus(model.Id, Directory.Exists(target) ? ContentStore.StatusReady : ContentStore.StatusError);
             TryDelete(work);
+            store.AbortPublish(model, File.Exists(Path.Combine(modelsDirectory, model.Folder, IndexRelativePath)));
             throw;
-        }
-        finally
-        {
-            TryDelete(old);
         }
         return new PublishedModel(project.Id, collab.Id, model.Id, modelName);
     }
 
-    /// <summary>Regular files and folders only; links are not followed, so nothing from outside the source ends up served.</summary>
-    /// <summary>Copies a folder tree, leaving out links and hidden names (a model folder has neither).</summary>
-    public static void CopyTree(string from, string to)
+    /// <summary>A version's folder: the model id and the first 128 bits of the content hash, hex.</summary>
+    public static string VersionFolder(string modelId, string hash) => modelId + "_" + hash[..32];
+
+    /// <summary>Whether a served folder name carries a content hash (so every file below it is immutable).</summary>
+    public static bool IsVersionFolder(string key)
+    {
+        if (key.Length < 34 || key[^33] != '_') return false;
+        foreach (char c in key.AsSpan(key.Length - 32)) if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
+
+    /// <summary>Drops the model's folders other than the current and the one it replaced (still read by viewers that began on it).</summary>
+    private void RemoveOldVersions(string modelId, string current, string previous)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(modelsDirectory))
+        {
+            string name = Path.GetFileName(dir);
+            bool ours = name == modelId || (name.Length == modelId.Length + 33 && name.StartsWith(modelId + "_", StringComparison.Ordinal) && IsVersionFolder(name));
+            if (ours && name != current && name != previous) TryDelete(dir);
+        }
+    }
+
+    /// <summary>
+    /// Copies a folder tree, leaving out links and hidden names (a model folder has neither), so nothing from outside
+    /// the source ends up served. Returns the SHA-256 (hex) of every copied file's relative path, length and bytes.
+    /// </summary>
+    public static string CopyTree(string from, string to)
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        CopyTree(from, to, "", hash);
+        return Convert.ToHexString(hash.GetHashAndReset()).ToLowerInvariant();
+    }
+
+    private static void CopyTree(string from, string to, string relative, System.Security.Cryptography.IncrementalHash hash)
     {
         Directory.CreateDirectory(to);
-        foreach (var entry in new DirectoryInfo(from).EnumerateFileSystemInfos())
+        var buffer = new byte[81920];
+        foreach (var entry in new DirectoryInfo(from).EnumerateFileSystemInfos().OrderBy(e => e.Name, StringComparer.Ordinal))
         {
             if ((entry.Attributes & FileAttributes.ReparsePoint) != 0) continue;
             if (entry.Name.StartsWith('.')) continue;
-            string dest = Path.Combine(to, entry.Name);
-            if (entry is DirectoryInfo d) CopyTree(d.FullName, dest);
-            else if (entry is FileInfo f) f.CopyTo(dest);
+            string dest = Path.Combine(to, entry.Name), rel = relative + "/" + entry.Name;
+            if (entry is DirectoryInfo d) CopyTree(d.FullName, dest, rel, hash);
+            else if (entry is FileInfo f)
+            {
+                hash.AppendData(System.Text.Encoding.UTF8.GetBytes(rel + "\n" + f.Length + "\n"));
+                using var input = f.OpenRead();
+                using var output = new FileStream(dest, FileMode.CreateNew, FileAccess.Write);
+                int n;
+                while ((n = input.Read(buffer)) > 0)
+                {
+                    hash.AppendData(buffer, 0, n);
+                    output.Write(buffer, 0, n);
+                }
+            }
         }
+    }
+
+    /// <summary>Bytes and files of a served model folder (the whole model, not only its index).</summary>
+    public static (long Bytes, int Files) FolderSize(string folder)
+    {
+        if (!Directory.Exists(folder)) return (0, 0);
+        long bytes = 0; int files = 0;
+        foreach (var f in new DirectoryInfo(folder).EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
+        {
+            bytes += f.Length;
+            files++;
+        }
+        return (bytes, files);
     }
 
     /// <summary>Deletes a folder if it is there; a failure leaves it for the next clean-up.</summary>

@@ -23,11 +23,6 @@ public static class Log
         lock (_lock) Console.Error.WriteLine(line);
     }
 
-    public static void SetCategoryEnabled(string category, bool enabled)
-    {
-        lock (_lock) { if (enabled) _disabled.Remove(category); else _disabled.Add(category); }
-    }
-
     public static bool IsCategoryEnabled(string category) { lock (_lock) return !_disabled.Contains(category); }
 
     public static void Write(LogLevel level, string message, string? category = null)
@@ -40,7 +35,6 @@ public static class Log
         LineWritten?.Invoke(level, line);
     }
 
-    public static void Debug(string message, string? category = null) => Write(LogLevel.Debug, message, category);
     public static void Info(string message, string? category = null) => Write(LogLevel.Info, message, category);
     public static void Warning(string message, string? category = null) => Write(LogLevel.Warning, message, category);
     public static void Error(string message, string? category = null) => Write(LogLevel.Error, message, category);

@@ -56,7 +56,6 @@ public static class Preferences
     }
 
     public static bool HasKey(string key) { lock (_lock) { EnsureLoaded(); return _values.ContainsKey(key); } }
-    public static void DeleteKey(string key) { lock (_lock) { EnsureLoaded(); _values.Remove(key); } }
     public static void DeleteAll() { lock (_lock) { EnsureLoaded(); _values.Clear(); } }
 
     public static int GetInt(string key, int def = 0) => Get(key, n => n.GetValue<int>(), def);

@@ -41,12 +41,6 @@ public static class Resources
         return b == null ? null : System.Text.Encoding.UTF8.GetString(b).TrimStart('\uFEFF');
     }
 
-    public static bool Exists(string name)
-    {
-        lock (_lock) foreach (var a in _assemblies) if (FindName(a, name) != null) return true;
-        return false;
-    }
-
     private static string? FindName(Assembly a, string name)
     {
         foreach (var n in a.GetManifestResourceNames())

@@ -88,12 +88,7 @@ public static class Input
 
     public static Vector2 mousePosition => _current.mousePosition;
     public static Vector2 mouseScrollDelta => _current.scrollDelta;
-    public static bool GetMouseButton(int b) => b is >= 0 and < 3 && _current.buttonsHeld[b];
-    public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _current.GetMouseButtonDown((MouseButton)b);
-    public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && _current.GetMouseButtonUp((MouseButton)b);
     public static bool GetKey(KeyCode k) => _current.GetKey(k);
-    public static bool GetKeyDown(KeyCode k) => _current.GetKeyDown(k);
-    public static bool GetKeyUp(KeyCode k) => _current.GetKeyUp(k);
 
     /// <summary>Hooks the snapshot refresh into the frame loop (idempotent).</summary>
     public static void EnsureInstalled()

@@ -16,12 +16,9 @@ public struct Bounds : IEquatable<Bounds>
 
     public void Encapsulate(Vector3 p) => SetMinMax(Vector3.Min(min, p), Vector3.Max(max, p));
     public void Encapsulate(Bounds b) { Encapsulate(b.center - b.extents); Encapsulate(b.center + b.extents); }
-    public void Expand(float amount) => extents += new Vector3(amount * 0.5f);
 
     public readonly bool Contains(Vector3 p) =>
         p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
-    public readonly bool Intersects(Bounds b) =>
-        min.X <= b.max.X && max.X >= b.min.X && min.Y <= b.max.Y && max.Y >= b.min.Y && min.Z <= b.max.Z && max.Z >= b.min.Z;
 
     public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, min, max);
     public readonly float SqrDistance(Vector3 p) => (ClosestPoint(p) - p).LengthSquared();
@@ -78,7 +75,6 @@ public struct Ray
     private Vector3 _direction;
     public Ray(Vector3 origin, Vector3 direction) { this.origin = origin; _direction = direction.Normalized(); }
     public Vector3 direction { readonly get => _direction; set => _direction = value.Normalized(); }
-    public readonly Vector3 GetPoint(float distance) => origin + _direction * distance;
     public override readonly string ToString() => $"Origin: {origin}, Dir: {_direction}";
 }
 
@@ -91,16 +87,6 @@ public struct Plane
     public Plane(Vector3 inNormal, float d) { normal = inNormal.Normalized(); distance = d; }
     public Plane(Vector3 a, Vector3 b, Vector3 c) { normal = Vector3.Cross(b - a, c - a).Normalized(); distance = -Vector3.Dot(normal, a); }
     public readonly float GetDistanceToPoint(Vector3 p) => Vector3.Dot(normal, p) + distance;
-    public readonly bool GetSide(Vector3 p) => GetDistanceToPoint(p) > 0f;
-    public readonly Vector3 ClosestPointOnPlane(Vector3 p) => p - normal * GetDistanceToPoint(p);
-    public readonly bool Raycast(Ray ray, out float enter)
-    {
-        float vdot = Vector3.Dot(ray.direction, normal);
-        float ndot = -Vector3.Dot(ray.origin, normal) - distance;
-        if (MathF.Abs(vdot) < 1e-12f) { enter = 0f; return false; }
-        enter = ndot / vdot;
-        return enter > 0f;
-    }
 }
 
 /// <summary>Linear RGBA colour with float components.</summary>
@@ -121,7 +107,6 @@ public struct Color : IEquatable<Color>
     /// <summary>Components clamped to [0, 1], as the GPU receives them.</summary>
     public readonly Color Clamped => new(Mathf.Clamp01(r), Mathf.Clamp01(g), Mathf.Clamp01(b), Mathf.Clamp01(a));
     public readonly Vector4 ToVector4() => new(r, g, b, a);
-    public static Color Lerp(Color x, Color y, float t) { t = Mathf.Clamp01(t); return new(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t); }
     public static Color operator *(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a * f);
     public readonly bool Equals(Color o) => r == o.r && g == o.g && b == o.b && a == o.a;
     public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);

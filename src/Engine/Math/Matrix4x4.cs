@@ -41,10 +41,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         }
     }
 
-    public readonly Vector4 GetColumn(int i) => new(this[0, i], this[1, i], this[2, i], this[3, i]);
     public readonly Vector4 GetRow(int i) => new(this[i, 0], this[i, 1], this[i, 2], this[i, 3]);
-    public void SetColumn(int i, Vector4 c) { this[0, i] = c.X; this[1, i] = c.Y; this[2, i] = c.Z; this[3, i] = c.W; }
-    public void SetRow(int i, Vector4 r) { this[i, 0] = r.X; this[i, 1] = r.Y; this[i, 2] = r.Z; this[i, 3] = r.W; }
 
     public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b)
     {
@@ -73,17 +70,6 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         m.m10 * v.X + m.m11 * v.Y + m.m12 * v.Z + m.m13 * v.W,
         m.m20 * v.X + m.m21 * v.Y + m.m22 * v.Z + m.m23 * v.W,
         m.m30 * v.X + m.m31 * v.Y + m.m32 * v.Z + m.m33 * v.W);
-
-    /// <summary>Full projective transform of a point (divides by w).</summary>
-    public readonly Vector3 MultiplyPoint(Vector3 p)
-    {
-        float x = m00 * p.X + m01 * p.Y + m02 * p.Z + m03;
-        float y = m10 * p.X + m11 * p.Y + m12 * p.Z + m13;
-        float z = m20 * p.X + m21 * p.Y + m22 * p.Z + m23;
-        float w = m30 * p.X + m31 * p.Y + m32 * p.Z + m33;
-        w = 1f / w;
-        return new Vector3(x * w, y * w, z * w);
-    }
 
     /// <summary>Affine transform of a point (w = 1, no divide).</summary>
     public readonly Vector3 MultiplyPoint3x4(Vector3 p) => new(

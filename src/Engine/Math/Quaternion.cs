@@ -162,21 +162,4 @@ public struct Quaternion : IEquatable<Quaternion>
         return new Quaternion(c.X, c.Y, c.Z, 1f + d).normalized;
     }
 
-    public static Quaternion Slerp(Quaternion a, Quaternion b, float t)
-    {
-        t = Mathf.Clamp01(t);
-        float cos = Dot(a, b);
-        if (cos < 0f) { b = new Quaternion(-b.x, -b.y, -b.z, -b.w); cos = -cos; }
-        if (cos > 0.9995f)
-            return new Quaternion(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t, a.w + (b.w - a.w) * t).normalized;
-        float theta = MathF.Acos(cos);
-        float sa = MathF.Sin((1f - t) * theta) / MathF.Sin(theta), sb = MathF.Sin(t * theta) / MathF.Sin(theta);
-        return new Quaternion(a.x * sa + b.x * sb, a.y * sa + b.y * sb, a.z * sa + b.z * sb, a.w * sa + b.w * sb);
-    }
-
-    public static float Angle(Quaternion a, Quaternion b)
-    {
-        float d = MathF.Min(MathF.Abs(Dot(a.normalized, b.normalized)), 1f);
-        return d > 0.999999f ? 0f : MathF.Acos(d) * 2f * Mathf.Rad2Deg;
-    }
 }

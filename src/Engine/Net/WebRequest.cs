@@ -129,8 +129,6 @@ public sealed class WebRequest : IFrameWait, IDisposable
         return this;
     }
 
-    public bool HasRequestHeader(string name) => _headers.Exists(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
-
     /// <summary>Starts the transfer; returns this request so that a frame task can yield it.</summary>
     public WebRequest Send()
     {

@@ -38,7 +38,7 @@ public sealed class RaylibWindow : IPlatformBackend
                 var d = XOpenDisplay(IntPtr.Zero);
                 if (d != IntPtr.Zero)
                 {
-                    XCloseDisplay(d);
+                    _ = XCloseDisplay(d);
                     return true;
                 }
                 Thread.Sleep(20);
@@ -114,11 +114,4 @@ public sealed class RaylibWindow : IPlatformBackend
         Raylib.CloseWindow();
     }
 
-    /// <summary>Closes whatever window the process has open (end of the process, test clean-up).</summary>
-    public static void CloseNativeWindow()
-    {
-        if (!Raylib.IsWindowReady()) return;
-        GLDevice.ContextLost();
-        Raylib.CloseWindow();
-    }
 }

@@ -66,14 +66,6 @@ internal static class GLDevice
         ShaderCache.ContextLost();
     }
 
-    /// <summary>Logs and clears a pending GL error (debugging aid).</summary>
-    public static void Check(string where)
-    {
-        var gl = _gl; if (gl == null) return;
-        var e = gl.GetError();
-        if (e != GLEnum.NoError) Log.Error($"GL error {e} at {where}");
-    }
-
     /// <summary>Lets raylib draw what it has batched so far before we touch GL state.</summary>
     public static void FlushRaylib()
     {

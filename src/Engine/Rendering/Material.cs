@@ -60,22 +60,15 @@ public sealed class MaterialPropertyBlock
     public void Clear() => sheet.Clear();
     public void SetFloat(string name, float v) => sheet.SetFloat(Shader.PropertyToID(name), v);
     public void SetFloat(int id, float v) => sheet.SetFloat(id, v);
-    public void SetInt(string name, int v) => SetFloat(name, v);
     public void SetVector(string name, Vector4 v) => sheet.SetVector(Shader.PropertyToID(name), v);
     public void SetVector(int id, Vector4 v) => sheet.SetVector(id, v);
-    public void SetColor(string name, Color c) => sheet.SetColor(Shader.PropertyToID(name), c);
-    public void SetColor(int id, Color c) => sheet.SetColor(id, c);
     public void SetFloatArray(string name, float[] a) => sheet.SetFloatArray(Shader.PropertyToID(name), a);
     public void SetFloatArray(int id, float[] a) => sheet.SetFloatArray(id, a);
     public void SetFloatArray(int id, ReadOnlySpan<float> a) => sheet.SetFloatArray(id, a);
-    public void SetTexture(string name, Texture2D? t) => sheet.SetTexture(Shader.PropertyToID(name), t);
-    public float GetFloat(string name) => sheet.GetFloat(Shader.PropertyToID(name));
-    public float GetFloat(int id) => sheet.GetFloat(id);
     public Vector4 GetVector(string name) => sheet.GetVector(Shader.PropertyToID(name));
     public Vector4 GetVector(int id) => sheet.GetVector(id);
     public float[] GetFloatArray(string name) => sheet.GetFloatArray(Shader.PropertyToID(name));
     public float[] GetFloatArray(int id) => sheet.GetFloatArray(id);
-    public bool HasProperty(string name) => sheet.Has(Shader.PropertyToID(name));
 }
 
 /// <summary>
@@ -156,20 +149,12 @@ public sealed class Material : Asset
     public void SetFloat(int id, float v) => sheet.SetFloat(id, v);
     public void SetInt(string n, int v) => SetFloat(n, v);
     public void SetInt(int id, int v) => sheet.SetFloat(id, v);
-    public void SetVector(string n, Vector4 v) => sheet.SetVector(Shader.PropertyToID(n), v);
-    public void SetVector(int id, Vector4 v) => sheet.SetVector(id, v);
-    public void SetColor(string n, Color c) => sheet.SetColor(Shader.PropertyToID(n), c);
-    public void SetColor(int id, Color c) => sheet.SetColor(id, c);
-    public void SetFloatArray(string n, float[] a) => sheet.SetFloatArray(Shader.PropertyToID(n), a);
-    public void SetFloatArray(int id, float[] a) => sheet.SetFloatArray(id, a);
     public void SetTexture(string n, Texture2D? t) => sheet.SetTexture(Shader.PropertyToID(n), t);
     public void SetTexture(int id, Texture2D? t) => sheet.SetTexture(id, t);
     public float GetFloat(string n) => sheet.GetFloat(Shader.PropertyToID(n));
     public float GetFloat(int id) => sheet.GetFloat(id);
     public int GetInt(string n) => (int)GetFloat(n);
     public Vector4 GetVector(string n) => sheet.GetVector(Shader.PropertyToID(n));
-    public Color GetColor(string n) { var v = GetVector(n); return new Color(v.X, v.Y, v.Z, v.W); }
-    public float[] GetFloatArray(string n) => sheet.GetFloatArray(Shader.PropertyToID(n));
     public Texture2D? GetTexture(string n) => sheet.GetTexture(Shader.PropertyToID(n));
     public bool HasProperty(string n) => sheet.Has(Shader.PropertyToID(n));
 

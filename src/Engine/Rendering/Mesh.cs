@@ -90,24 +90,12 @@ public sealed class Mesh : Asset
     public ReadOnlySpan<Vector2> Uv1Span => _uv1;
     public ReadOnlySpan<Color> ColorsSpan => _colors;
 
-    public void SetVertices(Vector3[] v) => vertices = v;
-    public void SetNormals(Vector3[] v) => normals = v;
-    public void SetTangents(Vector4[] v) => tangents = v;
-    public void SetColors(Color[] v) => colors = v;
-
     public void SetUVs(int channel, Vector2[] v)
     {
         if (channel == 0) uv = v;
         else if (channel == 1) uv2 = v;
         else throw new ArgumentOutOfRangeException(nameof(channel), "Only texture-coordinate channels 0 and 1 exist");
     }
-
-    public Vector2[] GetUVs(int channel) => channel switch
-    {
-        0 => uv,
-        1 => uv2,
-        _ => throw new ArgumentOutOfRangeException(nameof(channel), "Only texture-coordinate channels 0 and 1 exist"),
-    };
 
     private static T[] Copy<T>(T[]? a) => a == null || a.Length == 0 ? Array.Empty<T>() : (T[])a.Clone();
 
@@ -150,7 +138,6 @@ public sealed class Mesh : Asset
     }
 
     public int[] GetIndices(int submesh) => (int[])Sub(submesh).indices.Clone();
-    public ReadOnlySpan<int> GetIndicesSpan(int submesh) => Sub(submesh).indices;
     public MeshTopology GetTopology(int submesh) => Sub(submesh).topology;
     public int GetIndexCount(int submesh) => Sub(submesh).indices.Length;
 

@@ -77,8 +77,6 @@ public sealed class MeshRenderer : Component
     /// <summary>World box of the drawn mesh.</summary>
     public Bounds bounds => DrawnMesh is { } m ? m.bounds.Transformed(transform.localToWorldMatrix) : new Bounds(transform.position, Vector3.Zero);
 
-    public void SetPropertyBlock(MaterialPropertyBlock? block) => propertyBlock = block;
-
     private static int _order;
     protected override void OnEnable() { if (!_active.Contains(this)) { registrationOrder = _order++; _active.Add(this); } }
     protected override void OnDisable() => _active.Remove(this);

@@ -370,9 +370,6 @@ public sealed class SceneRenderer : IFrameRenderer
         foreach (var it in _plan.Draws) DrawItem(gl, it, ShaderPass.Forward);
     }
 
-    /// <summary>Camera projection into 0..1 depth with the near plane at 1 and the far plane at 0.</summary>
-    internal static Matrix4x4 ReversedProjection(Camera cam) => RenderPlanner.ReversedProjection(cam);
-
     // ---------------------------------------------------------------- drawing
 
     private ShaderProgram? _curProg;

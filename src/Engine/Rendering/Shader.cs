@@ -87,8 +87,6 @@ public sealed class Shader
         }
     }
 
-    public static string PropertyName(int id) { lock (_lock) return (uint)id < (uint)_propertyNames.Count ? _propertyNames[id] : ""; }
-
     /// <summary>The canonical key of the program keywords in a set (sorted, only those the program knows).</summary>
     internal static string KeywordKey(HashSet<string> keywords)
     {

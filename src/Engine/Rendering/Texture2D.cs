@@ -47,13 +47,6 @@ public sealed class Texture2D : Asset
         }
     }
 
-    public Color GetPixel(int x, int y)
-    {
-        x = Math.Clamp(x, 0, width - 1); y = Math.Clamp(y, 0, height - 1);
-        int i = (y * width + x) * 4;
-        return new Color(_pixels[i] / 255f, _pixels[i + 1] / 255f, _pixels[i + 2] / 255f, _pixels[i + 3] / 255f);
-    }
-
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
@@ -64,11 +57,6 @@ public sealed class Texture2D : Asset
         _dirty = true;
     }
 
-    public void SetPixels(Color[] colors)
-    {
-        for (int i = 0; i < Math.Min(colors.Length, width * height); i++) SetPixel(i % width, i / width, colors[i]);
-    }
-
     /// <summary>RGBA bytes, bottom row first.</summary>
     public void SetPixelData(byte[] rgba)
     {
@@ -76,9 +64,6 @@ public sealed class Texture2D : Asset
         System.Buffer.BlockCopy(rgba, 0, _pixels, 0, rgba.Length);
         _dirty = true;
     }
-
-    public byte[] GetPixelData() => (byte[])_pixels.Clone();
-    public void Apply() => _dirty = true;
 
     private static Texture2D? _white;
     internal static Texture2D White { get { if (_white == null || _white.IsDestroyed) { _white = new Texture2D(1, 1) { name = "white" }; _white.SetPixel(0, 0, Color.white); } return _white; } }

@@ -47,13 +47,6 @@ public sealed class Scene
         return null;
     }
 
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var c in _all) if (!c.destroyed && c.sceneObject.tag == tag && c.sceneObject.activeInHierarchy) return c.sceneObject;
-        foreach (var r in _roots) if (!r.destroyed && r.tag == tag && r.activeInHierarchy) return r;
-        return null;
-    }
-
     public T? FindComponent<T>() where T : class
     {
         foreach (var c in _all) if (!c.destroyed && c is T t && c.sceneObject.activeInHierarchy) return t;

@@ -67,13 +67,7 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 p) => localToWorldMatrix.MultiplyPoint3x4(p);
     public Vector3 InverseTransformPoint(Vector3 p) => worldToLocalMatrix.MultiplyPoint3x4(p);
-    public Vector3 TransformDirection(Vector3 d) => rotation * d;
-    public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(rotation) * d;
-    public Vector3 TransformVector(Vector3 v) => localToWorldMatrix.MultiplyVector(v);
-    public Vector3 InverseTransformVector(Vector3 v) => worldToLocalMatrix.MultiplyVector(v);
 
-    public void SetPositionAndRotation(Vector3 p, Quaternion q) { rotation = q; position = p; }
-    public void Translate(Vector3 worldDelta) => position += worldDelta;
     public void Rotate(Vector3 eulerDeg) => localRotation = _localRotation * Quaternion.Euler(eulerDeg);
     public void Rotate(Vector3 axis, float angleDeg, bool worldSpace = false)
     {
@@ -124,8 +118,6 @@ public sealed class Transform
         foreach (var c in _children) if (c.name == childName) return c;
         return null;
     }
-
-    public bool IsChildOf(Transform t) { for (var p = this; p != null; p = p._parent) if (p == t) return true; return false; }
 
     private void MarkDirty()
     {

@@ -33,42 +33,6 @@ public static class DefaultControls
         return t;
     }
 
-    public static SceneObject CreatePanel(UIResources res)
-    {
-        var go = UIObject("Panel");
-        RectTransform.Of(go).Stretch();
-        AddImage(go, res.background, new Color(1, 1, 1, 0.392f));
-        return go;
-    }
-
-    public static SceneObject CreateText(string text = "New Text")
-    {
-        var go = UIObject("Text");
-        RectTransform.Of(go).sizeDelta = new Vector2(160, 30);
-        AddText(go, text, TextColor, TextAnchor.UpperLeft);
-        return go;
-    }
-
-    public static SceneObject CreateImage()
-    {
-        var go = UIObject("Image");
-        go.AddComponent<Image>();
-        return go;
-    }
-
-    public static SceneObject CreateButton(UIResources res)
-    {
-        var go = UIObject("Button");
-        RectTransform.Of(go).sizeDelta = new Vector2(160, 30);
-        var img = AddImage(go, res.standard, Color.white);
-        var b = go.AddComponent<Button>();
-        b.targetGraphic = img;
-        var label = UIObject("Text", go);
-        RectTransform.Of(label).Stretch();
-        AddText(label, "Button", TextColor, TextAnchor.MiddleCenter);
-        return go;
-    }
-
     public static SceneObject CreateToggle(UIResources res)
     {
         var go = UIObject("Toggle");

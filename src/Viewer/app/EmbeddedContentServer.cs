@@ -55,8 +55,6 @@ public sealed class EmbeddedContentServer : IAsyncDisposable
             DataDirectory = data,
             BindAddress = "127.0.0.1",
             Port = 0,
-            ApiClientId = PlatformSettings.kApiClientId,
-            ApiClientSecret = PlatformSettings.kApiClientSecret,
         };
         var host = await ContentServerHost.StartAsync(options).ConfigureAwait(false);
         try { return new EmbeddedContentServer(host, cache, data); }
@@ -213,6 +211,9 @@ public sealed class EmbeddedContentServer : IAsyncDisposable
     {
         PlatformSettings.kContentServerBaseUrl = Host.ContentBaseUrl;
         PlatformSettings.kApiBaseUrl = Host.BaseUrl;
+        // The pair this server generated on its first run and keeps in its data folder.
+        PlatformSettings.kApiClientId = Host.ApiClientId;
+        PlatformSettings.kApiClientSecret = Host.ApiClientSecret;
         string token = Host.IssueSessionToken(user);
         return JsonSerializer.Serialize(new Dictionary<string, object>
         {

@@ -277,7 +277,6 @@ public sealed class SimulatedArSession : IArSession
         for (int y = 0; y < t.height; y++)
             for (int x = 0; x < t.width; x++)
                 t.SetPixel(x, y, ((x / kPixelsPerTile + y / kPixelsPerTile) & 1) == 0 ? new Color(1, 1, 1, 1) : new Color(0.8f, 0.8f, 0.8f, 1));
-        t.Apply();
         return t;
     }
 }

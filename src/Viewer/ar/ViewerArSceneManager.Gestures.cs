@@ -268,7 +268,7 @@ public partial class ViewerArSceneManager
         if (Mathf.Approximately(denom, 0f)) return result;
         float dist = (groundingPlaneHeight - ray.origin.Y) / denom;
         if (!(dist > 0) || !float.IsFinite(dist)) return result;
-        var groundPoint = ILimitTranslation(ray.GetPoint(dist), currentAnchorPosition, maxTranslationDistance);
+        var groundPoint = ILimitTranslation(ray.origin + ray.direction * dist, currentAnchorPosition, maxTranslationDistance);
         result.HoveringPosition = groundPoint + Vector3.UnitY * hover;
 
         if (ar_raycast_manager.Raycast(new Ray(groundPoint + Vector3.UnitY * k_DownRayOffset, -Vector3.UnitY), gesture_hits, TrackableType.PlaneWithinBounds))

@@ -5,12 +5,13 @@ namespace Viewer.Catalogue;
 /// <summary>
 /// Addresses and client credentials of the platform: the REST API, the content server, the client id and
 /// secret, and the time-out of every platform request. Read from the environment at start-up; the embedded
-/// server sets the addresses itself. The secret is never logged.
+/// server sets the addresses and credentials itself. The secret is never logged.
 /// </summary>
 public static class PlatformSettings
 {
-    public const string kDefaultApiClientId = "538:C4F1D02A-7B3C-4E58-9A6F-1D2C3B4A5E60";
-    public const string kDefaultApiClientSecret = "4:F3B8E21D-5C7A-4D96-8B1E-3F0A9C2D7E14";
+    /// <summary>No client credentials are built in: they come from the settings file, the environment or the embedded server.</summary>
+    public const string kDefaultApiClientId = "";
+    public const string kDefaultApiClientSecret = "";
     public static readonly TimeSpan kDefaultRequestTimeout = TimeSpan.FromSeconds(30);
 
     public const string kEnvApiBaseUrl = "VIEWER_API_BASE_URL";
@@ -55,6 +56,15 @@ public static class PlatformSettings
     {
         LoadFromFile(settingsFile ?? DefaultSettingsFile());
         LoadFromEnvironment();
+        if (MissingCredentials() is string problem) Log.Error(problem);
+    }
+
+    /// <summary>What to tell the user when the viewer points at a platform server but has no client credentials for it; null when all is set.</summary>
+    public static string? MissingCredentials()
+    {
+        if (api_base_url.Length == 0 || (kApiClientId.Length > 0 && kApiClientSecret.Length > 0)) return null;
+        return "No client credentials for " + api_base_url + ": sign-in will be refused. Set api_client_id and api_client_secret in "
+             + DefaultSettingsFile() + " or " + kEnvApiClientId + " and " + kEnvApiClientSecret + " (the server's administrator has them).";
     }
 
     /// <summary>

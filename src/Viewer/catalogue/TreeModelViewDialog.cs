@@ -31,10 +31,12 @@ public partial class TreeModelView
         {
             viewer_action_listener_data.ForceUnblockMainCamera();
             ForgetRowControls();
+            if (ConsumedEvent.kVerbose) Log.Info("Model tree closed");
         };
         current_dialog = dialog;
         // On an opaque frame: a title over the 3D view would be unreadable against a light model.
         dialog.Show(parent_canvas, !GlobalEnvironment.IsDesktopUI(), UIComponentAligment.CENTER);
+        if (ConsumedEvent.kVerbose) Log.Info("Model tree shown: " + collaborations.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " collaborations");
         if (stop_camera_before_showing_dialog)
         {
             viewer_action_listener_data.BlockMainCamera();

@@ -48,7 +48,7 @@ public static class SerializableMeshExtension
     /// <summary>Stored copy of an engine mesh; the engine mesh is destroyed at once and the caller's reference cleared.</summary>
     public static SerializableMesh FromEngineMesh(ref Mesh? mesh)
     {
-        if (mesh == null) throw new ArgumentNullException(nameof(mesh));
+        ArgumentNullException.ThrowIfNull(mesh);
         var sm = new SerializableMesh();
         for (int i = 0; i < mesh.subMeshCount; i++)
         {

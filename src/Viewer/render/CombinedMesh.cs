@@ -235,10 +235,4 @@ public sealed class CombinedMesh
     public MetaData? GetSubMeshMetadata(int submesh_idx) =>
         (uint)submesh_idx < (uint)submeshes_metadatas.Length ? submeshes_metadatas[submesh_idx] : null;
 
-    /// <summary>True when some slot's category is enabled (a mesh with none cannot be hit).</summary>
-    public bool AnyCathegoryEnabled()
-    {
-        foreach (var c in cathegory_manager_items_per_submesh) if (c.enabled) return true;
-        return false;
-    }
 }

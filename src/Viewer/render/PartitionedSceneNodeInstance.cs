@@ -169,9 +169,6 @@ public sealed class PartitionedSceneNodeInstance : Component
         return id == picked_object.object_db_id ? metadata : null;
     }
 
-    public MetaData? GetCombinedMeshMetadata(int combined_mesh_idx, int submesh_idx) =>
-        (uint)combined_mesh_idx < (uint)_combined_meshes.Length ? _combined_meshes[combined_mesh_idx].GetSubMeshMetadata(submesh_idx) : null;
-
     public MetaData? GetInstanceMetadata(int instanced_mesh_idx, int instance_idx) =>
         (uint)instanced_mesh_idx < (uint)_instanced_meshes.Length ? _instanced_meshes[instanced_mesh_idx].GetInstanceMetadata(instance_idx) : null;
 }

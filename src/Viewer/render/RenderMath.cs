@@ -8,9 +8,7 @@ namespace Viewer.Render;
 internal static class RenderMath
 {
     public static Matrix4x4 AsEngineMatrix(this SerializableMatrix4x4 m) => Unsafe.As<SerializableMatrix4x4, Matrix4x4>(ref m);
-    public static SerializableMatrix4x4 AsStoredMatrix(this Matrix4x4 m) => Unsafe.As<Matrix4x4, SerializableMatrix4x4>(ref m);
     public static Bounds AsEngineBounds(this SerializableBounds b) => new() { center = b.center, extents = b.extents };
-    public static SerializableBounds AsStoredBounds(this Bounds b) => new(b.center, b.extents);
 
     /// <summary>Box of a set of points (zero box when empty).</summary>
     public static Bounds BoundsOf(ReadOnlySpan<Vector3> points)

@@ -218,9 +218,6 @@ public sealed class SceneObjectManager
         }
     }
 
-    /// <summary>The node's box with the model placement (what frustum, distance and ray tests use).</summary>
-    public Bounds PlacedBounds(Bounds wcs_bounds) => transform_provider.TransformBounds(wcs_bounds);
-
     private bool HasNode => psnoi != null && go != null && !go.IsDestroyed;
 
     public void UpdateMaterialShaderBlock(SceneEngineRepresentation.UpdateMaterialShaderBlockDelegate d) { if (HasNode) psnoi!.UpdateMaterialShaderBlock(d); }

@@ -89,11 +89,6 @@ public sealed class SceneObjectDB
         }
     }
 
-    public bool TryGetObjectIndex(string guid, out int index)
-    {
-        lock (this) return index_of_id.TryGetValue(guid, out index);
-    }
-
     public int ObjectIndexCount { get { lock (this) return index_of_id.Count; } }
 
     /// <summary>A flag per id number, set for the given ids (ids never registered are skipped).</summary>

@@ -27,7 +27,8 @@ public static class CathegoryDialog
             viewer_action_listener_data.ForceUnblockMainCamera();
         };
         manager.current_dialog = dialog;
-        dialog.Show(parent_canvas, true, UIComponentAligment.CENTER);
+        // An opaque frame on the desktop, as the model tree's: a title over the 3D view is unreadable against a light model.
+        dialog.Show(parent_canvas, !GlobalEnvironment.IsDesktopUI(), UIComponentAligment.CENTER);
         yield return WaitForEndOfFrame.Instance;
         // Closed within the frame: nothing is left to block for.
         if (dialog.IsOpen) viewer_action_listener_data.BlockMainCamera();

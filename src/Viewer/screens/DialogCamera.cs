@@ -15,7 +15,7 @@ public static class DialogCamera
         if (controller != null) controller.CameraHandlingEnabled = enabled;
     }
 
-    /// <summary>Shows the dialog centred with a transparent background; its close gives the camera back.</summary>
+    /// <summary>Shows the dialog centred (transparent on phones, framed on the desktop); its close gives the camera back.</summary>
     public static void ShowBlockingCamera(ViewerDialog dialog, ViewerActionListenerData data, SceneObject? parent_canvas, bool block_before_showing = true)
     {
         if (block_before_showing)
@@ -31,6 +31,7 @@ public static class DialogCamera
             data.ForceUnblockMainCamera();
             SetCameraHandling(data, true);
         };
-        dialog.Show(parent_canvas, true, UIComponentAligment.CENTER);
+        // An opaque frame on the desktop, as the model tree's: a title over the 3D view is unreadable against a light model.
+        dialog.Show(parent_canvas, !GlobalEnvironment.IsDesktopUI(), UIComponentAligment.CENTER);
     }
 }

@@ -72,7 +72,10 @@ public static class HelpDialog
     public static ViewerPanel CameraControlsHelp()
     {
         var s = Settings;
-        var p = new ViewerPanel(ViewerPanel.ViewerPanelDisposition.VERTICAL, null, s.bim_data_panel_header_background_color) { spacing_px = 30 };
+        // 30 px between rows on phones; the desktop adds the shortcuts, and the help must stay clear of the
+        // toolbar in an 800 px high window.
+        var p = new ViewerPanel(ViewerPanel.ViewerPanelDisposition.VERTICAL, null, s.bim_data_panel_header_background_color)
+        { spacing_px = GlobalEnvironment.IsDesktopUI() ? 18 : 30 };
         _leftPanels = new();
         try
         {
@@ -159,19 +162,18 @@ public static class HelpDialog
         return t;
     }
 
-    public static ViewerPanel MakeLeftPanel()
-    {
-        var p = ViewerPanel.CreateTransparent(ViewerPanel.ViewerPanelDisposition.VERTICAL);
-        p.preferred_size_x = 200;
-        p.childAlignment = TextAnchor.UpperLeft;
-        p.childForceExpandHeight = false;
-        return p;
-    }
+    /// <summary>The label column of a row: 200 px unless a label needs more.</summary>
+    public static ViewerPanel MakeLeftPanel() => Column(p => p.preferred_size_x = kLeftColumnWidth);
 
-    public static ViewerPanel MakeRightPanel()
+    /// <summary>The text column of a row: it takes the rest of the width.</summary>
+    public static ViewerPanel MakeRightPanel() => Column(p => p.FlexibleWidth = 100);
+
+    private const int kLeftColumnWidth = 200;
+
+    private static ViewerPanel Column(Action<ViewerPanel> size)
     {
         var p = ViewerPanel.CreateTransparent(ViewerPanel.ViewerPanelDisposition.VERTICAL);
-        p.FlexibleWidth = 100;
+        size(p);
         p.childAlignment = TextAnchor.UpperLeft;
         p.childForceExpandHeight = false;
         return p;
@@ -186,7 +188,7 @@ public static class HelpDialog
         if (_leftPanels == null) return;
         foreach (var group in _leftPanels.GroupBy(l => l.text.font_size))
         {
-            int width = 200;
+            int width = kLeftColumnWidth;
             foreach (var (_, text) in group)
                 width = Math.Max(width, (int)MathF.Ceiling(TextRenderer.MeasureBlock(text.text, text.font_size, FontStyle.Regular).X) + 4);
             foreach (var (panel, _) in group) panel.preferred_size_x = width;

@@ -8,6 +8,7 @@ namespace Viewer.Screens;
 /// </summary>
 public class ModelToolbarOption
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1712", Justification = "The kinds keep the names every caller of the toolbar knows them by.")]
     public enum ModelToolbarOptionType
     {
         UNDEFINED = 0,

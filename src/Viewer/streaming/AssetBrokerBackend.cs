@@ -103,7 +103,6 @@ public sealed class DownloadOnlyRepresentation : IModelRepresentation
     public bool IsEnabled { get; private set; } = true;
     public bool Released => released;
     public int LoadedNodes { get { int n = 0; foreach (var s in slots) if (s == SlotState.Loaded) n++; return n; } }
-    public bool HasImpostor(int node_idx) => impostors[node_idx];
     /// <summary>Builds that ended loaded (statistics).</summary>
     public int SuccessfulLoads { get; private set; }
 
@@ -111,7 +110,6 @@ public sealed class DownloadOnlyRepresentation : IModelRepresentation
     public bool ShouldLoad(int node_idx) => slots[node_idx] is SlotState.NotLoaded or SlotState.Error;
     public bool IsLoaded(int node_idx) => slots[node_idx] == SlotState.Loaded;
     public bool IsLoadPending(int node_idx) => slots[node_idx] == SlotState.Pending;
-    public bool IsLoadFailed(int node_idx) => slots[node_idx] == SlotState.Error;
     public Bounds TransformBounds(in Bounds wcs_bounds) => wcs_bounds;
     public bool NeedsPlacement => false;
     public void BuildImpostorObject(int node_idx, in Bounds wcs_bounds) => impostors[node_idx] = true;

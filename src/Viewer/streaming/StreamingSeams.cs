@@ -80,23 +80,3 @@ public interface IStreamingBackend
     void ResetBaseUrlAssociatedData(string base_url);
     void printStats();
 }
-
-/// <summary>Stand-in until a download layer is configured: every index request fails at once.</summary>
-public sealed class OfflineStreamingBackend : IStreamingBackend
-{
-    private Component? _parent;
-    public bool verbose_download { get; set; }
-    public void SetParentComponent(Component parent) => _parent = parent;
-    public FrameTask? StartFrameTask(IEnumerator task) => _parent?.StartTask(task);
-
-    public IEnumerator GetSceneIndexBundle(string base_url, Action<ISceneIndexDelivery> cb_on_success, Action cb_on_error)
-    {
-        Log.Warning("No download layer configured; scene index not requested: " + base_url);
-        cb_on_error();
-        yield break;
-    }
-
-    public void RunNodeBuild(IEnumerator build) => StartFrameTask(build);
-    public void ResetBaseUrlAssociatedData(string base_url) { }
-    public void printStats() { }
-}

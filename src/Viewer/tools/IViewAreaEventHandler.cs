@@ -121,6 +121,7 @@ public class IViewAreaEventHandler
             pending_press = null;
             press_is_drag = false;
             previous_was_double_click = false;
+            if (status == IViewAreaEventHandlerStatus.RUNNING) OnViewAreaUnavailable();
             return;
         }
         var e = ce.ViewerInputEvent;
@@ -168,6 +169,9 @@ public class IViewAreaEventHandler
         if (automatically_manage_event_consumption) ce.Consumed = handled;
         if (StopRequested) StopAction();
     }
+
+    /// <summary>A running tool's frame in which the view is not its to handle (pointer over the UI, a dialog blocks the view).</summary>
+    protected virtual void OnViewAreaUnavailable() { }
 
     private static bool WithinClickSlop(in ViewAreaEvent press, in ViewAreaEvent now) =>
         MathF.Abs(press.mouse_position.X - now.mouse_position.X) <= kClickSlopPx

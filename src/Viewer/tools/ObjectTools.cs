@@ -67,11 +67,9 @@ public sealed class HideObjectCathegoryActionListener : Select1ObjectActionListe
 
     private void OnObjectSelectedDelegate(ViewerActionListenerData data, PickingResult picked_object)
     {
-        var metadata = GetPickedObjectMetadata(picked_object);
-        if (metadata == null || string.IsNullOrEmpty(metadata.bimcode)) return;
-        UnHighLigthObject();
-        Cathegories?.SetCathegoryVisibility(metadata.bimcode, false);
-        Trace("Hidden category: " + metadata.bimcode);
+        if (TakeCathegoryOf(picked_object) is not { } code) return;
+        Cathegories?.SetCathegoryVisibility(code, false);
+        Trace("Hidden category: " + code);
     }
 }
 
@@ -81,10 +79,8 @@ public sealed class IsolateObjectCathegoryActionListener : Select1ObjectActionLi
 
     private void OnObjectSelectedDelegate(ViewerActionListenerData data, PickingResult picked_object)
     {
-        var metadata = GetPickedObjectMetadata(picked_object);
-        if (metadata == null || string.IsNullOrEmpty(metadata.bimcode)) return;
-        UnHighLigthObject();
-        Cathegories?.IsolateCathegory(metadata.bimcode);
-        Trace("Isolated category: " + metadata.bimcode);
+        if (TakeCathegoryOf(picked_object) is not { } code) return;
+        Cathegories?.IsolateCathegory(code);
+        Trace("Isolated category: " + code);
     }
 }

@@ -52,6 +52,15 @@ public class Select1ObjectActionListener : IViewAreaEventHandler
 
     public void UnHighLigthObject() => UpdateHighligthedObject(null);
 
+    /// <summary>The picked object's category code, with the highlight removed; null (highlight kept) without metadata or code.</summary>
+    protected string? TakeCathegoryOf(PickingResult picked_object)
+    {
+        var metadata = GetPickedObjectMetadata(picked_object);
+        if (metadata == null || string.IsNullOrEmpty(metadata.bimcode)) return null;
+        UnHighLigthObject();
+        return metadata.bimcode;
+    }
+
     /// <summary>The category registry of the viewer (null before the scene representation is installed).</summary>
     protected CathegoryManager? Cathegories => viewer_action_listener_data?.scene_manager?.cathegory_manager;
 
@@ -130,6 +139,14 @@ public class Select1ObjectActionListener : IViewAreaEventHandler
             objectSelectedDelegate?.Invoke(viewer_action_listener_data, last_picked_object);
         }
         else Trace("Selected: (nothing)");
+    }
+
+    /// <summary>With the pointer on a toolbar or a dialog over the view, the hover highlight goes (a selection's stays).</summary>
+    protected override void OnViewAreaUnavailable()
+    {
+        if (!desktop_ui || current_dialog != null || last_picked_object == null) return;
+        UnHighLigthObject();
+        hover_frame = -1;
     }
 
     protected void OnDrawActionListenerImpl(ViewAreaEvent area_event)

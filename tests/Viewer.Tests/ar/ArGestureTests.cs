@@ -210,7 +210,7 @@ public sealed class ArGestureTests : ArTestBase
         Frame();                    // the twist takes these positions as its start
         float yaw = Yaw;
         MoveTo(100, 16); Frame();   // four more degrees counter-clockwise
-        float turned = Mathf.DeltaAngle(yaw, Yaw);
+        float turned = ArAngles.DeltaAngle(yaw, Yaw);
         Assert.Equal(-10f, turned, 1);
         Assert.Equal(scale0, ar.anchor_go.transform.localScale.X);
         Release(); input.Keys.Remove(InputKey.LeftControl); Frame();
@@ -245,5 +245,15 @@ public sealed class ArGestureTests : ArTestBase
         ar.OnPinchGestureContinue(500);
         Assert.Equal(rot0, ar.anchor_go.transform.rotation);
         Assert.Equal(0.01f, ar.anchor_go.transform.localScale.X);
+    }
+}
+
+internal static class ArAngles
+{
+    /// <summary>The shortest signed turn from one angle to another, in degrees (−180, 180].</summary>
+    public static float DeltaAngle(float from, float to)
+    {
+        float d = ((to - from) % 360f + 540f) % 360f - 180f;
+        return d == -180f ? 180f : d;
     }
 }

@@ -60,7 +60,7 @@ public abstract class ArTestBase : ViewerTestBase
     protected Vector3 FloorUnderCentre()
     {
         var r = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
-        return r.GetPoint(-r.origin.Y / r.direction.Y);
+        return r.origin + r.direction * (-r.origin.Y / r.direction.Y);
     }
 }
 

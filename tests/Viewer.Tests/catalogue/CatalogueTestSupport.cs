@@ -64,6 +64,8 @@ public abstract class CatalogueTestBase : IDisposable
         PlatformSettings.ResetToDefaults();
         PlatformSettings.kContentServerBaseUrl = fx.Host.ContentBaseUrl;
         PlatformSettings.kApiBaseUrl = fx.Host.BaseUrl;
+        PlatformSettings.kApiClientId = fx.Host.ApiClientId;
+        PlatformSettings.kApiClientSecret = fx.Host.ApiClientSecret;
         GlobalEnvironment.tolvane_session_token = fx.Token;
         host = new SceneObject("catalogue_test_host").AddComponent<TaskHost>();
     }

@@ -174,9 +174,11 @@ public class EmbeddedServerTests : IDisposable
                 MakeFifo(Path.Combine(input, "tri.bin"));
                 break;
         }
-        var start = Task.Run(() => EmbeddedDefault.Start(path, Path.Combine(cache, "c")));
-        Assert.True(start.Wait(TimeSpan.FromSeconds(30)), "--model did not finish");
+        var start = Task.Run(() => EmbeddedDefault.Start(path, Path.Combine(cache, "c")), TestContext.Current.CancellationToken);
+#pragma warning disable xUnit1031 // a bounded wait is the point: a read that hangs must fail the test, not block it
+        Assert.True(start.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken), "--model did not finish");
         Assert.False(start.Result);
+#pragma warning restore xUnit1031
         Assert.Null(EmbeddedDefault.Server);
     }
 

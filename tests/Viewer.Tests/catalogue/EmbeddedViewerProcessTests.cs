@@ -19,7 +19,7 @@ public class EmbeddedViewerProcessTests
             var png = Path.Combine(dir.FullName, "shot.png");
             var psi = new ProcessStartInfo(XvfbRun ?? "dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             // A screen of its own: the test process keeps its own window open on the shared one.
-            if (XvfbRun != null) foreach (var a in new[] { "-a", "-s", "-screen 0 640x480x24", "dotnet" }) psi.ArgumentList.Add(a);
+            if (XvfbRun != null) foreach (var a in new[] { "-a", "-s", "-screen 0 640x480x24 -noreset", "dotnet" }) psi.ArgumentList.Add(a);
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
             foreach (var a in new[] { "--hidden", "--frames", "400", "--size", "320x240", "--screenshot", png }) psi.ArgumentList.Add(a);
             psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir.FullName, "config");

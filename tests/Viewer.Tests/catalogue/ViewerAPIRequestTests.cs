@@ -254,7 +254,7 @@ public class ViewerAPIRequestTests : CatalogueTestBase, IClassFixture<CatalogueS
             Assert.StartsWith("application/json", sent.ContentType);
             using var doc = JsonDocument.Parse(sent.Body!);
             Assert.Equal(new[] { "client_id", "client_secret", "scope" }, doc.RootElement.EnumerateObject().Select(p => p.Name));
-            Assert.Equal(PlatformSettings.kDefaultApiClientId, doc.RootElement.GetProperty("client_id").GetString());
+            Assert.Equal(fx.Host.ApiClientId, doc.RootElement.GetProperty("client_id").GetString());
             Assert.Equal("9:00000000-0000-0000-0000-000000000009", doc.RootElement.GetProperty("client_secret").GetString());
             Assert.Equal(new[] { "PROJECTS_USER_READ" }, doc.RootElement.GetProperty("scope").EnumerateArray().Select(e => e.GetString()));
             Assert.DoesNotContain(log.Lines, l => l.Contains("9:00000000", StringComparison.Ordinal));

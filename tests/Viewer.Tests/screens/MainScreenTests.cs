@@ -13,6 +13,22 @@ public sealed class MainScreenTests : IDisposable
     private readonly ViewerSceneManager scene_manager;
     private readonly IHostBridge savedHost = ExternalInterface.Host;
 
+    /// <summary>A host that keeps the screenshots it is handed.</summary>
+    private sealed class CapturingHost(List<string> images) : IHostBridge
+    {
+        public string? ViewerConfiguration() => null;
+        public string? SunConfiguration() => null;
+        public void SendImage(string base64_coded_image) => images.Add(base64_coded_image);
+    }
+
+    /// <summary>The simulated AR manager, with the anchor placement under the test's control.</summary>
+    private sealed class TestAr : ViewerArSceneManager, IViewerArSceneManager
+    {
+        private NotifyAnchorPointDefinedDelegate? anchor_defined;
+        void IViewerArSceneManager.SetNotifyAnchorPointDefinedDelegate(NotifyAnchorPointDefinedDelegate d) => anchor_defined = d;
+        public void PlaceAnchor() => anchor_defined?.Invoke();
+    }
+
     /// <summary>Remembers whether walk mode was still on when the camera was asked to go home.</summary>
     private sealed class RecordingController : CameraController
     {
@@ -89,7 +105,7 @@ public sealed class MainScreenTests : IDisposable
     {
         viewer_type = ViewerType.AUGMENTED_REALITY_VIEWER;
         viewer_project_options = ViewerProjectOptions.SELECTED_MODEL_IN_COLLABORATION;
-        var ar = new SceneObject("ar").AddComponent<ViewerArSceneManager>();
+        var ar = new SceneObject("ar").AddComponent<TestAr>();
         scene_manager.ar_scene_manager = ar;
         // The fetch fails at once (no content server), which shows its error instead of the model dialog.
         Assert.True(Frames.RunUntil(() => ui.IsBuilt, 10));
@@ -101,7 +117,7 @@ public sealed class MainScreenTests : IDisposable
         // Usable before the anchor: show hidden objects and categories, share (and the two arrows).
         Assert.True(t.Find("reset_objects_own_visibility")!.enabled && t.Find("share")!.enabled);
         Assert.NotNull(ui.ar_arrows_toolbar);
-        foreach (var cb in ar.notify_anchor_point_defined_delegates) cb();
+        ar.PlaceAnchor();
         Assert.All(t.options.Where(o => o.IsButton), o => Assert.True(o.enabled, o.sprite_name));
         Assert.All(t.options.Where(o => o.IsButton), o => Assert.True(o.toolbar_button!.Enabled, o.sprite_name));
     }
@@ -145,7 +161,7 @@ public sealed class MainScreenTests : IDisposable
     {
         kUseReactConnectionProtocol = true;
         var sent = new List<string>();
-        ExternalInterface.Host = new RecordingHost(sent);
+        ExternalInterface.Host = new CapturingHost(sent);
         var canvas = ui.GetComponent<Canvas>()!;
         ui.DisableCanvasAndTakeScreenshot();
         var states = new List<bool>();
@@ -218,7 +234,7 @@ public sealed class MainScreenTests : IDisposable
         ui.UpdateFailedPartsNotice();
         Assert.Equal("", status.DisplayedText);
         Assert.Equal(0, ui.FailedParts);
-        Assert.Equal("3 parts of the model could not be loaded", string.Format(Translation("PartesModeloNoCargadas"), 3));
+        Assert.Equal("{0} parts of the model could not be loaded", Translation("PartesModeloNoCargadas"));
     }
 
     [Fact]
@@ -229,12 +245,4 @@ public sealed class MainScreenTests : IDisposable
         ui.OpenDroppedModel("/nonexistent/model.glb");
         Assert.Contains("could not be opened", status.DisplayedText);
     }
-}
-
-/// <summary>A host that keeps the screenshots it is handed.</summary>
-internal sealed class RecordingHost(List<string> sent) : IHostBridge
-{
-    public string? ViewerConfiguration() => null;
-    public string? SunConfiguration() => null;
-    public void SendImage(string base64_coded_image) => sent.Add(base64_coded_image);
 }

@@ -12,41 +12,8 @@ namespace Viewer.Tests.Screens;
 /// server: the model tree opens at start, accepting it streams the sample, and the main screen is kept as a
 /// picture with the tree open again over the building.
 /// </summary>
-public sealed class MainScreenWindowTests : IDisposable
+public sealed class MainScreenWindowTests : EmbeddedViewerTestBase
 {
-    private readonly string cache = Path.Combine(Path.GetTempPath(), "viewer-mainscreen-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture log = new();
-
-    public MainScreenWindowTests()
-    {
-        Application.ResetForTests();
-        GlobalEnvironment.ResetToDefaults();
-        PlatformSettings.ResetToDefaults();
-        ViewerDialog.ResetForTests();
-        Preferences.UseMemoryOnly();
-    }
-
-    public void Dispose()
-    {
-        EmbeddedDefault.Stop();
-        log.Dispose();
-        PlatformSettings.ResetToDefaults();
-        GlobalEnvironment.ResetToDefaults();
-        ViewerDialog.ResetForTests();
-        Application.ResetForTests();
-        try { Directory.Delete(cache, true); } catch (IOException) { }
-    }
-
-    /// <summary>tests/artifacts under the repository (or VIEWER_TEST_ARTIFACTS when set).</summary>
-    internal static string ArtifactDir()
-    {
-        var env = Environment.GetEnvironmentVariable("VIEWER_TEST_ARTIFACTS");
-        if (!string.IsNullOrEmpty(env)) return Directory.CreateDirectory(env).FullName;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Viewer.sln"))) return Directory.CreateDirectory(Path.Combine(d.FullName, "tests", "artifacts")).FullName;
-        return Directory.CreateTempSubdirectory("viewer-artifacts").FullName;
-    }
-
     /// <summary>The sample in the collaboration "Sample" and a second copy as "Structure / Frame": the configuration for the whole project.</summary>
     internal static string ProjectConfiguration(string cache)
     {
@@ -70,7 +37,7 @@ public sealed class MainScreenWindowTests : IDisposable
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
         string config = ProjectConfiguration(cache);
-        string png = Path.Combine(ArtifactDir(), "main-screen.png");
+        string png = Path.Combine(UIGalleryTests.ArtifactDir(), "main-screen.png");
         if (File.Exists(png)) File.Delete(png);
         TestWindow.Run(1280, 800, window =>
         {

@@ -8,40 +8,15 @@ namespace Viewer.Tests.Screens;
 /// Models dropped on the window of the viewer that serves its own models, and parts of a model that cannot
 /// be loaded: status-bar messages, never a crash.
 /// </summary>
-public sealed class ModelDropTests : IDisposable
+public sealed class ModelDropTests : EmbeddedViewerTestBase
 {
-    private readonly string cache = Path.Combine(Path.GetTempPath(), "viewer-drop-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture log = new();
-
-    public ModelDropTests()
-    {
-        Application.ResetForTests();
-        GlobalEnvironment.ResetToDefaults();
-        PlatformSettings.ResetToDefaults();
-        ViewerDialog.ResetForTests();
-        DesktopWindow.ResetForTests();
-        Preferences.UseMemoryOnly();
-    }
-
-    public void Dispose()
-    {
-        EmbeddedDefault.Stop();
-        log.Dispose();
-        PlatformSettings.ResetToDefaults();
-        GlobalEnvironment.ResetToDefaults();
-        ViewerDialog.ResetForTests();
-        DesktopWindow.ResetForTests();
-        Application.ResetForTests();
-        try { Directory.Delete(cache, true); } catch (IOException) { }
-    }
-
     private (ViewerUI ui, ViewerSceneManager sm) Launch()
     {
         var init = ViewerApp.Launch(new ViewerOptions());
         Assert.True(Frames.RunUntil(() => init.Built, 10));
         // Headless: nodes are downloaded and checked, not drawn.
         var sm = init.scene_manager!;
-        sm.representation_factory = null;
+        sm.representation_factory = AssetBrokerBackend.DownloadOnly;
         ViewerUI? ui = null;
         Assert.True(Frames.RunUntil(() => (ui = Scene.Current.FindComponent<ViewerUI>()) is { IsBuilt: true } && sm.scene_managers.Count == 1
             && sm.scene_managers[0].scene_definition_status == SceneManager.PartitionedSceneStatus.LOADED, 60), string.Join(" | ", log.Lines.TakeLast(5)));

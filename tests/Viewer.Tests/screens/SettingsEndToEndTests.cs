@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
-using static Viewer.Tests.XdoTool;
+using static Viewer.Tests.EndToEndInputTests;
 
 namespace Viewer.Tests.Screens;
 
@@ -21,24 +21,15 @@ public class SettingsEndToEndTests
         public readonly List<string> Lines = new();
         public string Window = "";
 
-        public RunningViewer(string home)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
-            foreach (var a in new[] { "--verbose-input", "--size", "1280x800" }) psi.ArgumentList.Add(a);
-            psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
-            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-            _p = Process.Start(psi)!;
-            _p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (Lines) Lines.Add(e.Data); };
-            _p.BeginErrorReadLine();
-        }
+        public RunningViewer(string home) =>
+            _p = StartViewer(new DirectoryInfo(home), Lines, "--verbose-input", "--size", "1280x800");
 
         public string Tail() { lock (Lines) return string.Join("\n", Lines.TakeLast(30)); }
 
         public void WaitUntilShown()
         {
             Assert.True(WaitFor(() => EndToEndInputTests.Last(Lines, "home") != null, 90), "the model was never framed:\n" + Tail());
-            Assert.True(WaitFor(() => (Window = X("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10), "no window");
+            Assert.True(WaitFor(() => (Window = XOut("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10), "no window");
             // No window manager on the virtual screen: the window gets the keyboard by itself.
             X("windowfocus", "--sync", Window);
             Thread.Sleep(500);
@@ -66,7 +57,8 @@ public class SettingsEndToEndTests
         {
             X("mousemove", "--window", Window, at.x.ToString(CultureInfo.InvariantCulture), at.y.ToString(CultureInfo.InvariantCulture));
             Thread.Sleep(250);
-            X("mousedown", "1"); Thread.Sleep(150); X("mouseup", "1");
+            // Held for several frames: on a loaded machine a frame can outlast a short press and miss it.
+            X("mousedown", "1"); Thread.Sleep(500); X("mouseup", "1");
             Thread.Sleep(400);
         }
 
@@ -97,7 +89,7 @@ public class SettingsEndToEndTests
     public void Settings_from_the_toolbar_switch_language_and_orbit_button_at_once_and_after_a_restart()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        Assert.SkipUnless(XdoTool.Installed(), "xdotool not installed");
+        Assert.SkipUnless(HasXdotool(), "xdotool not installed");
         var home = Directory.CreateTempSubdirectory("viewer-settings-e2e");
         try
         {

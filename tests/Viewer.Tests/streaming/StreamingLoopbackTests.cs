@@ -24,7 +24,7 @@ public class StreamingLoopbackTests : IClassFixture<LoopbackServerFixture>, IDis
         GlobalEnvironment.ResetToDefaults();
     }
 
-    private IModelRepresentation Record(tlviewer.PartitionedScene scene, SceneManager owner, Engine.Bundle bundle, AssetBroker broker)
+    private Recording Record(tlviewer.PartitionedScene scene, SceneManager owner, Engine.Bundle bundle, AssetBroker broker)
     {
         var r = new Recording(new DownloadOnlyRepresentation(scene, owner.base_url, broker), owner);
         reps.Add(r);

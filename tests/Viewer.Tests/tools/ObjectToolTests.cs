@@ -91,6 +91,12 @@ public class ObjectToolTests : ToolTestBase
         Hover(Empty);
         Assert.Empty(Highlighted);
         Assert.Empty(im.instances_transforms_idx_rendered_with_alternative_material);
+        // The pointer going onto the UI takes the hover highlight away.
+        Hover(WallB);
+        Input.OverUI = _ => true;
+        Hover(WallB + new Vector3(1, 0, 0));
+        Input.OverUI = _ => false;
+        Assert.Empty(Highlighted);
 
         // Moving over the wall: one pick per frame, shared with the camera's pick (wheel zoom asks for it too).
         Picks = 0;

@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Engine;
 
-using static Viewer.Tests.XdoTool;
-
 namespace Viewer.Tests;
 
 /// <summary>
@@ -17,26 +15,22 @@ public class ToolEndToEndTests
     private const int W = 640, H = 400;
     private static readonly (int x, int y) P = (320, 215), Away = (6, 6);
 
+    private static string X(params string[] args) => EndToEndInputTests.XOut(args);
+    private static bool WaitFor(Func<bool> cond, double seconds) => EndToEndInputTests.WaitFor(cond, seconds);
+
     [Fact]
     public void Hover_click_hide_isolate_drag_and_right_click_in_the_real_window()
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
-        Assert.SkipUnless(XdoTool.Installed(), "xdotool not installed");
+        Assert.SkipUnless(EndToEndInputTests.HasXdotool(), "xdotool not installed");
         var cache = Directory.CreateTempSubdirectory("viewer-tools-e2e");
         // Left-button navigation: Shift with the primary button orbits.
         var prefs = Path.Combine(cache.FullName, "config", "bimviewer");
         Directory.CreateDirectory(prefs);
         File.WriteAllText(Path.Combine(prefs, "preferences.json"), "{\"tlButtonRotationMode\": 1}");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
-        foreach (var a in new[] { "--verbose-input", "--size", $"{W}x{H}", "--tool", "BimInfoActionListener,HideObjectActionListener,IsolateObjectCathegoryActionListener" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["XDG_CACHE_HOME"] = cache.FullName;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(cache.FullName, "config");
         var lines = new List<string>();
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-        p.BeginErrorReadLine();
+        using var p = EndToEndInputTests.StartViewer(cache, lines, "--verbose-input", "--size", $"{W}x{H}",
+            "--tool", "BimInfoActionListener,HideObjectActionListener,IsolateObjectCathegoryActionListener");
         string Log() { lock (lines) return string.Join("\n", lines.TakeLast(40)); }
         bool Has(string s) { lock (lines) return lines.Any(l => l.Contains(s)); }
         string? Find(string pattern) { lock (lines) return lines.Select(l => Regex.Match(l, pattern)).FirstOrDefault(m => m.Success)?.Groups[1].Value; }

@@ -285,3 +285,24 @@ public class ToolFrameworkTests : ToolTestBase
         Input.MouseScrollDelta = Vector2.Zero;
     }
 }
+
+public class StartToolOptionTests
+{
+    [Theory]
+    [InlineData("BimInfoActionListener", new[] { "BimInfoActionListener" })]
+    [InlineData(" HideObjectActionListener , ZoomRectActionListener ", new[] { "HideObjectActionListener", "ZoomRectActionListener" })]
+    public void Tool_names_are_read_from_the_command_line(string value, string[] names) =>
+        Assert.Equal(names, ViewerOptions.Parse(new[] { "--tool", value }).Tools);
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(",")]
+    [InlineData("Bim;rm -rf")]
+    [InlineData("../BimInfoActionListener")]
+    public void Tool_names_that_are_not_plain_names_are_refused(string value) =>
+        Assert.Throws<ArgumentException>(() => ViewerOptions.Parse(new[] { "--tool", value }));
+
+    [Fact]
+    public void Every_object_tool_name_makes_its_tool() =>
+        Assert.All(StartToolOption.kObjectToolNames, n => Assert.Equal(n, StartToolOption.MakeObjectTool(n)!.handler_name));
+}

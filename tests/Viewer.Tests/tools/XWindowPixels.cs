@@ -20,7 +20,7 @@ public static class XWindowPixels
         try
         {
             int size = 2 * r + 1;
-            var image = XGetImage(d, (IntPtr)(long)window, x - r, y - r, (uint)size, (uint)size, new UIntPtr(ulong.MaxValue), ZPixmap);
+            var image = XGetImage(d, new IntPtr(checked((long)window)), x - r, y - r, (uint)size, (uint)size, new UIntPtr(ulong.MaxValue), ZPixmap);
             if (image == IntPtr.Zero) return null;
             try
             {
@@ -43,11 +43,11 @@ public static class XWindowPixels
             finally
             {
                 var data = Marshal.ReadIntPtr(image, 16);
-                if (data != IntPtr.Zero) XFree(data);
-                XFree(image);
+                if (data != IntPtr.Zero) _ = XFree(data);
+                _ = XFree(image);
             }
         }
-        finally { XCloseDisplay(d); }
+        finally { _ = XCloseDisplay(d); }
     }
 
     public static float Distance((float r, float g, float b) a, (float r, float g, float b) b) =>

@@ -97,8 +97,8 @@ public sealed class ViewerOptions
     }
 
     /// <summary>
-    /// Without a host, and without a configuration file that says what to show (a file with only the viewer
-    /// kind, language or memory), the viewer serves its own model in-process.
+    /// Without a host and without a configuration file the viewer serves its own model in-process; so it does
+    /// for an AR configuration that says nothing of what to show (the desktop AR viewer has no project to pick).
     /// </summary>
     public bool UsesEmbeddedServer => !HostStdin && (ConfigFile == null || (ModelUrl == null && EmbeddedDefault.NamesNoModel(ConfigFile)));
 
@@ -327,13 +327,15 @@ public static class EmbeddedDefault
     private static readonly string[] kModelKeys =
         { "sessionToken", "viewerProjectOptions", "project_id", "selected_collaboration_id", "selected_model_in_collaboration_id", "localhost_debug_ip" };
 
-    /// <summary>Whether a configuration file is a readable JSON object naming no project, model, server or session.</summary>
+    /// <summary>Whether a configuration file is a readable AR viewer configuration naming no project, model, server or session.</summary>
     public static bool NamesNoModel(string config_file)
     {
         try
         {
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(config_file));
             if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return false;
+            if (!doc.RootElement.TryGetProperty("viewer_type", out var kind) || kind.ValueKind != System.Text.Json.JsonValueKind.String
+                || kind.GetString() != "AUGMENTED_REALITY_VIEWER") return false;
             foreach (var k in kModelKeys) if (doc.RootElement.TryGetProperty(k, out _)) return false;
             return true;
         }

@@ -204,6 +204,14 @@ def icons():
     icon("restore_categories", arc(32, 32, 20, LW, 40, 320), arrow_head(48, 20, 4, 6, 10),
          rrect(25, 25, 39, 39, 2))
     icon("section_plane", *cube(32, 33, 17), (polygon([(6, 30), (40, 14), (58, 30), (24, 46)]), 0.6))
+    # Section plane choices: the cube with the cutting plane across it, perpendicular to one axis.
+    for name, dx, dy, face in (("x_axis", 0.435, -0.25, "left"), ("y_axis", -0.435, -0.25, "right"), ("z_axis", 0, 0.5, "top")):
+        s0 = 19
+        base = {"left": [(32 - s0 * 0.87, 33 - s0 * 0.5), (32, 33), (32, 33 + s0), (32 - s0 * 0.87, 33 + s0 * 0.5)],
+                "right": [(32, 33), (32 + s0 * 0.87, 33 - s0 * 0.5), (32 + s0 * 0.87, 33 + s0 * 0.5), (32, 33 + s0)],
+                "top": [(32, 33 - s0), (32 + s0 * 0.87, 33 - s0 * 0.5), (32, 33), (32 - s0 * 0.87, 33 - s0 * 0.5)]}[face]
+        plane = [(x + dx * s0, y + dy * s0) for x, y in base]
+        icon(name, *cube(32, 33, s0), (polygon(plane), 0.6), polyline(plane, 2.5, True))
     icon("set_view", *cube(32, 33, 20, "top"))
     icon("view_top", *cube(32, 33, 20, "top"))
     icon("view_bottom", *cube(32, 33, 20, "bottom"), line(12, 58, 52, 58, 3))

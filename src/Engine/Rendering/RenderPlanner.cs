@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -18,6 +19,12 @@ internal struct PlannedDraw
     public float distance;
     public int order;
     public int layer;
+    /// <summary>The section plane crosses the draw's box: part of it is cut away.</summary>
+    public bool cut;
+    /// <summary>What a section cap fills: −1 the draw's own runs (or all of it), 0 nothing, else runs at capOffset.</summary>
+    public int capOffset, capLength;
+    /// <summary>The draw's camera-relative box.</summary>
+    public Bounds box;
 }
 
 /// <summary>A camera's placement for one pass: its world position (positions reach the GPU relative to it) and view-projection.</summary>
@@ -104,7 +111,8 @@ internal sealed class RenderPlanner
 
     /// <summary>
     /// Fits the shadow map of <see cref="ShadowSource"/> to a sphere around the camera's view up to the shadow
-    /// distance, and collects the casters it sees.
+    /// distance, or, with <see cref="RenderSettings.shadowFitBounds"/>, to that box as the light sees it (cut
+    /// down to the view's part of it), and collects the casters that can throw a shadow into the view.
     /// </summary>
     public ShadowFit PlanShadow(Camera cam, int size, bool hasClipControl)
     {
@@ -131,6 +139,17 @@ internal sealed class RenderPlanner
         var L = LightDir[ShadowLight];
         var lrot = Quaternion.LookRotation(L, MathF.Abs(L.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         Vector3 right = lrot * Vector3.UnitX, up = lrot * Vector3.UnitY;
+        // How far the light looks back from the centre (casters further back are kept by depth clamping) and beyond it.
+        float pull = radius * 2, beyond = radius;
+        if (RenderSettings.shadowFitBounds is { } box && FitToBox(box, cx, cy, cz, center, radius, right, up, L, out var boxCenter, out float half, out float depth))
+        {
+            center = boxCenter;
+            // Two texels of slack: snapping the centre to whole texels below moves it by up to one.
+            radius = half * (1 + 4f / size);
+            // Shadows of a low sun fall far beyond the box: the map reaches well past it along the light.
+            pull = depth + radius * 0.05f;
+            beyond = depth + 4 * MathF.Max(depth, half);
+        }
         // Texels of a power-of-two size, and the centre snapped to whole texels in world space: the map
         // does not shimmer as the camera moves, and looks the same wherever the model stands.
         float texel = MathF.Pow(2, MathF.Ceiling(MathF.Log2(2 * radius / size)));
@@ -139,10 +158,8 @@ internal sealed class RenderPlanner
         double pr = wx * right.X + wy * right.Y + wz * right.Z, pu = wx * up.X + wy * up.Y + wz * up.Z;
         double dr = Math.Floor(pr / texel) * texel - pr, du = Math.Floor(pu / texel) * texel - pu;
         wx += right.X * dr + up.X * du; wy += right.Y * dr + up.Y * du; wz += right.Z * dr + up.Z * du;
-        // Light space origin: behind the sphere along the light; casters further back are kept by depth clamping.
-        float pull = radius * 2;
         var fit = new ShadowFit { ox = wx - L.X * pull, oy = wy - L.Y * pull, oz = wz - L.Z * pull };
-        float depthRange = pull + radius;
+        float depthRange = pull + beyond;
         var view = Matrix4x4.Rotate(Quaternion.Inverse(lrot));
         var proj = Matrix4x4.identity;
         proj.m00 = 1 / radius; proj.m11 = 1 / radius;
@@ -158,8 +175,63 @@ internal sealed class RenderPlanner
 
         Span<Plane> planes = stackalloc Plane[6];
         FrustumPlanes.FromMatrix(fit.cullViewProj, planes);
-        Collect(null, fit.ox, fit.oy, fit.oz, planes, light.cullingMask, shadowPass: true, skipNear: true);
+        SetViewPlanesForCasters(cam, dist, fit.ox - cx, fit.oy - cy, fit.oz - cz, L);
+        try { Collect(null, fit.ox, fit.oy, fit.oz, planes, light.cullingMask, shadowPass: true, skipNear: true); }
+        finally { _castPlaneCount = 0; }
         return fit;
+    }
+
+    /// <summary>
+    /// The square the light sees of a box (camera-relative centre, half side) and the box's half depth along
+    /// the light; where the view's slice covers only part of that square, the square shrinks to the overlap.
+    /// False for an empty or non-finite box.
+    /// </summary>
+    private static bool FitToBox(Bounds box, double cx, double cy, double cz, Vector3 viewCenter, float viewRadius,
+        Vector3 right, Vector3 up, Vector3 L, out Vector3 center, out float half, out float depth)
+    {
+        center = default; half = 0; depth = 0;
+        var e = box.extents;
+        if (!float.IsFinite(e.X + e.Y + e.Z + box.center.X + box.center.Y + box.center.Z)) return false;
+        var bc = new Vector3((float)(box.center.X - cx), (float)(box.center.Y - cy), (float)(box.center.Z - cz));
+        float er = MathF.Abs(e.X * right.X) + MathF.Abs(e.Y * right.Y) + MathF.Abs(e.Z * right.Z);
+        float eu = MathF.Abs(e.X * up.X) + MathF.Abs(e.Y * up.Y) + MathF.Abs(e.Z * up.Z);
+        depth = MathF.Abs(e.X * L.X) + MathF.Abs(e.Y * L.Y) + MathF.Abs(e.Z * L.Z);
+        float br = Vector3.Dot(bc, right), bu = Vector3.Dot(bc, up);
+        float vr = Vector3.Dot(viewCenter, right), vu = Vector3.Dot(viewCenter, up);
+        float r0 = MathF.Max(br - er, vr - viewRadius), r1 = MathF.Min(br + er, vr + viewRadius);
+        float u0 = MathF.Max(bu - eu, vu - viewRadius), u1 = MathF.Min(bu + eu, vu + viewRadius);
+        // The view sees none of it: keep the whole box (nothing to gain, nothing lost).
+        if (r1 <= r0 || u1 <= u0) { r0 = br - er; r1 = br + er; u0 = bu - eu; u1 = bu + eu; }
+        half = MathF.Max(MathF.Max(r1 - r0, u1 - u0) * 0.5f, 0.01f);
+        float along = Vector3.Dot(bc, L);
+        center = right * ((r0 + r1) * 0.5f) + up * ((u0 + u1) * 0.5f) + L * along;
+        depth = MathF.Max(depth, 0.01f);
+        return true;
+    }
+
+    // The view's planes as the shadow pass sees them: a caster is drawn only if its box, pushed along the
+    // light, can reach the view (on the software rasteriser every vertex sent costs).
+    private readonly Plane[] _castPlanes = new Plane[7];
+    private int _castPlaneCount;
+
+    private void SetViewPlanesForCasters(Camera cam, float dist, double dx, double dy, double dz, Vector3 L)
+    {
+        var viewRot = Matrix4x4.Rotate(Quaternion.Inverse(cam.transform.rotation));
+        Span<Plane> view = stackalloc Plane[6];
+        FrustumPlanes.FromMatrix(cam.projectionMatrix * viewRot, view);
+        var offset = new Vector3((float)dx, (float)dy, (float)dz);
+        int n = 0;
+        void Keep(Plane p)
+        {
+            // Moving along the light brings a box outside this plane back inside: it cannot rule a caster out.
+            if (p.normal == Vector3.Zero || Vector3.Dot(p.normal, L) > 0) return;
+            _castPlanes[n++] = new Plane { normal = p.normal, distance = p.distance + Vector3.Dot(p.normal, offset) };
+        }
+        for (int i = 0; i < 6; i++) Keep(view[i]);
+        // Beyond the shadow distance nothing receives a shadow.
+        var f = cam.transform.forward;
+        Keep(new Plane { normal = -f, distance = dist });
+        _castPlaneCount = n;
     }
 
     /// <summary>The camera's view and its draws in drawing order (queue, opaque by material, transparent far first).</summary>
@@ -235,12 +307,16 @@ internal sealed class RenderPlanner
             if (!Visible(planes, wb, skipNear)) { Culled++; continue; }
             var mats = mr.MaterialsSpan;
             int subs = mesh.subMeshCount;
+            var sheet = mr.propertyBlock?.sheet is { IsEmpty: false } sh ? sh : null;
             for (int s = 0; s < subs && s < mats.Length; s++)
             {
                 var mat = mats[s];
                 if (mat == null || mat.IsDestroyed) continue;
                 if (shadowPass && !CastsShadow(mat)) continue;
-                Add(mesh, s, mat, model, mr.propertyBlock?.sheet is { IsEmpty: false } sh ? sh : null, null, mr.receiveShadows, wb, order++, mr.sceneObject.layer);
+                int sec = SectionSide(mat, sheet, ox, oy, oz, wb, out _);
+                if (sec < 0) { Culled++; continue; }
+                Add(mesh, s, mat, model, sheet, null, mr.receiveShadows, wb, order++, mr.sceneObject.layer);
+                if (sec == 0) MarkCut(shadowPass, mesh, s);
             }
         }
         foreach (var r in Graphics.Requests)
@@ -263,15 +339,18 @@ internal sealed class RenderPlanner
             }
             int side = Classify(planes, wb, skipNear);
             if (side < 0) { Culled++; continue; }
+            // The section plane culls like a seventh frustum plane: what lies wholly on its cut side is not sent.
+            int sec = SectionSide(r.material, r.block, ox, oy, oz, wb, out var keep);
+            if (sec < 0) { Culled++; continue; }
             int rangeOffset = RunStarts.Count, rangeLength = 0;
             if (r.instanceCount <= 0 && r.rangeCount > 0)
             {
-                rangeLength = CollectRanges(r, model, planes, skipNear, wholeInside: side > 0);
+                rangeLength = CollectRanges(r, model, planes, skipNear, wholeInside: side > 0 && sec > 0, sec == 0 ? keep : null);
                 if (rangeLength == 0) { Culled++; continue; }
             }
-            else if (r.persistent != null && side == 0 && r.persistent.ChunkCount > 1)
+            else if (r.persistent != null && (side == 0 || sec == 0) && r.persistent.ChunkCount > 1)
             {
-                rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear);
+                rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear, sec == 0 ? keep : null);
                 if (rangeLength == 0) { Culled++; continue; }
             }
             Add(r.mesh, r.submesh, r.material, model, r.block, r.instanceCount > 0 ? r : null, r.receiveShadows, wb, order++, r.layer);
@@ -280,6 +359,11 @@ internal sealed class RenderPlanner
                 ref var added = ref CollectionsMarshal.AsSpan(Draws)[^1];
                 added.rangeOffset = rangeOffset; added.rangeLength = rangeLength;
             }
+            if (sec == 0)
+            {
+                if (r.instanceCount <= 0 && r.rangeCount > 0) MarkCutRanges(shadowPass, r, model, planes, skipNear, keep);
+                else MarkCut(shadowPass, r.mesh, r.submesh);
+            }
         }
     }
 
@@ -287,16 +371,77 @@ internal sealed class RenderPlanner
     /// The parts of a ranged request this pass draws, neighbours joined: all of them when its box is wholly
     /// in view, else those whose own box is in view.
     /// </summary>
-    private int CollectRanges(Graphics.Request r, in Matrix4x4 model, ReadOnlySpan<Plane> planes, bool skipNear, bool wholeInside)
+    private int CollectRanges(Graphics.Request r, in Matrix4x4 model, ReadOnlySpan<Plane> planes, bool skipNear, bool wholeInside, Plane? keep = null)
     {
         bool cull = r.hasRangeBoxes && !wholeInside;
         int first = RunStarts.Count;
         for (int k = 0; k < r.rangeCount; k++)
         {
-            if (cull && !Visible(planes, r.rangeBoxes[k].Transformed(model), skipNear)) continue;
+            if (cull)
+            {
+                var b = r.rangeBoxes[k].Transformed(model);
+                if (!Visible(planes, b, skipNear) || (keep is { } p && ClassifyOne(p, b) < 0)) continue;
+            }
             AddRun(first, r.rangeStarts[k], r.rangeCounts[k]);
         }
         return RunStarts.Count - first;
+    }
+
+    /// <summary>
+    /// Where the plane of a clipping material lies against a box, in the pass's relative coordinates: -1 the
+    /// box is wholly cut away, 1 wholly kept (or the material does not clip), 0 the plane crosses it.
+    /// </summary>
+    private static int SectionSide(Material m, PropertySheet? block, double ox, double oy, double oz, in Bounds box, out Plane keep)
+    {
+        keep = default;
+        if (!m.IsKeywordEnabled(ClipKeyword)) return 1;
+        PropValue v = default;
+        if (!((block != null && block.TryGet(ClipPlaneId, out v)) || m.sheet.TryGet(ClipPlaneId, out v))) return 1;
+        var n = new Vector3(v.v.X, v.v.Y, v.v.Z);
+        if (n == Vector3.Zero) return 1;
+        double w = v.v.W + n.X * ox + n.Y * oy + n.Z * oz;
+        // Kept is n·p + w <= 0: as a culling plane its normal points into the kept side.
+        keep = new Plane { normal = -n, distance = (float)-w };
+        return ClassifyOne(keep, box);
+    }
+
+    private const string ClipKeyword = "_CLIPPING_PLANE";
+    private static readonly int ClipPlaneId = Shader.PropertyToID("_ClipPlane");
+
+    private static int ClassifyOne(in Plane p, in Bounds b) => ClassifyAgainst(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.AsRef(in p), 1), b, false);
+
+    /// <summary>The last draw is cut by the section plane; its cap fills the whole draw when that is a closed surface.</summary>
+    private void MarkCut(bool shadowPass, Mesh mesh, int submesh)
+    {
+        ref var d = ref CollectionsMarshal.AsSpan(Draws)[^1];
+        d.cut = true;
+        if (shadowPass || !SectionCaps.enabled || d.blend || d.queue >= SceneRenderer.TransparentQueueStart) return;
+        d.capLength = MeshClosure.IsClosed(mesh, submesh, 0, mesh.GetIndexCount(submesh)) ? -1 : 0;
+    }
+
+    /// <summary>
+    /// The last draw, a ranged one, is cut: its cap fills the parts in view that the plane crosses and whose
+    /// triangles enclose a volume (open parts stay hollow: their inside is not defined).
+    /// </summary>
+    private void MarkCutRanges(bool shadowPass, Graphics.Request r, in Matrix4x4 model, ReadOnlySpan<Plane> planes, bool skipNear, in Plane keep)
+    {
+        CollectionsMarshal.AsSpan(Draws)[^1].cut = true;
+        var last = Draws[^1];
+        if (shadowPass || !SectionCaps.enabled || last.blend || last.queue >= SceneRenderer.TransparentQueueStart) return;
+        int first = RunStarts.Count;
+        for (int k = 0; k < r.rangeCount; k++)
+        {
+            if (r.hasRangeBoxes)
+            {
+                var b = r.rangeBoxes[k].Transformed(model);
+                if (ClassifyOne(keep, b) != 0 || !Visible(planes, b, skipNear)) continue;
+            }
+            if (!MeshClosure.IsClosed(r.mesh, r.submesh, r.rangeStarts[k], r.rangeCounts[k])) continue;
+            AddRun(first, r.rangeStarts[k], r.rangeCounts[k]);
+        }
+        ref var d = ref CollectionsMarshal.AsSpan(Draws)[^1];
+        d.capOffset = first;
+        d.capLength = RunStarts.Count - first;
     }
 
     /// <summary>Adds a run to this pass's list from <paramref name="first"/> on, joined to the last one when they touch.</summary>
@@ -311,7 +456,7 @@ internal sealed class RenderPlanner
     /// The runs of placements of a kept instance buffer this pass draws (first placement and count, neighbours
     /// joined): those of the chunks in view. With every chunk in view that is one run of them all.
     /// </summary>
-    private int CollectInstanceRuns(Graphics.Request r, Vector3 offset, ReadOnlySpan<Plane> planes, bool skipNear)
+    private int CollectInstanceRuns(Graphics.Request r, Vector3 offset, ReadOnlySpan<Plane> planes, bool skipNear, Plane? keep = null)
     {
         var chunks = r.persistent!.ChunkBounds(r.mesh.bounds);
         int first = RunStarts.Count, size = InstanceMatrixBuffer.ChunkSize, count = r.persistent.Count;
@@ -319,7 +464,7 @@ internal sealed class RenderPlanner
         {
             var b = chunks[c];
             b.center += offset;
-            if (!Visible(planes, b, skipNear)) continue;
+            if (!Visible(planes, b, skipNear) || (keep is { } p && ClassifyOne(p, b) < 0)) continue;
             int s = c * size;
             AddRun(first, s, Math.Min(size, count - s));
         }
@@ -329,10 +474,21 @@ internal sealed class RenderPlanner
     private static bool CastsShadow(Material m) =>
         m.shader.Description.CastsShadows && !m.Blends && m.renderQueue < SceneRenderer.TransparentQueueStart && m.GetShaderPassEnabled("ShadowCaster");
 
-    private static bool Visible(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear) => Classify(planes, b, skipNear) >= 0;
+    private bool Visible(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear) => Classify(planes, b, skipNear) >= 0;
 
-    /// <summary>−1 when the box is outside a plane, 1 when it is inside all of them, 0 when it crosses one.</summary>
-    private static int Classify(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear)
+    /// <summary>
+    /// −1 when the box is outside a plane, 1 when it is inside all of them, 0 when it crosses one; in the
+    /// shadow pass also against the view's planes a caster's shadow cannot cross.
+    /// </summary>
+    private int Classify(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear)
+    {
+        int result = ClassifyAgainst(planes, b, skipNear);
+        if (result < 0 || _castPlaneCount == 0) return result;
+        int cast = ClassifyAgainst(_castPlanes.AsSpan(0, _castPlaneCount), b, false);
+        return Math.Min(result, cast);
+    }
+
+    private static int ClassifyAgainst(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear)
     {
         int result = 1;
         for (int i = 0; i < planes.Length; i++)
@@ -354,6 +510,7 @@ internal sealed class RenderPlanner
         {
             mesh = mesh, submesh = submesh, material = mat, model = model, block = block, instanced = inst,
             receiveShadows = receive, queue = mat.renderQueue, blend = mat.Blends, distance = wb.center.LengthSquared(), order = order, layer = layer,
+            box = wb,
         });
     }
 }

@@ -180,7 +180,7 @@ internal sealed class ShaderProgram
     public int Generation;
     public string Label = "";
     public int uModel, uNormalMat, uViewProj, uAmbient, uLightDir, uLightColor, uShadowLight,
-        uShadowMap, uShadowMatrix, uShadowParams, uShadowTexel, uShadowTaps, uViewRot, uFar, uMvp, uColor, uLightHalf;
+        uShadowMap, uShadowMatrix, uShadowParams, uShadowTexel, uShadowTaps, uViewRot, uFar, uMvp, uColor, uLightHalf, uSectionEdge;
     /// <summary>The variant writes gl_ClipDistance[0] (the section plane).</summary>
     public bool Clips;
     public PropUniform[] Props = Array.Empty<PropUniform>();
@@ -237,7 +237,7 @@ internal sealed class ShaderProgram
         uShadowLight = L("uShadowLight"); uShadowMap = L("uShadowMap");
         uShadowMatrix = L("uShadowMatrix"); uShadowParams = L("uShadowParams"); uShadowTexel = L("uShadowTexel"); uShadowTaps = L("uShadowTaps");
         uViewRot = L("uViewRot"); uFar = L("uFar"); uMvp = L("uMvp"); uColor = L("uColor");
-        uLightHalf = L("uLightHalf[0]");
+        uLightHalf = L("uLightHalf[0]"); uSectionEdge = L("uSectionEdge");
 
         gl.GetProgram(Id, ProgramPropertyARB.ActiveUniforms, out int count);
         var props = new List<PropUniform>();

@@ -25,6 +25,9 @@ internal static class ShaderSource
 #ifndef LIGHT_COUNT
 #define LIGHT_COUNT 0
 #endif
+#if defined(_CLIPPING_PLANE) && !defined(PASS_SHADOW) && !defined(PASS_DEPTHNORMALS)
+#define SECTION_EDGES
+#endif
 ";
 
     public const string Vertex = @"
@@ -63,6 +66,9 @@ out vec2 vUv;
 #if defined(VERTEX_COLOR) && !defined(PASS_SHADOW)
 out vec4 vColor;
 #endif
+#ifdef SECTION_EDGES
+out float vSection;       // the plane expression: 0 at the cut, negative on the kept side
+#endif
 
 void main()
 {
@@ -82,6 +88,9 @@ void main()
 #ifdef _CLIPPING_PLANE
     // Clipped before rasterisation: no interpolated position and no discard (which would defeat early depth).
     gl_ClipDistance[0] = -(dot(world, _ClipPlane.xyz) + _ClipPlane.w);
+#endif
+#ifdef SECTION_EDGES
+    vSection = dot(world, _ClipPlane.xyz) + _ClipPlane.w;
 #endif
 #ifdef VISIBILITY
     int id = int(aUv1.x + 0.5);
@@ -116,6 +125,10 @@ in vec2 vUv;
 #endif
 #if defined(VERTEX_COLOR) && !defined(PASS_SHADOW)
 in vec4 vColor;
+#endif
+#ifdef SECTION_EDGES
+in float vSection;
+uniform vec4 uSectionEdge;     // colour, width in pixels (0: no edges)
 #endif
 out vec4 fragColor;
 
@@ -163,7 +176,11 @@ float shadowFactor(vec3 n)
     vec3 p = vWorld + n * uShadowParams.y;
     vec4 sc = uShadowMatrix * vec4(p, 1.0);
     if (sc.x < 0.0 || sc.x > 1.0 || sc.y < 0.0 || sc.y > 1.0 || sc.z > 1.0) return 1.0;
-    float z = sc.z - uShadowParams.x;
+    // The bias grows with the slope of the surface to the light: across a texel a surface lit at a grazing
+    // angle changes depth by the texel times its tangent, which a fixed bias cannot cover (acne).
+    float c = clamp(-dot(n, uLightDir[uShadowLight]), 0.05, 1.0);
+    float slope = min(sqrt(1.0 - c * c) / c, 8.0);
+    float z = sc.z - uShadowParams.x * (1.0 + 1.5 * slope);
     float s = 0.0;
     if (uShadowTaps <= 1)
         s = texture(uShadowMap, vec3(sc.xy, z));
@@ -252,6 +269,11 @@ void main()
     vec3 rgb = hasNormal ? albedo.rgb * light + spec : albedo.rgb;
 #else
     vec3 rgb = albedo.rgb;
+#endif
+#ifdef SECTION_EDGES
+    // The cut edges: the band of a surface within a few pixels of the plane (none on faces along it).
+    float sd = -vSection;
+    if (uSectionEdge.w > 0.0 && sd < uSectionEdge.w * fwidth(sd)) rgb = uSectionEdge.rgb;
 #endif
 #ifdef BLEND
     fragColor = vec4(rgb, albedo.a);

@@ -142,6 +142,7 @@ public class ViewerInitializer : Component
         ShaderFactory.Initialize();
         global_settings ??= GlobalSettings.MakeGlobalSettings(GlobalEnvironment.IsDesktopUI(), GlobalEnvironment.IsVRViewer());
         global_settings.InitializeEngineMaterials();
+        global_settings.ApplySectionCapSettings();
         GlobalEnvironment.global_settings = global_settings;
     }
 

@@ -426,6 +426,7 @@ public class CameraController : Component, IMainCameraController
         var pick = Queries?.performPicking(ray, true);
         Vector3 focus = pick != null && pick.ContainsIntersection() ? pick.IntersectionPoint : cam.ScreenToWorldPoint(new Vector3(m.X, m.Y, cam.nearClipPlane));
         ZoomToViewportCenteredAtWCSPoint(focus, w, h);
+        if (ConsumedEvent.kVerbose) LogCamera("zoomrect");
     }
 
     public void ZoomToViewportCenteredAtWCSPoint(Vector3 wcs_point, float viewport_width, float viewport_height)

@@ -21,6 +21,8 @@ public sealed class MergedMeshData
     public Bounds bounds;
     public Bounds[] submeshes_bounds = Array.Empty<Bounds>();
     public int[] submeshes_index_ranges = Array.Empty<int>();
+    /// <summary>Per piece: its triangles enclose a volume (a section cap may fill its cut).</summary>
+    public bool[] submeshes_closed = Array.Empty<bool>();
 
     public static MergedMeshData Merge(IReadOnlyList<MeshCombinerData> pieces)
     {
@@ -48,6 +50,7 @@ public sealed class MergedMeshData
             use_32bit_indices = vtotal > MeshCombinerGroup.k16BitIndexVertexLimit,
             submeshes_bounds = new Bounds[pieces.Count],
             submeshes_index_ranges = new int[pieces.Count],
+            submeshes_closed = new bool[pieces.Count],
         };
         int vbase = 0, ibase = 0;
         for (int k = 0; k < pieces.Count; k++)
@@ -94,6 +97,7 @@ public sealed class MergedMeshData
                 if (m.colors != null) m.colors.AsSpan(0, n).CopyTo(r.colors.AsSpan(vbase, n));
                 else r.colors.AsSpan(vbase, n).Fill(Vector4.One);
             }
+            int istart = ibase;
             foreach (var sm in m.submeshes)
             {
                 var src = sm.indices;
@@ -102,6 +106,7 @@ public sealed class MergedMeshData
             }
             r.submeshes_bounds[k] = RenderMath.BoundsOf(dstPos);
             r.submeshes_index_ranges[k] = ibase;
+            r.submeshes_closed[k] = MeshClosure.IsClosed(r.vertices, r.indices.AsSpan(istart, ibase - istart));
             vbase += n;
         }
         r.bounds = RenderMath.BoundsOf(r.vertices);

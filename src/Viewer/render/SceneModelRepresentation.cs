@@ -31,6 +31,8 @@ public sealed class SceneRenderContext
         {
             viewer_scene_manager.representation_factory = (scene, owner, bundle, broker) => new SceneModelRepresentation(scene, owner, bundle, broker, this);
             viewer_scene_manager.picking_discard = clipping_shader_manager.DiscardsPoint;
+            var ar = viewer_scene_manager.ar_scene_manager;
+            viewer_scene_manager.ar_bounds_transform = b => PlaceUnderAnchor(b, ar);
             installed_on.AddOrUpdate(viewer_scene_manager, this);
         }
         if (driver_go == null || driver_go.IsDestroyed)
@@ -40,6 +42,16 @@ public sealed class SceneRenderContext
         }
     }
 
+    /// <summary>
+    /// A box placed the way the models hang under the AR anchor. Only reads the placement: asking for bounds
+    /// (the section tool does) must not count a model or fix the AR centring as registering one would.
+    /// </summary>
+    public Bounds PlaceUnderAnchor(Bounds bounds, IViewerArSceneManager ar)
+    {
+        var anchor = ar.IsEnabled() ? ar.GetAnchorTransform() : null;
+        if (anchor == null) return bounds;
+        return bounds.Transformed(anchor.localToWorldMatrix * scene_ar_transform.transform_to_bounds_center_matrix);
+    }
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ViewerSceneManager, SceneRenderContext> installed_on = new();
 
     /// <summary>The context installed on a viewer scene manager, if any.</summary>

@@ -205,6 +205,12 @@ public class ViewerButton : ViewerUIElement, ILocalizedElement
             background.type = Engine.Image.Type.Sliced;
             background.color = Color.white;
         }
+        else if (!string.IsNullOrEmpty(text))
+        {
+            // An icon with a caption answers the pointer over its whole width, caption included.
+            var hit = go.AddComponent<Engine.Image>();
+            hit.color = new Color(1, 1, 1, 0);
+        }
         _button = go.AddComponent<Button>();
         var layout = go.AddComponent<HorizontalLayoutGroup>();
         layout.childAlignment = textAnchor;

@@ -31,7 +31,13 @@ internal sealed class ViewerWindowProcess : IDisposable
     public string? LastLine(string text) { lock (lines) return lines.LastOrDefault(l => l.Contains(text, StringComparison.Ordinal)); }
     public List<string> Lines() { lock (lines) return lines.ToList(); }
 
-    public bool FindWindow() => EndToEndInputTests.WaitFor(() => (wid = EndToEndInputTests.XOut("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10);
+    public bool FindWindow()
+    {
+        bool found = EndToEndInputTests.WaitFor(() => (wid = EndToEndInputTests.XOut("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10);
+        // No window manager on the virtual screen: the window gets the keyboard by itself.
+        if (found) EndToEndInputTests.X("windowfocus", "--sync", wid);
+        return found;
+    }
 
     public void MoveTo(int x, int y) => EndToEndInputTests.X("mousemove", "--window", wid, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
 
@@ -101,7 +107,9 @@ public class ArEndToEndTests
         Assert.Equal(0f, marker.Y, 3);
         var entries = new Dictionary<string, (int x, int y)>();
         foreach (var l in v.Lines())
-            if (EntryLine.Match(l) is { Success: true } m) entries[m.Groups[1].Value] = (int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+            // The first trace of each entry: window pixels from the top-left, as xdotool takes them.
+            if (EntryLine.Match(l) is { Success: true } m && !entries.ContainsKey(m.Groups[1].Value))
+                entries[m.Groups[1].Value] = (int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
         Assert.True(v.FindWindow(), "no window");
         byte[] Share() => v.Share(entries["share"].x, entries["share"].y);
         // The model is small at 1 : 100: count the pixels that changed clearly rather than the mean change.
@@ -164,8 +172,14 @@ public class ArEndToEndTests
         v.Click(sx, sy);
         Thread.Sleep(500);
         int dumps = v.Count("UI dump:");
-        EndToEndInputTests.X("key", "F12");
-        Assert.True(EndToEndInputTests.WaitFor(() => v.Count("UI dump:") > dumps, 10), "no layout dump:\n" + v.Log());
+        // The dump key held across frames (it is read once per frame); tried again if a busy frame missed it.
+        bool dumped = EndToEndInputTests.WaitFor(() =>
+        {
+            string key = LayoutDump.kKey.ToString();
+            EndToEndInputTests.X("keydown", key); Thread.Sleep(300); EndToEndInputTests.X("keyup", key);
+            return EndToEndInputTests.WaitFor(() => v.Count("UI dump:") > dumps, 3);
+        }, 15);
+        Assert.True(dumped, "no layout dump:\n" + v.Log());
         (int x, int y)? Text(string caption)
         {
             var all = v.Lines();

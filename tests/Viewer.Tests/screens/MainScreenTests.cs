@@ -74,15 +74,15 @@ public sealed class MainScreenTests : IDisposable
         o.type == ModelToolbarOption.ModelToolbarOptionType.MODELTOOLBAROPTIONTYPE_SPACER ? "|" : o.sprite_name + (o.enabled ? "" : "(off)")));
 
     private const string kObjectTools = "isolate_object hide_object reset_objects_own_visibility | isolate_cathegory hide_cathegory restore_categories";
-    private const string kArEntries = "zoom_home(off) ar_translation(off) ar_rotation(off) ar_scale(off) ar_set_scale(off)";
+    private const string kArEntries = "zoom_home(off) ar_translation(off) ar_rotation(off) ar_scale(off) ar_set_scale(off) section_plane(off)";
 
     public static TheoryData<ViewerType, bool, bool, bool, string> Tables => new()
     {
         // viewer, desktop, select models, host protocol, entries
-        { ViewerType.SCREEN_VIEWER, true, true, true, "select_models layers | zoom_home set_view zoom_fit orbitp steps | " + kObjectTools + " | bim_info | animate_play | fullscreen share quality_settings help2" },
-        { ViewerType.SCREEN_VIEWER, true, false, false, "layers | zoom_home set_view zoom_fit orbitp steps | " + kObjectTools + " | bim_info | animate_play | fullscreen share quality_settings help2" },
-        { ViewerType.SCREEN_VIEWER, false, true, true, "select_models layers | zoom_home set_view zoom_fit orbitp selection | bim_info reset_objects_own_visibility restore_categories | animate_play | share quality_settings" },
-        { ViewerType.SCREEN_VIEWER, false, false, false, "layers | zoom_home set_view zoom_fit orbitp selection | bim_info reset_objects_own_visibility restore_categories | animate_play | share quality_settings | exit" },
+        { ViewerType.SCREEN_VIEWER, true, true, true, "select_models layers | zoom_home set_view zoom_fit zoom_rect orbitp steps section_plane | " + kObjectTools + " | bim_info | animate_play | fullscreen share quality_settings help2" },
+        { ViewerType.SCREEN_VIEWER, true, false, false, "layers | zoom_home set_view zoom_fit zoom_rect orbitp steps section_plane | " + kObjectTools + " | bim_info | animate_play | fullscreen share quality_settings help2" },
+        { ViewerType.SCREEN_VIEWER, false, true, true, "select_models layers | zoom_home set_view zoom_fit orbitp selection section_plane | bim_info reset_objects_own_visibility restore_categories | animate_play | share quality_settings" },
+        { ViewerType.SCREEN_VIEWER, false, false, false, "layers | zoom_home set_view zoom_fit orbitp selection section_plane | bim_info reset_objects_own_visibility restore_categories | animate_play | share quality_settings | exit" },
         { ViewerType.AUGMENTED_REALITY_VIEWER, true, true, true, "select_models(off) layers(off) | " + kArEntries + " | " + kObjectTools + " | bim_info(off) | fullscreen share quality_settings" },
         { ViewerType.AUGMENTED_REALITY_VIEWER, false, true, true, "select_models(off) layers(off) | " + kArEntries + " | bim_info(off) reset_objects_own_visibility restore_categories | share quality_settings" },
         { ViewerType.AUGMENTED_REALITY_VIEWER, false, false, false, "layers(off) | " + kArEntries + " | bim_info(off) reset_objects_own_visibility restore_categories | share quality_settings | exit" },
@@ -113,7 +113,7 @@ public sealed class MainScreenTests : IDisposable
         Assert.Null(t.Find("select_models"));
         Assert.Null(ui.tree_model_view!.current_dialog);
         var waiting = t.options.Where(o => o.IsButton && !o.enabled).Select(o => o.sprite_name).ToArray();
-        Assert.Equal(new[] { "layers", "zoom_home", "ar_translation", "ar_rotation", "ar_scale", "ar_set_scale", "bim_info" }, waiting);
+        Assert.Equal(new[] { "layers", "zoom_home", "ar_translation", "ar_rotation", "ar_scale", "ar_set_scale", "section_plane", "bim_info" }, waiting);
         // Usable before the anchor: show hidden objects and categories, share (and the two arrows).
         Assert.True(t.Find("reset_objects_own_visibility")!.enabled && t.Find("share")!.enabled);
         Assert.NotNull(ui.ar_arrows_toolbar);

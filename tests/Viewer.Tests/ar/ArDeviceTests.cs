@@ -95,6 +95,23 @@ public sealed class ArDeviceTests : ArTestBase
         Assert.Equal(new Vector3(7), ar.marker.localScale);
     }
 
+    [Fact]
+    public void Window_touches_when_there_are_any_drive_both_fingers()
+    {
+        input.Touches.Add(new Touch(0, new Vector2(100, 120), TouchPhase.Began, 1));
+        input.Touches.Add(new Touch(1, new Vector2(300, 140), TouchPhase.Began, 1));
+        Frame();
+        Assert.True(ar.primaryTouchStatus && ar.secondaryTouchStatus);
+        Assert.Equal(new Vector2(100, 120), ar.ar_input_actions.Player.PrimaryTouchPosition.ReadValueAsVector2());
+        Assert.Equal(new Vector2(300, 140), ar.ar_input_actions.Player.SecondaryTouchPosition.ReadValueAsVector2());
+        input.Touches[1] = new Touch(1, new Vector2(310, 140), TouchPhase.Moved, 1);
+        Frame();
+        Assert.Equal(new Vector2(10, 0), ar.ar_input_actions.Player.SecondaryTouchDelta.ReadValueAsVector2());
+        input.Touches.Clear();
+        Frame();
+        Assert.False(ar.primaryTouchStatus || ar.secondaryTouchStatus);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-20f)]

@@ -33,6 +33,11 @@ public sealed class ViewerOptions
     public bool BareView;
     /// <summary>Tools started one after another (the next when the previous stops), e.g. for scripted runs.</summary>
     public string[]? Tools;
+    /// <summary>Options of the simulated headset (VR viewer), and whether it draws both eyes side by side.</summary>
+    public string? VrSimFile;
+    /// <summary>The viewer kind of the built-in configuration ("VIRTUAL_REALITY_VIEWER", ...), or null for the screen viewer.</summary>
+    public string? ViewerType;
+    public bool VrStereo;
     /// <summary>The shadow study switched on at start: "LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]".</summary>
     public string? ShadowStudy;
 
@@ -89,6 +94,13 @@ public sealed class ViewerOptions
                     o.ModelUrl = url.TrimEnd('/');
                     break;
                 case "--tool": o.Tools = StartToolOption.ParseNames(Next()); break;
+                case "--vr-sim": o.VrSimFile = Next(); break;
+                case "--vr-stereo": o.VrStereo = true; break;
+                case "--viewer-type":
+                    o.ViewerType = Next();
+                    if (o.ViewerType is not ("SCREEN_VIEWER" or "AUGMENTED_REALITY_VIEWER" or "VIRTUAL_REALITY_VIEWER"))
+                        throw new ArgumentException("--viewer-type must be SCREEN_VIEWER, AUGMENTED_REALITY_VIEWER or VIRTUAL_REALITY_VIEWER");
+                    break;
                 case "--shadow-study":
                     o.ShadowStudy = Next();
                     if (!ScriptedRun.TryParseShadowStudy(o.ShadowStudy, out _)) throw new ArgumentException("--shadow-study takes LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]: " + o.ShadowStudy);
@@ -111,6 +123,7 @@ public sealed class ViewerOptions
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--ar-sim FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
         "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view]\n" +
+        "              [--viewer-type TYPE] [--vr-sim FILE] [--vr-stereo]\n" +
         "              [--shadow-study LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]]\n" +
         "              [--open-dialog categories|settings|help|views|ar-scale|shadows]";
 }
@@ -238,9 +251,20 @@ public static class ViewerApp
     }
 
     /// <summary>Prepares the configuration sources and creates the launch scene's one component.</summary>
+    /// <summary>The built-in configuration with another viewer kind.</summary>
+    public static string WithViewerType(string json, string viewer_type)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(json) as System.Text.Json.Nodes.JsonObject;
+        if (node == null) return json;
+        node["viewer_type"] = viewer_type;
+        return node.ToJsonString();
+    }
+
     public static ViewerInitializer Launch(ViewerOptions o)
     {
         var host = DesktopHost.Current;
+        ViewerVrSceneManager.simulation_file = o.VrSimFile;
+        VrStereoView.enabled = o.VrStereo;
         if (o.SunFile != null)
         {
             string? error = null;
@@ -260,6 +284,11 @@ public static class ViewerApp
                 host.viewer_configuration = () => EmbeddedDefault.Overlay(EmbeddedDefault.ConfigurationJson(), File.ReadAllText(f));
             }
             else if (o.ConfigFile != null) { string f = o.ConfigFile; host.viewer_configuration = () => File.ReadAllText(f); }
+            else if (o.ViewerType != null)
+            {
+                string type = o.ViewerType;
+                host.viewer_configuration = () => WithViewerType(EmbeddedDefault.ConfigurationJson(), type);
+            }
             else host.viewer_configuration = EmbeddedDefault.ConfigurationJson;
         }
         // Inactive until the options are in: a configuration at hand builds the viewer as soon as it is enabled.

@@ -1,5 +1,10 @@
 using System.Collections;
 using Engine;
+// The VR viewer keeps an action set of its own under the same names; the AR one is the shared one of input/.
+using IInputControlSource = Viewer.Interaction.IInputControlSource;
+using InputAction = Viewer.Interaction.InputAction;
+using InputActionAsset = Viewer.Interaction.InputActionAsset;
+using InputActionMap = Viewer.Interaction.InputActionMap;
 
 namespace Viewer.AR;
 

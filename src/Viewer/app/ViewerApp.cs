@@ -38,6 +38,8 @@ public sealed class ViewerOptions
     /// <summary>The viewer kind of the built-in configuration ("VIRTUAL_REALITY_VIEWER", ...), or null for the screen viewer.</summary>
     public string? ViewerType;
     public bool VrStereo;
+    /// <summary>Frame-time target while moving or loading, met by leaving out the smallest things; 0 keeps full detail.</summary>
+    public double FrameTargetMs = FastNavigation.kDefaultTargetMs;
     /// <summary>The shadow study switched on at start: "LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]".</summary>
     public string? ShadowStudy;
 
@@ -93,6 +95,11 @@ public sealed class ViewerOptions
                         throw new ArgumentException("--model-url takes an absolute http(s) address of a published model folder");
                     o.ModelUrl = url.TrimEnd('/');
                     break;
+                case "--frame-target":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.FrameTargetMs)
+                        || !double.IsFinite(o.FrameTargetMs) || o.FrameTargetMs < 0 || o.FrameTargetMs > 10_000)
+                        throw new ArgumentException("--frame-target takes milliseconds (0 keeps full detail)");
+                    break;
                 case "--tool": o.Tools = StartToolOption.ParseNames(Next()); break;
                 case "--vr-sim": o.VrSimFile = Next(); break;
                 case "--vr-stereo": o.VrStereo = true; break;
@@ -125,7 +132,7 @@ public sealed class ViewerOptions
         "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view]\n" +
         "              [--viewer-type TYPE] [--vr-sim FILE] [--vr-stereo]\n" +
         "              [--shadow-study LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]]\n" +
-        "              [--open-dialog categories|settings|help|views|ar-scale|shadows]";
+        "              [--open-dialog categories|settings|help|views|ar-scale|shadows] [--frame-target MS]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -205,6 +212,7 @@ public static class ViewerApp
         if (o.VerboseInput) ConsumedEvent.kVerbose = true;
         var initializer = Launch(o);
         ScriptedRun.Attach(o, initializer, cameraPath);
+        FastNavigation.Install(() => initializer.scene_manager, o.FrameTargetMs);
         if (ScriptedRun.FrameLogError is { } logError)
         {
             Console.Error.WriteLine("error: frame log not opened: " + logError);

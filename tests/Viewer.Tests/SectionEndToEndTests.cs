@@ -42,6 +42,12 @@ public class SectionEndToEndTests
         string Log() { lock (lines) return string.Join("\n", lines.TakeLast(40)); }
         // Pixel positions in the log are bottom-left based; xdotool's are from the top.
         void Move(string wid, float x, float y) => X("mousemove", "--window", wid, ((int)MathF.Round(x)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(H - y)).ToString(CultureInfo.InvariantCulture));
+        // Toolbar entries are logged from the top-left, as xdotool counts.
+        void ClickEntry(string wid, Match m)
+        {
+            X("mousemove", "--window", wid, m.Groups[2].Value, m.Groups[3].Value);
+            Thread.Sleep(200); X("mousedown", "1"); Thread.Sleep(500); X("mouseup", "1"); Thread.Sleep(300);
+        }
         void ClickAt(string wid, float x, float y) { Move(wid, x, y); Thread.Sleep(200); X("mousedown", "1"); Thread.Sleep(500); X("mouseup", "1"); Thread.Sleep(300); }
         var entry = new Regex(@"Toolbar entry (\w+) at \((-?\d+), (-?\d+)\)");
         Match? Entry(string name) { lock (lines) return lines.Select(l => entry.Match(l)).LastOrDefault(m => m.Success && m.Groups[1].Value == name); }
@@ -60,8 +66,7 @@ public class SectionEndToEndTests
             bool shown = false;
             for (int attempt = 0; attempt < 2 && !shown; attempt++)
             {
-                var sp = Entry("section_plane")!;
-                ClickAt(wid, F(sp, 2), F(sp, 3));
+                ClickEntry(wid, Entry("section_plane")!);
                 shown = WaitFor(() => LastMatch(lines, choice) != null, 10);
             }
             Assert.True(shown, "no axis dialog:\n" + Log());
@@ -87,8 +92,7 @@ public class SectionEndToEndTests
 
             // Zoom rectangle: press in the view, drag, release: the camera frames the rectangle.
             var before = LastMatch(lines, camera)!;
-            var zr = Entry("zoom_rect")!;
-            ClickAt(wid, F(zr, 2), F(zr, 3));
+            ClickEntry(wid, Entry("zoom_rect")!);
             Move(wid, W * 0.40f, H * 0.55f);
             Thread.Sleep(300);
             X("mousedown", "1");

@@ -184,17 +184,6 @@ public partial class ViewerUI : Component
         ExternalInterface.NotifyEngineLoadedFlag();
         ArSceneManager.Initialize();
         IsBuilt = true;
-        if (ConsumedEvent.kVerbose) StartTask(LogToolbarLayout());
-    }
-
-    // With input logging: where each toolbar entry ended up once laid out (end-to-end tests click there).
-    private IEnumerator LogToolbarLayout()
-    {
-        yield return null;
-        yield return null;
-        foreach (var o in view_toolbar?.options ?? new())
-            if (o.toolbar_button?.ScreenCentre() is { } c)
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "Toolbar entry {0} at ({1:0}, {2:0})", o.sprite_name, c.X, c.Y));
     }
 
     /// <summary>The shadow study, its site from the host, its hour steps from the camera's hour drag.</summary>

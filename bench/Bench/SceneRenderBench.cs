@@ -76,7 +76,7 @@ public static class SceneRenderBench
         return 0;
     }
 
-    private static (double ms, int draws, int instanced, long tris) MeasureFrames(int frames)
+    internal static (double ms, int draws, int instanced, long tris) MeasureFrames(int frames)
     {
         var times = new List<double>();
         var draws = new List<double>();
@@ -124,13 +124,13 @@ public static class SceneRenderBench
         return true;
     }
 
-    private static int Arg(string[] a, string name, int def)
+    internal static int Arg(string[] a, string name, int def)
     {
         int i = Array.IndexOf(a, name);
         return i >= 0 && i + 1 < a.Length && int.TryParse(a[i + 1], out var v) ? v : def;
     }
 
-    private static string ArgS(string[] a, string name, string def)
+    internal static string ArgS(string[] a, string name, string def)
     {
         int i = Array.IndexOf(a, name);
         return i >= 0 && i + 1 < a.Length ? a[i + 1] : def;

@@ -31,6 +31,18 @@ public static class RenderSettings
 {
     public static AmbientMode ambientMode = AmbientMode.Flat;
     public static Color ambientLight = new(0.4f, 0.4f, 0.4f, 1f);
+    /// <summary>Trilight ambient: from straight above, from the horizon and from straight below, blended by the normal's height.</summary>
+    public static Color ambientSkyColor = new(0.4f, 0.4f, 0.4f, 1f);
+    public static Color ambientEquatorColor = new(0.4f, 0.4f, 0.4f, 1f);
+    public static Color ambientGroundColor = new(0.4f, 0.4f, 0.4f, 1f);
+    /// <summary>
+    /// A fixed fill light travelling along <see cref="fillLightDirection"/> (world space), wrapped so that a face
+    /// turned away from it still gets part of it: a face gets colour × intensity × (1 + cos)/2. Black is off.
+    /// It casts no shadow and gives no highlight.
+    /// </summary>
+    public static Color fillLightColor = Color.black;
+    public static float fillLightIntensity = 1f;
+    public static Vector3 fillLightDirection = new(0f, -1f, 0f);
     /// <summary>Distance from the camera up to which shadows are drawn.</summary>
     public static float shadowDistance = 150f;
     public static int shadowCascades = 1;

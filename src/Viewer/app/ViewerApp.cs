@@ -25,6 +25,8 @@ public sealed class ViewerOptions
     public double CameraPathLoopSeconds;
     public string? FrameLogFile;
     public string? ModelUrl;
+    /// <summary>Feature edges forced on or off; null follows the quality level (on at medium and high).</summary>
+    public bool? Edges;
 
     public static ViewerOptions Parse(string[] args)
     {
@@ -65,6 +67,9 @@ public sealed class ViewerOptions
                         throw new ArgumentException("--camera-path-loop takes a number of seconds");
                     break;
                 case "--frame-log": o.FrameLogFile = Next(); break;
+                case "--edges":
+                    o.Edges = Next() switch { "on" => true, "off" => false, _ => throw new ArgumentException("--edges takes on or off") };
+                    break;
                 case "--model-url":
                     var url = Next();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
@@ -86,6 +91,7 @@ public sealed class ViewerOptions
 
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
+        "              [--edges on|off]\n" +
         "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL]";
 }
 
@@ -164,6 +170,7 @@ public static class ViewerApp
         }
 
         if (o.VerboseInput) ConsumedEvent.kVerbose = true;
+        if (o.Edges is { } edges) EdgeRendering.enabled_override = edges;
         var initializer = Launch(o);
         ScriptedRun.Attach(o, initializer, cameraPath);
         if (ScriptedRun.FrameLogError is { } logError)

@@ -171,9 +171,28 @@ internal sealed class RenderPlanner
         var view = new CameraView { x = camW.m03, y = camW.m13, z = camW.m23, viewProj = proj * viewRot, forward = cam.transform.forward };
         Span<Plane> planes = stackalloc Plane[6];
         FrustumPlanes.FromMatrix(cam.projectionMatrix * viewRot, planes);
+        // Screen pixels per unit of box diagonal: per radian seen from the camera, or per metre when orthographic.
+        _orthographic = cam.orthographic;
+        _pixelsPerUnit = cam.orthographic
+            ? cam.pixelHeight / MathF.Max(2f * cam.orthographicSize, 1e-6f)
+            : cam.pixelHeight / MathF.Max(2f * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f), 1e-6f);
         Collect(cam, view.x, view.y, view.z, planes, cam.cullingMask, shadowPass: false, skipNear: false);
+        _pixelsPerUnit = 0;
         Draws.Sort(CompareDraws);
         return view;
+    }
+
+    private float _pixelsPerUnit;
+    private bool _orthographic;
+
+    /// <summary>Whether a camera-relative box is too small on screen for the material (only in a camera's own pass).</summary>
+    private bool TooSmall(Material m, in Bounds b)
+    {
+        float min = m.shader.Description.MinScreenPixels;
+        if (min <= 0 || _pixelsPerUnit <= 0) return false;
+        float diagonal = 2f * b.extents.Length();
+        float size = _orthographic ? diagonal : diagonal / MathF.Max(b.center.Length() - 0.5f * diagonal, 1e-3f);
+        return size * _pixelsPerUnit < min;
     }
 
     /// <summary>Camera projection into 0..1 depth with the near plane at 1 and the far plane at 0.</summary>
@@ -262,14 +281,15 @@ internal sealed class RenderPlanner
                 wb = (r.rangeCount > 0 ? r.rangeBounds : r.mesh.bounds).Transformed(model);
             }
             int side = Classify(planes, wb, skipNear);
-            if (side < 0) { Culled++; continue; }
+            if (side < 0 || TooSmall(r.material, wb)) { Culled++; continue; }
+            bool sized = _pixelsPerUnit > 0 && r.material.shader.Description.MinScreenPixels > 0;
             int rangeOffset = RunStarts.Count, rangeLength = 0;
             if (r.instanceCount <= 0 && r.rangeCount > 0)
             {
                 rangeLength = CollectRanges(r, model, planes, skipNear, wholeInside: side > 0);
                 if (rangeLength == 0) { Culled++; continue; }
             }
-            else if (r.persistent != null && side == 0 && r.persistent.ChunkCount > 1)
+            else if (r.persistent != null && (side == 0 || sized) && r.persistent.ChunkCount > 1)
             {
                 rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear);
                 if (rangeLength == 0) { Culled++; continue; }
@@ -289,11 +309,17 @@ internal sealed class RenderPlanner
     /// </summary>
     private int CollectRanges(Graphics.Request r, in Matrix4x4 model, ReadOnlySpan<Plane> planes, bool skipNear, bool wholeInside)
     {
+        bool sized = r.hasRangeBoxes && _pixelsPerUnit > 0 && r.material.shader.Description.MinScreenPixels > 0;
         bool cull = r.hasRangeBoxes && !wholeInside;
         int first = RunStarts.Count;
         for (int k = 0; k < r.rangeCount; k++)
         {
-            if (cull && !Visible(planes, r.rangeBoxes[k].Transformed(model), skipNear)) continue;
+            if (cull || sized)
+            {
+                var b = r.rangeBoxes[k].Transformed(model);
+                if (cull && !Visible(planes, b, skipNear)) continue;
+                if (sized && TooSmall(r.material, b)) continue;
+            }
             AddRun(first, r.rangeStarts[k], r.rangeCounts[k]);
         }
         return RunStarts.Count - first;
@@ -319,7 +345,7 @@ internal sealed class RenderPlanner
         {
             var b = chunks[c];
             b.center += offset;
-            if (!Visible(planes, b, skipNear)) continue;
+            if (!Visible(planes, b, skipNear) || TooSmall(r.material, b)) continue;
             int s = c * size;
             AddRun(first, s, Math.Min(size, count - s));
         }

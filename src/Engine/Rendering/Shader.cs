@@ -25,6 +25,11 @@ public sealed class ShaderDescription
     /// faces then win the depth test against those faces but not against faces in front of them.
     /// </summary>
     public float DepthOffset { get; init; }
+    /// <summary>
+    /// Draws (and parts and runs of placements) whose box spans fewer pixels than this on screen, measured
+    /// along its diagonal, are left out of the camera's pass; 0 draws them at any size.
+    /// </summary>
+    public float MinScreenPixels { get; init; }
 }
 
 /// <summary>

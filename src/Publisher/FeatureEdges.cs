@@ -17,7 +17,7 @@ public static class FeatureEdges
     const float kWeld = 1e-4f;
 
     /// <summary>
-    /// Line indices (pairs, into the mesh's own vertices) of the feature edges of the triangle submeshes listed,
+    /// Line indices (pairs, into the mesh's own vertices: the first vertex at each position) of the feature edges of the triangle submeshes listed,
     /// in a stable order; empty when there are none.
     /// </summary>
     public static int[] Find(SerializableMesh mesh, IEnumerable<int> triangleSubmeshes, float angleDegrees)
@@ -35,7 +35,7 @@ public static class FeatureEdges
         }
 
         // Per welded edge: the first face's normal, how many faces share it, and whether any pair of them
-        // meets at a sharp angle; the first face's own vertex indices are what the line keeps.
+        // meets at a sharp angle.
         var edges = new Dictionary<(int, int), EdgeInfo>();
         var order = new List<(int, int)>();
         float cosLimit = MathF.Cos(angleDegrees * MathF.PI / 180f);
@@ -57,7 +57,8 @@ public static class FeatureEdges
         foreach (var key in order)
         {
             var e = edges[key];
-            if (e.Faces == 1 || e.Faces > 2 || e.Sharp) { lines.Add(e.A); lines.Add(e.B); }
+            // The welded ends: one vertex per corner, so the lines of a closed shape shade a third of its vertices.
+            if (e.Faces == 1 || e.Faces > 2 || e.Sharp) { lines.Add(key.Item1); lines.Add(key.Item2); }
         }
         return lines.ToArray();
 
@@ -74,7 +75,7 @@ public static class FeatureEdges
             }
             else
             {
-                edges[key] = new EdgeInfo { A = a, B = b, Normal = n, Faces = 1 };
+                edges[key] = new EdgeInfo { Normal = n, Faces = 1 };
                 order.Add(key);
             }
         }
@@ -105,7 +106,7 @@ public static class FeatureEdges
 
     struct EdgeInfo
     {
-        public int A, B, Faces;
+        public int Faces;
         public Vector3 Normal;
         public bool Sharp;
     }

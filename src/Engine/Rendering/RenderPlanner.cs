@@ -186,12 +186,15 @@ internal sealed class RenderPlanner
     private bool _orthographic;
 
     /// <summary>Whether a camera-relative box is too small on screen for the material (only in a camera's own pass).</summary>
-    private bool TooSmall(Material m, in Bounds b)
+    /// <param name="objectDiagonal">The size of one object in the box (instances: the mesh's), or 0 for the box itself.</param>
+    private bool TooSmall(Material m, in Bounds b, float objectDiagonal = 0)
     {
         float min = m.shader.Description.MinScreenPixels;
         if (min <= 0 || _pixelsPerUnit <= 0) return false;
-        float diagonal = 2f * b.extents.Length();
-        float size = _orthographic ? diagonal : diagonal / MathF.Max(b.center.Length() - 0.5f * diagonal, 1e-3f);
+        float box = 2f * b.extents.Length();
+        float diagonal = objectDiagonal > 0 ? Math.Min(objectDiagonal, box) : box;
+        // Measured at the box's nearest possible point, so nothing in it is dropped while still large enough.
+        float size = _orthographic ? diagonal : diagonal / MathF.Max(b.center.Length() - 0.5f * box, 1e-3f);
         return size * _pixelsPerUnit < min;
     }
 
@@ -281,7 +284,8 @@ internal sealed class RenderPlanner
                 wb = (r.rangeCount > 0 ? r.rangeBounds : r.mesh.bounds).Transformed(model);
             }
             int side = Classify(planes, wb, skipNear);
-            if (side < 0 || TooSmall(r.material, wb)) { Culled++; continue; }
+            float objectSize = r.instanceCount > 0 ? 2f * r.mesh.bounds.extents.Length() : 0f;
+            if (side < 0 || TooSmall(r.material, wb, objectSize)) { Culled++; continue; }
             bool sized = _pixelsPerUnit > 0 && r.material.shader.Description.MinScreenPixels > 0;
             int rangeOffset = RunStarts.Count, rangeLength = 0;
             if (r.instanceCount <= 0 && r.rangeCount > 0)
@@ -345,7 +349,7 @@ internal sealed class RenderPlanner
         {
             var b = chunks[c];
             b.center += offset;
-            if (!Visible(planes, b, skipNear) || TooSmall(r.material, b)) continue;
+            if (!Visible(planes, b, skipNear) || TooSmall(r.material, b, 2f * r.mesh.bounds.extents.Length())) continue;
             int s = c * size;
             AddRun(first, s, Math.Min(size, count - s));
         }

@@ -212,11 +212,11 @@ public class ViewerInitializer : Component
     {
         headlight.intensity = 0.4f;
         RenderSettings.ambientMode = AmbientMode.Trilight;
-        RenderSettings.ambientSkyColor = new Color(0.34f, 0.35f, 0.38f, 1f);
-        RenderSettings.ambientEquatorColor = new Color(0.12f, 0.12f, 0.12f, 1f);
-        RenderSettings.ambientGroundColor = new Color(0.08f, 0.077f, 0.074f, 1f);
+        RenderSettings.ambientSkyColor = new Color(0.42f, 0.43f, 0.46f, 1f);
+        RenderSettings.ambientEquatorColor = new Color(0.3f, 0.3f, 0.3f, 1f);
+        RenderSettings.ambientGroundColor = new Color(0.2f, 0.195f, 0.19f, 1f);
         RenderSettings.fillLightColor = new Color(1f, 0.98f, 0.95f, 1f);
-        RenderSettings.fillLightIntensity = 0.7f;
+        RenderSettings.fillLightIntensity = 0.68f;
         // From 10° off the model's +X axis towards +Z, 20° above the horizon: walls along either axis differ.
         float az = 10f * MathF.PI / 180f, el = 20f * MathF.PI / 180f;
         RenderSettings.fillLightDirection = -new Vector3(MathF.Cos(az) * MathF.Cos(el), MathF.Sin(el), MathF.Sin(az) * MathF.Cos(el));

@@ -51,13 +51,7 @@ public sealed class EdgePixelTests : ViewerTestBase
     private Frame Render(bool edges)
     {
         EdgeRendering.enabled_override = edges;
-        Application.RunFrame();
-        byte[]? px = null; int w = 0, h = 0;
-        void Grab() => px = window!.ReadPixelsRgba(out w, out h);
-        Application.AfterSceneDrawn += Grab;
-        try { Application.RunFrame(); }
-        finally { Application.AfterSceneDrawn -= Grab; }
-        return new Frame(px!, w, h);
+        return WindowFrames.Settled(window!);
     }
 
     private (int x, int y) Screen(Vector3 p)

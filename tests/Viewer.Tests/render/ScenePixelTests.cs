@@ -29,6 +29,18 @@ internal readonly record struct Frame(byte[] Rgba, int Width, int Height)
 internal static class WindowFrames
 {
     public static Frame Grab(RaylibWindow window) => new(TestWindow.RenderFrame(window, out int w, out int h), w, h);
+
+    /// <summary>One frame for state changes to reach property blocks and batches, then the next frame as drawn.</summary>
+    public static Frame Settled(RaylibWindow window)
+    {
+        Application.RunFrame();
+        byte[]? px = null; int w = 0, h = 0;
+        void Grab() => px = window.ReadPixelsRgba(out w, out h);
+        Application.AfterSceneDrawn += Grab;
+        try { Application.RunFrame(); }
+        finally { Application.AfterSceneDrawn -= Grab; }
+        return new Frame(px!, w, h);
+    }
 }
 
 /// <summary>Screen rectangle of a world box, in pixels from the bottom-left.</summary>
@@ -69,16 +81,7 @@ public sealed class ScenePixelTests : ViewerTestBase
         world.LoadNode(1);
     }
 
-    private Frame Render()
-    {
-        Application.RunFrame(); // state changes reach property blocks and batches on this frame
-        byte[]? px = null; int w = 0, h = 0;
-        void Grab() => px = window!.ReadPixelsRgba(out w, out h);
-        Application.AfterSceneDrawn += Grab;
-        try { Application.RunFrame(); }
-        finally { Application.AfterSceneDrawn -= Grab; }
-        return new Frame(px!, w, h);
-    }
+    private Frame Render() => WindowFrames.Settled(window!);
 
     private PixelRect RectOf(Vector3 centre, float w, float h)
     {

@@ -24,9 +24,7 @@ public sealed class EdgePixelTests : ViewerTestBase
     public override void Dispose()
     {
         EdgeRendering.enabled_override = null;
-        RenderSettings.ambientMode = AmbientMode.Flat;
-        RenderSettings.fillLightColor = Color.black;
-        base.Dispose();
+        base.Dispose();   // the lights too: the reset puts the engine's defaults back
     }
 
     private void Setup(RaylibWindow w, Vector3 eye)
@@ -34,9 +32,7 @@ public sealed class EdgePixelTests : ViewerTestBase
         window = w;
         Application.ResetForTests(window);
         SceneRenderer.Install();
-        RenderSettings.ambientMode = AmbientMode.Flat;
         RenderSettings.ambientLight = new Color(1, 1, 1, 1);
-        RenderSettings.fillLightColor = Color.black;
         var cam = new SceneObject("cam") { tag = "MainCamera" };
         camera = cam.AddComponent<Camera>();
         camera.backgroundColor = Background;

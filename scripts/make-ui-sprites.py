@@ -204,6 +204,14 @@ def icons():
     icon("restore_categories", arc(32, 32, 20, LW, 40, 320), arrow_head(48, 20, 4, 6, 10),
          rrect(25, 25, 39, 39, 2))
     icon("section_plane", *cube(32, 33, 17), (polygon([(6, 30), (40, 14), (58, 30), (24, 46)]), 0.6))
+    # Section plane choices: the cube with the cutting plane across it, perpendicular to one axis.
+    for name, dx, dy, face in (("x_axis", 0.435, -0.25, "left"), ("y_axis", -0.435, -0.25, "right"), ("z_axis", 0, 0.5, "top")):
+        s0 = 19
+        base = {"left": [(32 - s0 * 0.87, 33 - s0 * 0.5), (32, 33), (32, 33 + s0), (32 - s0 * 0.87, 33 + s0 * 0.5)],
+                "right": [(32, 33), (32 + s0 * 0.87, 33 - s0 * 0.5), (32 + s0 * 0.87, 33 + s0 * 0.5), (32, 33 + s0)],
+                "top": [(32, 33 - s0), (32 + s0 * 0.87, 33 - s0 * 0.5), (32, 33), (32 - s0 * 0.87, 33 - s0 * 0.5)]}[face]
+        plane = [(x + dx * s0, y + dy * s0) for x, y in base]
+        icon(name, *cube(32, 33, s0), (polygon(plane), 0.6), polyline(plane, 2.5, True))
     icon("set_view", *cube(32, 33, 20, "top"))
     icon("view_top", *cube(32, 33, 20, "top"))
     icon("view_bottom", *cube(32, 33, 20, "bottom"), line(12, 58, 52, 58, 3))
@@ -247,6 +255,16 @@ def icons():
          line(30, 34, 52, 12, LW), polyline([(42, 44), (48, 50), (58, 38)], 4.5))
     icon("ar_translation", line(32, 10, 32, 54, 4), line(10, 32, 54, 32, 4), arrow_head(32, 4, 0, -1, 10),
          arrow_head(32, 60, 0, 1, 10), arrow_head(4, 32, -1, 0, 10), arrow_head(60, 32, 1, 0, 10))
+    # Help: a question mark in a ring.
+    icon("help2", ring(32, 32, 25, LW), arc(32, 25, 9, 5.5, 315, 180), line(32 + 9 * math.cos(math.radians(45)), 25 + 9 * math.sin(math.radians(45)), 32, 38, 5.5),
+         line(32, 38, 32, 40, 5.5), circle(32, 48, 3.8))
+    # Model tree: the carets of a collaboration's row and the header's collapse-all / expand-all.
+    icon("TreeView/tree-caret-up", polygon([(16, 42), (32, 24), (48, 42)]))
+    icon("TreeView/tree-caret-down", polygon([(16, 24), (32, 42), (48, 24)]))
+    icon("TreeView/expand_list_models", line(10, 12, 54, 12, 4.5), line(10, 52, 54, 52, 4.5),
+         polyline([(20, 22), (32, 32), (44, 22)], 5), polyline([(20, 42), (32, 32), (44, 42)], 5))
+    icon("TreeView/contract_list_models", line(10, 32, 54, 32, 4.5),
+         polyline([(20, 18), (32, 8), (44, 18)], 5), polyline([(20, 46), (32, 56), (44, 46)], 5))
     c = Canvas(S, S)
     c.shape(rrect(8, 16, 56, 50, 5), rgb=(0.36, 0.80, 0.42))
     c.shape(polyline([(20, 33), (29, 42), (45, 24)], 6), rgb=W)

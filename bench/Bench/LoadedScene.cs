@@ -19,6 +19,7 @@ internal sealed class LoadedScene : IDisposable
     public required SceneManager Model;
     public required SceneModelRepresentation Representation;
     public required Camera Camera;
+    public required SceneRenderContext Context;
 
     public static LoadedScene? Load(string size, BenchResult r)
     {
@@ -56,7 +57,7 @@ internal sealed class LoadedScene : IDisposable
         Application.RunFrame();
 
         var m = vm.AddModelManager(server.ModelUrl("bench") + "/android", 64 * 1024, true, false);
-        var scene = new LoadedScene { Server = server, Window = window, DataDirectory = data, Manager = vm, Model = m, Representation = null!, Camera = cam };
+        var scene = new LoadedScene { Server = server, Window = window, DataDirectory = data, Manager = vm, Model = m, Representation = null!, Camera = cam, Context = ctx };
         sw.Restart();
         if (!SceneRenderBench.RunUntil(() => m.scene_definition_status == SceneManager.PartitionedSceneStatus.LOADED, 60))
         {

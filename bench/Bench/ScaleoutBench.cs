@@ -23,14 +23,14 @@ public static class ScaleoutBench
         return RunAsync(clients, seconds, instances).GetAwaiter().GetResult();
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         var d = new DirectoryInfo(AppContext.BaseDirectory);
         while (d != null && !File.Exists(Path.Combine(d.FullName, "Viewer.sln"))) d = d.Parent;
         return d?.FullName ?? throw new InvalidOperationException("repository not found");
     }
 
-    private sealed record Target(string BaseUrl, string Token, string ModelId, string ProjectId, string ModelUrl, string[] Files);
+    internal sealed record Target(string BaseUrl, string Token, string ModelId, string ProjectId, string ModelUrl, string[] Files);
 
     private sealed class Phase
     {
@@ -115,7 +115,7 @@ public static class ScaleoutBench
     }
 
     /// <summary>A user and the sample model in the data folder (and the catalogue database when given), through the admin commands.</summary>
-    private static void Admin(string dll, string data, string? db, string model)
+    internal static void Admin(string dll, string data, string? db, string model)
     {
         var env = new Dictionary<string, string> { ["CONTENTSERVER_PASSWORD"] = Password };
         if (db != null) env["CONTENTSERVER_DB"] = db;
@@ -124,7 +124,7 @@ public static class ScaleoutBench
     }
 
     /// <summary>Signs in the way the viewer does (login, the sign-in form, the exchange), each step possibly on another instance.</summary>
-    private static async Task<Target> Prepare(string baseUrl, string data, string model)
+    internal static async Task<Target> Prepare(string baseUrl, string data, string model)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         using var creds = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "client.json")));
@@ -241,7 +241,7 @@ public static class ScaleoutBench
         return p;
     }
 
-    private static Process StartProcess(string exe, Dictionary<string, string>? env, params string[] args)
+    internal static Process StartProcess(string exe, Dictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -263,13 +263,13 @@ public static class ScaleoutBench
         p.Dispose();
     }
 
-    private static void Stop(Process p)
+    internal static void Stop(Process p)
     {
         try { p.Kill(true); p.WaitForExit(10_000); } catch (InvalidOperationException) { }
         p.Dispose();
     }
 
-    private static void Sh(string script, params string[] args)
+    internal static void Sh(string script, params string[] args)
     {
         var p = StartProcess("bash", null, new[] { script }.Concat(args).ToArray());
         Wait(p);

@@ -11,5 +11,6 @@ global using Viewer.Render;
 global using Viewer.Screens;
 global using Viewer.Solar;
 global using Viewer.Streaming;
+global using Viewer.Tools;
 global using Viewer.UI;
 global using Viewer.VR;

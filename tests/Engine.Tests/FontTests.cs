@@ -53,6 +53,26 @@ public class FontTests
         Assert.Null(fonts.RasteriseText("", out _, out _));
     }
 
+    [Theory]
+    [InlineData("设置阴影剖切面确定模型", FontStyle.Regular)]
+    [InlineData("設定縮尺図面表示", FontStyle.Regular)]
+    [InlineData("设置阴影剖切面确定模型", FontStyle.Bold)]
+    public void Ideographs_are_as_high_as_Latin_capitals_and_stand_on_the_same_baseline(string ideographs, FontStyle style)
+    {
+        Assert.SkipUnless(DefaultFontsPresent, "system fonts not installed");
+        using var fonts = new FontService();
+        foreach (float size in new[] { 14f, 20f, 26f })
+        {
+            var cap = fonts.InkExtent('H', size, style);
+            var inks = ideographs.EnumerateRunes().Select(r => fonts.InkExtent(r.Value, size, style)).OrderBy(e => e.height).ToList();
+            var typical = inks[inks.Count / 2];
+            // Unscaled, the typical ideograph is a twentieth or more below the capital height.
+            Assert.InRange(typical.height / cap.height, 0.97f, 1.1f);
+            // Ideographs reach a little below the baseline in their design; a pixel or so at these sizes.
+            Assert.All(inks, e => Assert.InRange(e.bottom - cap.bottom, -1f, 0.12f * size));
+        }
+    }
+
     [Fact]
     public void A_font_collection_face_becomes_a_standalone_font_with_its_character_map()
     {

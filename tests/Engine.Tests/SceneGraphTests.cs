@@ -187,6 +187,27 @@ public class FrameTaskTests
         finally { Time.UseFixedStep(null); }
     }
 
+    private static IEnumerator DisablesItsOwner(Component owner, List<string> log)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        owner.enabled = false;   // ends this very task
+        log.Add("disabled");
+        yield return null;
+        log.Add("never");
+    }
+
+    [Fact]
+    public void A_task_that_stops_itself_by_disabling_its_owner_ends_there()
+    {
+        var r = new SceneObject("t").AddComponent<Recorder>();
+        var log = new List<string>();
+        var t = r.StartTask(DisablesItsOwner(r, log));
+        Application.RunFrame();
+        Application.RunFrame();
+        Assert.Equal(FrameTaskState.Stopped, t.State);
+        Assert.Equal(new[] { "disabled" }, log);
+    }
+
     private static IEnumerator WaitThenFlag(Action set)
     {
         yield return new WaitForSeconds(0.5f);

@@ -358,6 +358,41 @@ public class SceneRenderingTests
         Assert.True(g[(int)shadowed.X, (int)shadowed.Y].R > 200);
     }
 
+    [Theory]
+    [InlineData(QualitySettings.kLow, 1024)]
+    [InlineData(QualitySettings.kMedium, 2048)]
+    [InlineData(QualitySettings.kHigh, 4096)]
+    public void Each_quality_level_draws_the_shadow_with_its_map_size_and_filter(int level, int map_size)
+    {
+        Assert.SkipUnless(RenderHarness.Available, "no X display");
+        QualitySettings.SetQualityLevel(level);
+        try
+        {
+            using var h = new RenderHarness();
+            h.MakeCamera(new Vector3(0, 8, -8), Vector3.Zero, Color.black);
+            RenderSettings.ambientLight = new Color(0.2f, 0.2f, 0.2f, 1);
+            var sun = new SceneObject("sun").AddComponent<Light>();
+            sun.shadows = LightShadows.Soft;
+            sun.transform.rotation = Quaternion.Euler(50, 180, 0);
+            Primitives.CreatePrimitive(PrimitiveType.Plane);
+            var box = Primitives.CreatePrimitive(PrimitiveType.Cube);
+            box.transform.position = new Vector3(0, 1.5f, 0);
+            box.transform.localScale = new Vector3(2, 1, 2);
+            var f = h.Render();
+            Assert.Equal(map_size, h.Renderer.ShadowMapSizeInUse);
+            var cam = Camera.main!;
+            var shadowed = cam.WorldToScreenPoint(new Vector3(0, 0, -1.8f));
+            var lit = cam.WorldToScreenPoint(new Vector3(3.5f, 0, -3f));
+            Assert.True(f[(int)lit.X, (int)lit.Y].R > 200);
+            Assert.True(f[(int)shadowed.X, (int)shadowed.Y].R < 80);
+            // A change of level applies to the next frame drawn.
+            QualitySettings.SetQualityLevel(level == QualitySettings.kHigh ? QualitySettings.kLow : QualitySettings.kHigh);
+            h.Render();
+            Assert.Equal(QualitySettings.Current.shadowMapSize, h.Renderer.ShadowMapSizeInUse);
+        }
+        finally { QualitySettings.SetQualityLevel(QualitySettings.kMedium); }
+    }
+
     [Fact]
     public void Line_and_point_sub_meshes_draw()
     {

@@ -11,10 +11,10 @@ namespace Viewer.Tests;
 /// </summary>
 public class EndToEndInputTests
 {
-    private static bool HasXdotool() =>
+    internal static bool HasXdotool() =>
         Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
 
-    private static void X(params string[] args)
+    internal static void X(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -22,7 +22,7 @@ public class EndToEndInputTests
         p.WaitForExit(10000);
     }
 
-    private static string XOut(params string[] args)
+    internal static string XOut(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -34,7 +34,7 @@ public class EndToEndInputTests
 
     private static readonly Regex CameraLine = new(@"Camera after (\w+): position \(([-\d.]+), ([-\d.]+), ([-\d.]+)\) forward \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)");
 
-    private static (Vector3 pos, Vector3 fwd)? Last(List<string> lines, string what)
+    internal static (Vector3 pos, Vector3 fwd)? Last(List<string> lines, string what)
     {
         lock (lines)
             for (int i = lines.Count - 1; i >= 0; i--)
@@ -47,7 +47,21 @@ public class EndToEndInputTests
         return null;
     }
 
-    private static bool WaitFor(Func<bool> cond, double seconds)
+    /// <summary>The viewer in a window of the virtual screen, its cache and settings in <paramref name="cache"/>, its log lines collected.</summary>
+    internal static Process StartViewer(DirectoryInfo cache, List<string> lines, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CACHE_HOME"] = cache.FullName;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(cache.FullName, "config");
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    internal static bool WaitFor(Func<bool> cond, double seconds)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds) { if (cond()) return true; Thread.Sleep(100); }
@@ -60,15 +74,8 @@ public class EndToEndInputTests
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
         Assert.SkipUnless(HasXdotool(), "xdotool not installed");
         var cache = Directory.CreateTempSubdirectory("viewer-e2e");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
-        foreach (var a in new[] { "--verbose-input", "--size", "640x400" }) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_CACHE_HOME"] = cache.FullName;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(cache.FullName, "config");
         var lines = new List<string>();
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-        p.BeginErrorReadLine();
+        using var p = StartViewer(cache, lines, "--verbose-input", "--size", "640x400");
         string Log() { lock (lines) return string.Join("\n", lines.TakeLast(40)); }
         try
         {

@@ -121,7 +121,8 @@ public class StartupTests : ViewerTestBase
     {
         var init = LaunchWaitingForHost();
         init.ProcessExternalMessage(InitMessage("{\"viewer_type\":\"SCREEN_VIEWER\",\"max_available_memory\":2000}"));
-        Application.RunFrame();
+        // The main screen builds in the frames after the viewer (here it shows that no models were selected).
+        for (int i = 0; i < 3; i++) Application.RunFrame();
         int objects = Scene.Current.RootObjects.Count;
         init.ProcessExternalMessage(InitMessage("{\"viewer_type\":\"VIRTUAL_REALITY_VIEWER\",\"max_available_memory\":2000}"));
         Application.RunFrame();

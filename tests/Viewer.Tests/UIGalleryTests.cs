@@ -8,7 +8,7 @@ namespace Viewer.Tests;
 public class UIGalleryTests
 {
     /// <summary>tests/artifacts under the repository (or VIEWER_TEST_ARTIFACTS when set).</summary>
-    private static string ArtifactDir()
+    internal static string ArtifactDir()
     {
         var env = Environment.GetEnvironmentVariable("VIEWER_TEST_ARTIFACTS");
         if (!string.IsNullOrEmpty(env)) return Directory.CreateDirectory(env).FullName;

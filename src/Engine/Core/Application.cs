@@ -115,7 +115,7 @@ public static class Application
         FrameLimit = 0;
         _quittingRaised = false;
         // A viewer start-up in one test sets the scene's lights; the next test starts from the engine's defaults.
-        RenderSettings.ResetToDefaults();
+        RenderSettings.ResetLighting();
         Initialize(backend ?? new HeadlessBackend());
         MainThread.Drain();
     }

@@ -156,6 +156,8 @@ public sealed class FrameTaskRunner
                 Finish(t, FrameTaskState.Faulted, e);
                 return;
             }
+            // The routine may have stopped its own task (by disabling its owner, say): nothing is left to step.
+            if (t.IsDone) return;
             if (!moved)
             {
                 t.stack.Pop();

@@ -59,11 +59,26 @@ public static class Preferences
     public static void DeleteAll() { lock (_lock) { EnsureLoaded(); _values.Clear(); } }
 
     public static int GetInt(string key, int def = 0) => Get(key, n => n.GetValue<int>(), def);
-    public static float GetFloat(string key, float def = 0f) => Get(key, n => n.GetValue<float>(), def);
+    public static float GetFloat(string key, float def = 0f) => Get(key, n => (float)Number(n), def);
     public static string GetString(string key, string def = "") => Get(key, n => n.GetValue<string>(), def);
+    /// <summary>A number kept at full precision (a float store would change a budget such as 460.8 on its way back).</summary>
+    public static double GetDouble(string key, double def = 0) => Get(key, Number, def);
+
+    // A number set in this process keeps its own type (float, double or int); one read from the file is JSON.
+    private static double Number(JsonNode n)
+    {
+        if (n is JsonValue v)
+        {
+            if (v.TryGetValue(out double d)) return d;
+            if (v.TryGetValue(out float f)) return f;
+            if (v.TryGetValue(out int i)) return i;
+        }
+        return n.GetValue<double>();
+    }
 
     public static void SetInt(string key, int v) => Set(key, JsonValue.Create(v));
-    public static void SetFloat(string key, float v) => Set(key, JsonValue.Create(v));
+    public static void SetFloat(string key, float v) => SetNumber(key, v, JsonValue.Create(v));
+    public static void SetDouble(string key, double v) => SetNumber(key, v, JsonValue.Create(v));
     public static void SetString(string key, string v) => Set(key, JsonValue.Create(v));
 
     private static T Get<T>(string key, Func<JsonNode, T> read, T def)
@@ -74,6 +89,13 @@ public static class Preferences
             if (!_values.TryGetPropertyValue(key, out var n) || n == null) return def;
             try { return read(n); } catch (Exception e) when (e is InvalidOperationException or FormatException) { return def; }
         }
+    }
+
+    // JSON has no NaN or infinities: such a value would make every later Save fail, so it is refused here.
+    private static void SetNumber(string key, double value, JsonNode node)
+    {
+        if (!double.IsFinite(value)) { Log.Warning("Preference not stored, the value is not a finite number: " + key); return; }
+        Set(key, node);
     }
 
     private static void Set(string key, JsonNode v) { lock (_lock) { EnsureLoaded(); _values[key] = v; } }
@@ -90,7 +112,12 @@ public static class Preferences
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 string tmp = path + ".tmp";
-                File.WriteAllText(tmp, _values.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(System.Text.Encoding.UTF8.GetBytes(_values.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+                    // On the disk before the rename: a crash right after it must not leave an empty file behind.
+                    stream.Flush(flushToDisk: true);
+                }
                 File.Move(tmp, path, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -37,6 +37,9 @@ internal sealed class RaylibInputSource : IBackendInputSource
             else if (Raylib.IsKeyPressedRepeat(rk)) s.keysRepeated.Add(k);
             if (Raylib.IsKeyReleased(rk)) s.keysUp.Add(k);
         }
+        // A key pressed and released between two polls is only in raylib's queue of pressed keys: it still counts.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (Enum.IsDefined(typeof(KeyCode), k) && s.keysDown.Add((KeyCode)k)) s.keysRepeated.Add((KeyCode)k);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) s.chars.Add(c);
     }
 }

@@ -44,15 +44,15 @@ public static class RenderSettings
     public static float fillLightIntensity;
     public static Vector3 fillLightDirection;
     /// <summary>Distance from the camera up to which shadows are drawn.</summary>
-    public static float shadowDistance;
-    public static int shadowCascades;
-    public static int qualityLevel;
+    public static float shadowDistance = 150f;
+    public static int shadowCascades = 1;
+    public static int qualityLevel = 2;
     public static readonly string[] qualityNames = { "Low", "Medium", "High" };
 
-    static RenderSettings() => ResetToDefaults();
+    static RenderSettings() => ResetLighting();
 
-    /// <summary>Flat grey ambient, no fill light, shadows to 150 m, quality level 2.</summary>
-    public static void ResetToDefaults()
+    /// <summary>The engine's default lights: a flat grey ambient and no fill light.</summary>
+    public static void ResetLighting()
     {
         ambientMode = AmbientMode.Flat;
         ambientLight = new(0.4f, 0.4f, 0.4f, 1f);
@@ -60,8 +60,5 @@ public static class RenderSettings
         fillLightColor = Color.black;
         fillLightIntensity = 1f;
         fillLightDirection = new(0f, -1f, 0f);
-        shadowDistance = 150f;
-        shadowCascades = 1;
-        qualityLevel = 2;
     }
 }

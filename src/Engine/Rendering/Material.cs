@@ -147,6 +147,7 @@ public sealed class Material : Asset
 
     public void SetFloat(string n, float v) => sheet.SetFloat(Shader.PropertyToID(n), v);
     public void SetFloat(int id, float v) => sheet.SetFloat(id, v);
+    public void SetVector(string name, Vector4 v) => sheet.SetVector(Shader.PropertyToID(name), v);
     public void SetInt(string n, int v) => SetFloat(n, v);
     public void SetInt(int id, int v) => sheet.SetFloat(id, v);
     public void SetTexture(string n, Texture2D? t) => sheet.SetTexture(Shader.PropertyToID(n), t);

@@ -138,6 +138,8 @@ public sealed class Mesh : Asset
     }
 
     public int[] GetIndices(int submesh) => (int[])Sub(submesh).indices.Clone();
+    /// <summary>The sub-mesh's indices without a copy, for read-only passes over large meshes.</summary>
+    public ReadOnlySpan<int> GetIndicesSpan(int submesh) => Sub(submesh).indices;
     public MeshTopology GetTopology(int submesh) => Sub(submesh).topology;
     public int GetIndexCount(int submesh) => Sub(submesh).indices.Length;
 

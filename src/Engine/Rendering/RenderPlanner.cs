@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -18,6 +19,12 @@ internal struct PlannedDraw
     public float distance;
     public int order;
     public int layer;
+    /// <summary>The section plane crosses the draw's box: part of it is cut away.</summary>
+    public bool cut;
+    /// <summary>What a section cap fills: −1 the draw's own runs (or all of it), 0 nothing, else runs at capOffset.</summary>
+    public int capOffset, capLength;
+    /// <summary>The draw's camera-relative box.</summary>
+    public Bounds box;
 }
 
 /// <summary>A camera's placement for one pass: its world position (positions reach the GPU relative to it) and view-projection.</summary>
@@ -257,12 +264,16 @@ internal sealed class RenderPlanner
             if (!Visible(planes, wb, skipNear)) { Culled++; continue; }
             var mats = mr.MaterialsSpan;
             int subs = mesh.subMeshCount;
+            var sheet = mr.propertyBlock?.sheet is { IsEmpty: false } sh ? sh : null;
             for (int s = 0; s < subs && s < mats.Length; s++)
             {
                 var mat = mats[s];
                 if (mat == null || mat.IsDestroyed) continue;
                 if (shadowPass && !CastsShadow(mat)) continue;
-                Add(mesh, s, mat, model, mr.propertyBlock?.sheet is { IsEmpty: false } sh ? sh : null, null, mr.receiveShadows, wb, order++, mr.sceneObject.layer);
+                int sec = SectionSide(mat, sheet, ox, oy, oz, wb, out _);
+                if (sec < 0) { Culled++; continue; }
+                Add(mesh, s, mat, model, sheet, null, mr.receiveShadows, wb, order++, mr.sceneObject.layer);
+                if (sec == 0) MarkCut(shadowPass, mesh, s);
             }
         }
         foreach (var r in Graphics.Requests)
@@ -287,15 +298,18 @@ internal sealed class RenderPlanner
             float objectSize = r.instanceCount > 0 ? 2f * r.mesh.bounds.extents.Length() : 0f;
             if (side < 0 || TooSmall(r.material, wb, objectSize)) { Culled++; continue; }
             bool sized = _pixelsPerUnit > 0 && r.material.shader.Description.MinScreenPixels > 0;
+            // The section plane culls like a seventh frustum plane: what lies wholly on its cut side is not sent.
+            int sec = SectionSide(r.material, r.block, ox, oy, oz, wb, out var keep);
+            if (sec < 0) { Culled++; continue; }
             int rangeOffset = RunStarts.Count, rangeLength = 0;
             if (r.instanceCount <= 0 && r.rangeCount > 0)
             {
-                rangeLength = CollectRanges(r, model, planes, skipNear, wholeInside: side > 0);
+                rangeLength = CollectRanges(r, model, planes, skipNear, wholeInside: side > 0 && sec > 0, sec == 0 ? keep : null);
                 if (rangeLength == 0) { Culled++; continue; }
             }
-            else if (r.persistent != null && (side == 0 || sized) && r.persistent.ChunkCount > 1)
+            else if (r.persistent != null && (side == 0 || sec == 0 || sized) && r.persistent.ChunkCount > 1)
             {
-                rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear);
+                rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear, sec == 0 ? keep : null);
                 if (rangeLength == 0) { Culled++; continue; }
             }
             Add(r.mesh, r.submesh, r.material, model, r.block, r.instanceCount > 0 ? r : null, r.receiveShadows, wb, order++, r.layer);
@@ -304,6 +318,11 @@ internal sealed class RenderPlanner
                 ref var added = ref CollectionsMarshal.AsSpan(Draws)[^1];
                 added.rangeOffset = rangeOffset; added.rangeLength = rangeLength;
             }
+            if (sec == 0)
+            {
+                if (r.instanceCount <= 0 && r.rangeCount > 0) MarkCutRanges(shadowPass, r, model, planes, skipNear, keep);
+                else MarkCut(shadowPass, r.mesh, r.submesh);
+            }
         }
     }
 
@@ -311,7 +330,7 @@ internal sealed class RenderPlanner
     /// The parts of a ranged request this pass draws, neighbours joined: all of them when its box is wholly
     /// in view, else those whose own box is in view.
     /// </summary>
-    private int CollectRanges(Graphics.Request r, in Matrix4x4 model, ReadOnlySpan<Plane> planes, bool skipNear, bool wholeInside)
+    private int CollectRanges(Graphics.Request r, in Matrix4x4 model, ReadOnlySpan<Plane> planes, bool skipNear, bool wholeInside, Plane? keep = null)
     {
         bool sized = r.hasRangeBoxes && _pixelsPerUnit > 0 && r.material.shader.Description.MinScreenPixels > 0;
         bool cull = r.hasRangeBoxes && !wholeInside;
@@ -321,12 +340,69 @@ internal sealed class RenderPlanner
             if (cull || sized)
             {
                 var b = r.rangeBoxes[k].Transformed(model);
-                if (cull && !Visible(planes, b, skipNear)) continue;
+                if (cull && (!Visible(planes, b, skipNear) || (keep is { } p && ClassifyOne(p, b) < 0))) continue;
                 if (sized && TooSmall(r.material, b)) continue;
             }
             AddRun(first, r.rangeStarts[k], r.rangeCounts[k]);
         }
         return RunStarts.Count - first;
+    }
+
+    /// <summary>
+    /// Where the plane of a clipping material lies against a box, in the pass's relative coordinates: -1 the
+    /// box is wholly cut away, 1 wholly kept (or the material does not clip), 0 the plane crosses it.
+    /// </summary>
+    private static int SectionSide(Material m, PropertySheet? block, double ox, double oy, double oz, in Bounds box, out Plane keep)
+    {
+        keep = default;
+        if (!m.IsKeywordEnabled(ClipKeyword)) return 1;
+        PropValue v = default;
+        if (!((block != null && block.TryGet(ClipPlaneId, out v)) || m.sheet.TryGet(ClipPlaneId, out v))) return 1;
+        var n = new Vector3(v.v.X, v.v.Y, v.v.Z);
+        if (n == Vector3.Zero) return 1;
+        double w = v.v.W + n.X * ox + n.Y * oy + n.Z * oz;
+        // Kept is n·p + w <= 0: as a culling plane its normal points into the kept side.
+        keep = new Plane { normal = -n, distance = (float)-w };
+        return ClassifyOne(keep, box);
+    }
+
+    private const string ClipKeyword = "_CLIPPING_PLANE";
+    private static readonly int ClipPlaneId = Shader.PropertyToID("_ClipPlane");
+
+    private static int ClassifyOne(in Plane p, in Bounds b) => Classify(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.AsRef(in p), 1), b, false);
+
+    /// <summary>The last draw is cut by the section plane; its cap fills the whole draw when that is a closed surface.</summary>
+    private void MarkCut(bool shadowPass, Mesh mesh, int submesh)
+    {
+        ref var d = ref CollectionsMarshal.AsSpan(Draws)[^1];
+        d.cut = true;
+        if (shadowPass || !SectionCaps.enabled || d.blend || d.queue >= SceneRenderer.TransparentQueueStart) return;
+        d.capLength = MeshClosure.IsClosed(mesh, submesh, 0, mesh.GetIndexCount(submesh)) ? -1 : 0;
+    }
+
+    /// <summary>
+    /// The last draw, a ranged one, is cut: its cap fills the parts in view that the plane crosses and whose
+    /// triangles enclose a volume (open parts stay hollow: their inside is not defined).
+    /// </summary>
+    private void MarkCutRanges(bool shadowPass, Graphics.Request r, in Matrix4x4 model, ReadOnlySpan<Plane> planes, bool skipNear, in Plane keep)
+    {
+        CollectionsMarshal.AsSpan(Draws)[^1].cut = true;
+        var last = Draws[^1];
+        if (shadowPass || !SectionCaps.enabled || last.blend || last.queue >= SceneRenderer.TransparentQueueStart) return;
+        int first = RunStarts.Count;
+        for (int k = 0; k < r.rangeCount; k++)
+        {
+            if (r.hasRangeBoxes)
+            {
+                var b = r.rangeBoxes[k].Transformed(model);
+                if (ClassifyOne(keep, b) != 0 || !Visible(planes, b, skipNear)) continue;
+            }
+            if (!MeshClosure.IsClosed(r.mesh, r.submesh, r.rangeStarts[k], r.rangeCounts[k])) continue;
+            AddRun(first, r.rangeStarts[k], r.rangeCounts[k]);
+        }
+        ref var d = ref CollectionsMarshal.AsSpan(Draws)[^1];
+        d.capOffset = first;
+        d.capLength = RunStarts.Count - first;
     }
 
     /// <summary>Adds a run to this pass's list from <paramref name="first"/> on, joined to the last one when they touch.</summary>
@@ -341,7 +417,7 @@ internal sealed class RenderPlanner
     /// The runs of placements of a kept instance buffer this pass draws (first placement and count, neighbours
     /// joined): those of the chunks in view. With every chunk in view that is one run of them all.
     /// </summary>
-    private int CollectInstanceRuns(Graphics.Request r, Vector3 offset, ReadOnlySpan<Plane> planes, bool skipNear)
+    private int CollectInstanceRuns(Graphics.Request r, Vector3 offset, ReadOnlySpan<Plane> planes, bool skipNear, Plane? keep = null)
     {
         var chunks = r.persistent!.ChunkBounds(r.mesh.bounds);
         int first = RunStarts.Count, size = InstanceMatrixBuffer.ChunkSize, count = r.persistent.Count;
@@ -349,7 +425,7 @@ internal sealed class RenderPlanner
         {
             var b = chunks[c];
             b.center += offset;
-            if (!Visible(planes, b, skipNear) || TooSmall(r.material, b, 2f * r.mesh.bounds.extents.Length())) continue;
+            if (!Visible(planes, b, skipNear) || (keep is { } p && ClassifyOne(p, b) < 0) || TooSmall(r.material, b, 2f * r.mesh.bounds.extents.Length())) continue;
             int s = c * size;
             AddRun(first, s, Math.Min(size, count - s));
         }
@@ -384,6 +460,7 @@ internal sealed class RenderPlanner
         {
             mesh = mesh, submesh = submesh, material = mat, model = model, block = block, instanced = inst,
             receiveShadows = receive, queue = mat.renderQueue, blend = mat.Blends, distance = wb.center.LengthSquared(), order = order, layer = layer,
+            box = wb,
         });
     }
 }

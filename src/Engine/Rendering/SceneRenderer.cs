@@ -13,6 +13,8 @@ public struct RenderStatistics
     public long shadowTriangles;
     public int culled;
     public bool shadowMapRendered;
+    /// <summary>Draws that filled section caps (the stencil pass of a cut draw and its cap).</summary>
+    public int sectionCapDraws;
     public override readonly string ToString() =>
         $"cameras {cameras}, draws {drawCalls} ({instancedDrawCalls} instanced), triangles {triangles}, shadow draws {shadowDrawCalls}, culled {culled}";
 }
@@ -35,7 +37,10 @@ public sealed class SceneRenderer : IFrameRenderer
 
     /// <summary>Reversed Z into a 32-bit float depth buffer; false draws straight into the window's depth buffer.</summary>
     public bool UseReversedFloatDepth { get; set; } = true;
-    public int ShadowMapSize { get; set; } = 2048;
+    /// <summary>Side of the shadow map; 0 (the default) takes it from the quality level in use.</summary>
+    public int ShadowMapSize { get; set; }
+    /// <summary>Side of the shadow map the last frame drew into (0 before any).</summary>
+    public int ShadowMapSizeInUse => _shadowSize;
     public bool ShadowsEnabled { get; set; } = true;
 
     public RenderStatistics LastFrameStatistics { get; private set; }
@@ -143,11 +148,12 @@ public sealed class SceneRenderer : IFrameRenderer
         gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _colorRb);
         gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.Rgba8, (uint)w, (uint)h);
         gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _depthRb);
-        gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.DepthComponent32f, (uint)w, (uint)h);
+        // Depth with a stencil: section caps count, per pixel, how often the cut surfaces wind around it.
+        gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.Depth32fStencil8, (uint)w, (uint)h);
         gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, _fbo);
         gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, _colorRb);
-        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, _depthRb);
+        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, _depthRb);
         var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         _fboW = w; _fboH = h;
@@ -162,7 +168,7 @@ public sealed class SceneRenderer : IFrameRenderer
 
     private unsafe bool EnsureShadowMap(GL gl)
     {
-        int size = Math.Clamp(ShadowMapSize, 256, 8192);
+        int size = Math.Clamp(ShadowMapSize > 0 ? ShadowMapSize : QualitySettings.Current.shadowMapSize, 256, 8192);
         if (_shadowFbo != 0 && _shadowSize == size && _shadowGeneration == GLDevice.Generation) return true;
         if (_shadowGeneration == GLDevice.Generation && _shadowFbo != 0) { gl.DeleteFramebuffer(_shadowFbo); gl.DeleteTexture(_shadowTex); }
         _shadowGeneration = GLDevice.Generation;
@@ -336,7 +342,7 @@ public sealed class SceneRenderer : IFrameRenderer
         var clear = cam.clearFlags;
         if (clear != CameraClearFlags.Nothing)
         {
-            ClearBufferMask mask = ClearBufferMask.DepthBufferBit;
+            ClearBufferMask mask = ClearBufferMask.DepthBufferBit | (_reversed ? ClearBufferMask.StencilBufferBit : 0);
             if (clear is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
             {
                 var bg = cam.backgroundColor.Clamped;
@@ -364,7 +370,97 @@ public sealed class SceneRenderer : IFrameRenderer
             _shadowMatrixCam = bias * _shadow.viewProj * shift;
         }
         _state = new GlState { init = false };
-        foreach (var it in _plan.Draws) DrawItem(gl, it, ShaderPass.Forward);
+        // Caps need the stencil of our own target; the window's framebuffer may have none.
+        bool caps = SectionCaps.enabled && _reversed;
+        if (caps) gl.StencilMask(0xFF);
+        foreach (var it in _plan.Draws)
+        {
+            DrawItem(gl, it, ShaderPass.Forward);
+            if (caps && it.cut && it.capLength != 0) DrawSectionCap(gl, it);
+        }
+    }
+
+    // ---------------------------------------------------------------- section caps
+
+    private uint _capVao, _capVbo;
+    private int _capGeneration = -1;
+    private ShaderProgram? _capProgram;
+
+    /// <summary>
+    /// Fills where the section plane cuts the closed surfaces of a draw just drawn. Their cut-down triangles go
+    /// into the stencil with depth, colour and culling off, back faces counting up and front faces down: a pixel
+    /// whose point on the plane lies inside a closed surface ends with a non-zero count. Then the plane's
+    /// polygon within the draw's box is drawn there (depth-tested, so nearer geometry still hides it), in the
+    /// cap colour, setting the count back to zero for the next draw.
+    /// </summary>
+    private unsafe void DrawSectionCap(GL gl, in PlannedDraw it)
+    {
+        if (!SectionPlaneOf(it, out var n, out float w)) return;
+        var b = it.box;
+        b.extents += Vector3.One * (0.01f + 0.001f * b.extents.Length());
+        Span<Vector3> poly = stackalloc Vector3[12];
+        int corners = SectionCaps.PlaneBoxPolygon(n, w, b, poly);
+        if (corners < 3) return;
+        if (_capProgram == null || _capProgram.Generation != GLDevice.Generation)
+            _capProgram = ShaderCache.Get(new List<string>(), ShaderSource.BareVertex, ShaderSource.BareFragment, "section cap");
+        var cap = _capProgram;
+        if (cap == null) return;
+
+        var stencil = it;
+        if (it.capLength > 0) { stencil.rangeOffset = it.capOffset; stencil.rangeLength = it.capLength; }
+        gl.Enable(EnableCap.StencilTest);
+        gl.StencilFunc(StencilFunction.Always, 0, 0xFF);
+        gl.StencilOpSeparate(TriangleFace.Front, StencilOp.Keep, StencilOp.Keep, StencilOp.DecrWrap);
+        gl.StencilOpSeparate(TriangleFace.Back, StencilOp.Keep, StencilOp.Keep, StencilOp.IncrWrap);
+        gl.ColorMask(false, false, false, false);
+        gl.DepthMask(false);
+        gl.Disable(EnableCap.DepthTest);
+        gl.Disable(EnableCap.CullFace);
+        DrawItem(gl, stencil, ShaderPass.ShadowCaster, stencilOnly: true);
+
+        gl.ColorMask(true, true, true, true);
+        gl.Enable(EnableCap.DepthTest);
+        gl.DepthMask(true);
+        gl.StencilFunc(StencilFunction.Notequal, 0, 0xFF);
+        gl.StencilOp(StencilOp.Zero, StencilOp.Zero, StencilOp.Zero);
+        if (_clipDistanceOn) { gl.Disable(EnableCap.ClipDistance0); _clipDistanceOn = false; }
+        gl.UseProgram(cap.Id);
+        SetMatrix(gl, cap.uMvp, _viewProj);
+        var c = SectionCaps.CapColorFor(it.material.color);
+        gl.Uniform4(cap.uColor, c.r, c.g, c.b, 1f);
+        if (_capVao == 0 || _capGeneration != GLDevice.Generation)
+        {
+            _capGeneration = GLDevice.Generation;
+            _capVao = gl.GenVertexArray();
+            _capVbo = gl.GenBuffer();
+            gl.BindVertexArray(_capVao);
+            gl.BindBuffer(BufferTargetARB.ArrayBuffer, _capVbo);
+            gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(12 * 12), null, BufferUsageARB.StreamDraw);
+            gl.EnableVertexAttribArray(0);
+            gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, 12, (void*)0);
+        }
+        gl.BindVertexArray(_capVao);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _capVbo);
+        fixed (Vector3* pp = poly) gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)(corners * 12), pp);
+        gl.DrawArrays(Silk.NET.OpenGL.PrimitiveType.TriangleFan, 0, (uint)corners);
+        gl.BindVertexArray(0);
+        gl.Disable(EnableCap.StencilTest);
+        _stats.sectionCapDraws++;
+        // The next draw sets everything again.
+        _state = new GlState { init = false };
+        _curProg = null;
+        _curMat = null;
+    }
+
+    /// <summary>The section plane of a draw in camera-relative coordinates: n·p + w &gt; 0 is cut away.</summary>
+    private bool SectionPlaneOf(in PlannedDraw it, out Vector3 n, out float w)
+    {
+        PropValue v = default;
+        n = default; w = 0;
+        if (!((it.block != null && it.block.TryGet(ClipPlaneId, out v)) || it.material.sheet.TryGet(ClipPlaneId, out v))) return false;
+        n = new Vector3(v.v.X, v.v.Y, v.v.Z);
+        w = (float)(v.v.W + n.X * _cx + n.Y * _cy + n.Z * _cz);
+        return n != Vector3.Zero;
     }
 
     // ---------------------------------------------------------------- drawing
@@ -374,7 +470,7 @@ public sealed class SceneRenderer : IFrameRenderer
     private bool _curHadBlock;
     private bool _clipDistanceOn;
 
-    private unsafe void DrawItem(GL gl, in PlannedDraw it, ShaderPass pass)
+    private unsafe void DrawItem(GL gl, in PlannedDraw it, ShaderPass pass, bool stencilOnly = false)
     {
         var mesh = it.mesh;
         if (!mesh.EnsureUploaded() || !mesh.IsSubMeshDrawable(it.submesh)) return;
@@ -393,7 +489,8 @@ public sealed class SceneRenderer : IFrameRenderer
         var prog = it.material.shader.GetVariant(it.material.keywordKey, pass, instanced, flags);
         if (prog == null) return;
         bool shadow = pass == ShaderPass.ShadowCaster;
-        ApplyRenderState(gl, it.material, shadow);
+        // A stencil-only draw keeps the state its caller set.
+        if (!stencilOnly) ApplyRenderState(gl, it.material, shadow);
 
         bool progChanged = prog != _curProg;
         if (progChanged)
@@ -410,6 +507,13 @@ public sealed class SceneRenderer : IFrameRenderer
         {
             prog.CameraStamp = _cameraStamp;
             if (!shadow) SetLightingUniforms(gl, prog);
+            if (prog.uSectionEdge >= 0)
+            {
+                var e = SectionCaps.edgeColor.Clamped;
+                // Width 0 draws no edges (caps off, or our own target without its stencil).
+                float width = SectionCaps.enabled ? SectionCaps.edgeWidthPx : 0f;
+                gl.Uniform4(prog.uSectionEdge, e.r, e.g, e.b, width);
+            }
             prog.lightKey = int.MinValue;
             progChanged = true;
         }
@@ -497,7 +601,8 @@ public sealed class SceneRenderer : IFrameRenderer
             gl.DrawElements(mode, (uint)count, type, offset);
         }
         gl.BindVertexArray(0);
-        if (shadow) { _stats.shadowDrawCalls += calls; _stats.shadowTriangles += tris; }
+        if (stencilOnly) _stats.sectionCapDraws += calls;
+        else if (shadow) { _stats.shadowDrawCalls += calls; _stats.shadowTriangles += tris; }
         else { _stats.drawCalls += calls; _stats.triangles += tris; }
     }
 
@@ -563,6 +668,7 @@ public sealed class SceneRenderer : IFrameRenderer
             var sp = _shadow.parameters;
             gl.Uniform4(prog.uShadowParams, sp.X, sp.Y, sp.Z, sp.W);
             gl.Uniform1(prog.uShadowTexel, _shadow.texel);
+            gl.Uniform1(prog.uShadowTaps, QualitySettings.Current.shadowFilterTaps);
             gl.ActiveTexture(TextureUnit.Texture7);
             gl.BindTexture(TextureTarget.Texture2D, _shadowTex);
         }

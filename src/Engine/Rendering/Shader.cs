@@ -192,7 +192,7 @@ internal sealed class ShaderProgram
     public int Generation;
     public string Label = "";
     public int uModel, uNormalMat, uViewProj, uAmbient, uAmbientSky, uAmbientGround, uFillDir, uFillColor, uLightDir, uLightColor, uShadowLight,
-        uShadowMap, uShadowMatrix, uShadowParams, uShadowTexel, uViewRot, uFar, uMvp, uColor, uLightHalf;
+        uShadowMap, uShadowMatrix, uShadowParams, uShadowTexel, uShadowTaps, uViewRot, uFar, uMvp, uColor, uLightHalf, uSectionEdge;
     /// <summary>The variant writes gl_ClipDistance[0] (the section plane).</summary>
     public bool Clips;
     public PropUniform[] Props = Array.Empty<PropUniform>();
@@ -248,9 +248,9 @@ internal sealed class ShaderProgram
         uAmbient = L("uAmbient"); uAmbientSky = L("uAmbientSky"); uAmbientGround = L("uAmbientGround");
         uFillDir = L("uFillDir"); uFillColor = L("uFillColor"); uLightDir = L("uLightDir[0]"); uLightColor = L("uLightColor[0]");
         uShadowLight = L("uShadowLight"); uShadowMap = L("uShadowMap");
-        uShadowMatrix = L("uShadowMatrix"); uShadowParams = L("uShadowParams"); uShadowTexel = L("uShadowTexel");
+        uShadowMatrix = L("uShadowMatrix"); uShadowParams = L("uShadowParams"); uShadowTexel = L("uShadowTexel"); uShadowTaps = L("uShadowTaps");
         uViewRot = L("uViewRot"); uFar = L("uFar"); uMvp = L("uMvp"); uColor = L("uColor");
-        uLightHalf = L("uLightHalf[0]");
+        uLightHalf = L("uLightHalf[0]"); uSectionEdge = L("uSectionEdge");
 
         gl.GetProgram(Id, ProgramPropertyARB.ActiveUniforms, out int count);
         var props = new List<PropUniform>();

@@ -25,6 +25,9 @@ internal static class ShaderSource
 #ifndef LIGHT_COUNT
 #define LIGHT_COUNT 0
 #endif
+#if defined(_CLIPPING_PLANE) && !defined(PASS_SHADOW) && !defined(PASS_DEPTHNORMALS)
+#define SECTION_EDGES
+#endif
 ";
 
     public const string Vertex = @"
@@ -66,6 +69,9 @@ out vec2 vUv;
 #if defined(VERTEX_COLOR) && !defined(PASS_SHADOW)
 out vec4 vColor;
 #endif
+#ifdef SECTION_EDGES
+out float vSection;       // the plane expression: 0 at the cut, negative on the kept side
+#endif
 
 void main()
 {
@@ -91,6 +97,9 @@ void main()
 #ifdef _CLIPPING_PLANE
     // Clipped before rasterisation: no interpolated position and no discard (which would defeat early depth).
     gl_ClipDistance[0] = -(dot(world, _ClipPlane.xyz) + _ClipPlane.w);
+#endif
+#ifdef SECTION_EDGES
+    vSection = dot(world, _ClipPlane.xyz) + _ClipPlane.w;
 #endif
 #ifdef VISIBILITY
     int id = int(aUv1.x + 0.5);
@@ -126,6 +135,10 @@ in vec2 vUv;
 #if defined(VERTEX_COLOR) && !defined(PASS_SHADOW)
 in vec4 vColor;
 #endif
+#ifdef SECTION_EDGES
+in float vSection;
+uniform vec4 uSectionEdge;     // colour, width in pixels (0: no edges)
+#endif
 out vec4 fragColor;
 
 #ifndef PASS_SHADOW
@@ -157,6 +170,7 @@ uniform sampler2DShadow uShadowMap;
 uniform mat4 uShadowMatrix;    // camera-relative world to shadow texture space
 uniform vec4 uShadowParams;    // bias, normal offset, strength, fade distance
 uniform float uShadowTexel;
+uniform int uShadowTaps;       // comparisons per pixel (quality level): 1, 4 (2 x 2) or 9 (3 x 3)
 #endif
 #endif
 #endif
@@ -177,11 +191,23 @@ float shadowFactor(vec3 n)
     if (sc.x < 0.0 || sc.x > 1.0 || sc.y < 0.0 || sc.y > 1.0 || sc.z > 1.0) return 1.0;
     float z = sc.z - uShadowParams.x;
     float s = 0.0;
-    s += texture(uShadowMap, vec3(sc.xy + vec2(-0.5, -0.5) * uShadowTexel, z));
-    s += texture(uShadowMap, vec3(sc.xy + vec2( 0.5, -0.5) * uShadowTexel, z));
-    s += texture(uShadowMap, vec3(sc.xy + vec2(-0.5,  0.5) * uShadowTexel, z));
-    s += texture(uShadowMap, vec3(sc.xy + vec2( 0.5,  0.5) * uShadowTexel, z));
-    s *= 0.25;
+    if (uShadowTaps <= 1)
+        s = texture(uShadowMap, vec3(sc.xy, z));
+    else if (uShadowTaps < 9)
+    {
+        s += texture(uShadowMap, vec3(sc.xy + vec2(-0.5, -0.5) * uShadowTexel, z));
+        s += texture(uShadowMap, vec3(sc.xy + vec2( 0.5, -0.5) * uShadowTexel, z));
+        s += texture(uShadowMap, vec3(sc.xy + vec2(-0.5,  0.5) * uShadowTexel, z));
+        s += texture(uShadowMap, vec3(sc.xy + vec2( 0.5,  0.5) * uShadowTexel, z));
+        s *= 0.25;
+    }
+    else
+    {
+        for (int i = -1; i <= 1; i++)
+            for (int j = -1; j <= 1; j++)
+                s += texture(uShadowMap, vec3(sc.xy + vec2(float(i), float(j)) * uShadowTexel, z));
+        s *= 1.0 / 9.0;
+    }
     float fade = clamp((uShadowParams.w - dist) / (0.1 * uShadowParams.w), 0.0, 1.0);
     return mix(1.0, s, uShadowParams.z * fade);
 }
@@ -254,6 +280,11 @@ void main()
     vec3 rgb = hasNormal ? albedo.rgb * light + spec : albedo.rgb;
 #else
     vec3 rgb = albedo.rgb;
+#endif
+#ifdef SECTION_EDGES
+    // The cut edges: the band of a surface within a few pixels of the plane (none on faces along it).
+    float sd = -vSection;
+    if (uSectionEdge.w > 0.0 && sd < uSectionEdge.w * fwidth(sd)) rgb = uSectionEdge.rgb;
 #endif
 #ifdef BLEND
     fragColor = vec4(rgb, albedo.a);

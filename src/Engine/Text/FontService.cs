@@ -61,6 +61,7 @@ public sealed class FontService : IDisposable
         _chains[(int)FontStyle.Bold] = LoadChain(_options.Bold);
         _chains[(int)FontStyle.Italic] = LoadChain(_options.Italic);
         if (_chains[0].Count == 0) Log.Error("No font could be loaded: texts are drawn with the built-in font", kLogCategory);
+        MatchIdeographsToLatinCapitals();
     }
 
     public int AtlasPixelSize => _options.AtlasPixelSize;
@@ -148,19 +149,20 @@ public sealed class FontService : IDisposable
             int cp = rune.Value;
             if (cp == '\n') { x = topLeft.X; y += size * _options.LineSpacing; continue; }
             if (cp == '\r') continue;
-            if (!Resolve(cp, style, out var page, out int index)) continue;
+            if (!Resolve(cp, style, out var page, out int index, out var face)) continue;
+            float k = face.Scale;
             if (cp != ' ' && cp != '\t' && page.HasTexture)
             {
                 var rec = page.Recs[index];
                 if (rec.width > 0 && rec.height > 0)
                 {
                     var src = new Rect(rec.x - pad, rec.y - pad, rec.width + 2 * pad, rec.height + 2 * pad);
-                    var dst = new Rect(x + (page.Glyphs!.OffsetX(index) - pad) * scale, y + (page.Glyphs.OffsetY(index) - pad) * scale,
-                        (rec.width + 2 * pad) * scale, (rec.height + 2 * pad) * scale);
+                    var dst = new Rect(x + (page.Glyphs!.OffsetX(index) - pad) * k * scale, y + (face.GlyphTop(page.Glyphs.OffsetY(index)) - pad * k) * scale,
+                        (rec.width + 2 * pad) * k * scale, (rec.height + 2 * pad) * k * scale);
                     RaylibFonts.DrawQuad(page.Texture, src, dst, color);
                 }
             }
-            x += page.Advance(index) * (cp == '\t' ? 4 : 1) * scale;
+            x += page.Advance(index) * k * (cp == '\t' ? 4 : 1) * scale;
         }
     }
 
@@ -249,7 +251,9 @@ public sealed class FontService : IDisposable
             if (FaceFor(cp, style) == face && face.Wanted.Add(cp)) face.Pending.Add(cp);
     }
 
-    private bool Resolve(int cp, FontStyle style, out AtlasPage page, out int index)
+    private bool Resolve(int cp, FontStyle style, out AtlasPage page, out int index) => Resolve(cp, style, out page, out index, out _);
+
+    private bool Resolve(int cp, FontStyle style, out AtlasPage page, out int index, out FontFace face)
     {
         if (cp == '\t') cp = ' ';
         var f = FaceFor(cp, style);
@@ -260,6 +264,7 @@ public sealed class FontService : IDisposable
         }
         page = null!;
         index = -1;
+        face = f!;
         if (f == null || !f.Index.TryGetValue(cp, out var slot)) return false;
         page = slot.page;
         index = slot.index;
@@ -269,8 +274,8 @@ public sealed class FontService : IDisposable
     private float Advance(int cp, FontStyle style)
     {
         if (Chain(style).Count == 0) return _options.AtlasPixelSize * 0.55f;
-        if (!Resolve(cp, style, out var page, out int index)) return 0;
-        return page.Advance(index) * (cp == '\t' ? 4 : 1);
+        if (!Resolve(cp, style, out var page, out int index, out var face)) return 0;
+        return page.Advance(index) * face.Scale * (cp == '\t' ? 4 : 1);
     }
 
     private List<FontFace> LoadChain(List<string> files)
@@ -282,6 +287,63 @@ public sealed class FontService : IDisposable
             if (face != null && !chain.Contains(face)) chain.Add(face);
         }
         return chain;
+    }
+
+    private const int kIdeographProbe = 0x4E2D;   // 中: marks a face with ideographs
+    // Common interface ideographs: their median ink height is what a reader sees as the size of a CJK text.
+    private const string kIdeographSample = "中国设置图阴影画质模型縮尺設定";
+
+    /// <summary>
+    /// The CJK fonts draw their ideographs smaller than the Latin font's capitals at the same size (they reserve
+    /// a taller line box), so Chinese and Japanese looked a size smaller than the Latin texts around them. Each
+    /// such face is scaled about its baseline so that an ideograph is as high as a Latin capital, its baseline
+    /// put on the Latin one.
+    /// </summary>
+    private void MatchIdeographsToLatinCapitals()
+    {
+        var latin = FaceFor('H', FontStyle.Regular);
+        if (latin == null || !InkBox(latin, 'H', out float capTop, out float capHeight)) return;
+        float baseline = capTop + capHeight;
+        foreach (var face in _faces.Values)
+        {
+            if (face == null || face == latin || !face.Codepoints.Contains(kIdeographProbe)) continue;
+            var heights = new List<float>();
+            foreach (var rune in kIdeographSample.EnumerateRunes())
+                if (face.Codepoints.Contains(rune.Value) && InkBox(face, rune.Value, out _, out float h1)) heights.Add(h1);
+            if (heights.Count == 0) continue;
+            heights.Sort();
+            float ideographHeight = heights[heights.Count / 2];
+            // The face's own baseline: the foot of its own Latin capital, or else the Latin font's.
+            float faceBaseline = InkBox(face, 'H', out float t, out float h) ? t + h : baseline;
+            float k = capHeight / ideographHeight;
+            if (k < 0.5f || k > 2f) { Log.Warning($"Ideograph scale out of range, left at 1: {face.Name} ({k:F2})", kLogCategory); continue; }
+            face.Scale = k;
+            face.Baseline = faceBaseline;
+            face.TargetBaseline = baseline;
+        }
+    }
+
+    /// <summary>Top (from the line top, y down) and height of a glyph's ink at the atlas size, rasterised on the CPU.</summary>
+    private bool InkBox(FontFace face, int codepoint, out float top, out float height)
+    {
+        top = height = 0;
+        var glyphs = RaylibFonts.Rasterise(face.Data, _options.AtlasPixelSize, new[] { codepoint });
+        if (glyphs == null) return false;
+        if (glyphs.Count > 0) { top = glyphs.OffsetY(0); height = glyphs.Height(0); }
+        glyphs.Release();
+        return height > 0;
+    }
+
+    /// <summary>
+    /// Height of a code point's ink as drawn at text size <paramref name="size"/>, and where its foot lies below
+    /// the text's top, in pixels (layout checks and tests).
+    /// </summary>
+    public (float height, float bottom) InkExtent(int codepoint, float size, FontStyle style = FontStyle.Regular)
+    {
+        var face = FaceFor(codepoint, style);
+        if (face == null || !InkBox(face, codepoint, out float top, out float height)) return (0, 0);
+        float scale = size / _options.AtlasPixelSize;
+        return (height * face.Scale * scale, (face.GlyphTop(top) + height * face.Scale) * scale);
     }
 
     private const int kMaxPagesPerFace = 8;
@@ -431,6 +493,12 @@ public sealed class FontService : IDisposable
         public readonly Dictionary<int, (AtlasPage page, int index)> Index = new();
         /// <summary>The window context the page textures were made in; 0 while there are only CPU glyphs.</summary>
         public int TextureGeneration;
+        /// <summary>Drawing scale of the face's glyphs (CJK faces: ideographs as high as Latin capitals) about its baseline.</summary>
+        public float Scale = 1;
+        public float Baseline, TargetBaseline;
+
+        /// <summary>Where a glyph's top goes, from the line top at the atlas size, once scaled onto the Latin baseline.</summary>
+        public float GlyphTop(float offsetY) => Scale == 1 ? offsetY : TargetBaseline + (offsetY - Baseline) * Scale;
 
         public bool NeedsBuild(bool window) =>
             Pending.Count > 0 || (window && Wanted.Count > 0 && TextureGeneration != RaylibWindow.ContextGeneration);

@@ -20,6 +20,9 @@ public static class ScriptedRun
     public static void Attach(ViewerOptions o, ViewerInitializer initializer, CameraPath? path)
     {
         FrameLogError = null;
+        // A model streamed straight from its folder has no catalogue to fetch or choose from.
+        ViewerUI.fetch_catalogue = o.ModelUrl == null;
+        ViewerUI.show_toolbar = !o.BareView;
         Func<ViewerSceneManager?> vm = () => initializer.scene_manager;
         CameraPathPlayer? player = null;
         if (path != null)
@@ -44,6 +47,31 @@ public static class ScriptedRun
             }
         }
         Scene.Current.Tasks.Start(WhenBuilt(initializer, o.ModelUrl));
+        if (o.OpenDialog != null) Scene.Current.Tasks.Start(OpenDialogWhenShown(initializer, o.OpenDialog));
+    }
+
+    public static readonly string[] kDialogs = { "categories", "settings", "help", "views", "ar-scale" };
+
+    /// <summary>Once the model is in and nothing downloads any more, opens the dialog, lets it draw, and quits.</summary>
+    private static IEnumerator OpenDialogWhenShown(ViewerInitializer initializer, string dialog)
+    {
+        ViewerUI? ui = null;
+        while ((ui = initializer.main_canvas?.GetComponent<ViewerUI>()) == null || !ui.IsBuilt) yield return null;
+        var vm = initializer.scene_manager!;
+        double until = Time.realtimeSinceStartup + 60;
+        while ((!vm.HasVisibleModels || vm.IsDownloadingData) && Time.realtimeSinceStartup < until) yield return null;
+        for (int i = 0; i < 5; i++) yield return null;
+        switch (dialog)
+        {
+            case "categories": ui.ShowModelCathegoriesDialog(); break;
+            case "settings": ui.ConfigureSettings(); break;
+            case "help": ui.ShowHelpDialog(); break;
+            case "views": ui.ShowSelectProjectionDialog(); break;
+            case "ar-scale": ui.ShowARScaleDialog(); break;
+        }
+        for (int i = 0; i < 8; i++) yield return null;
+        Log.Info("Dialog shown: " + dialog);
+        Application.Quit();
     }
 
     private static IEnumerator WhenBuilt(ViewerInitializer initializer, string? modelUrl)

@@ -27,6 +27,12 @@ public sealed class ViewerOptions
     public string? ModelUrl;
     /// <summary>Feature edges forced on or off; null follows the quality level (on at medium and high).</summary>
     public bool? Edges;
+    /// <summary>Opens one of the main screen's dialogs once the model is shown, then quits (screenshots of the dialogs).</summary>
+    public string? OpenDialog;
+    /// <summary>The 3D view without the toolbar and status bar (benchmarks compare the two).</summary>
+    public bool BareView;
+    /// <summary>Tools started one after another (the next when the previous stops), e.g. for scripted runs.</summary>
+    public string[]? Tools;
 
     public static ViewerOptions Parse(string[] args)
     {
@@ -57,6 +63,7 @@ public sealed class ViewerOptions
                     break;
                 case "--model": o.ModelPath = Next(); break;
                 case "--hidden": o.Hidden = true; break;
+                case "--bare-view": o.BareView = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--verbose-input": o.VerboseInput = true; break;
                 case "--ui-gallery": o.UiGallery = true; break;
@@ -70,6 +77,10 @@ public sealed class ViewerOptions
                 case "--edges":
                     o.Edges = Next() switch { "on" => true, "off" => false, _ => throw new ArgumentException("--edges takes on or off") };
                     break;
+                case "--open-dialog":
+                    o.OpenDialog = Next();
+                    if (!ScriptedRun.kDialogs.Contains(o.OpenDialog)) throw new ArgumentException("--open-dialog takes one of: " + string.Join(", ", ScriptedRun.kDialogs));
+                    break;
                 case "--model-url":
                     var url = Next();
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
@@ -77,6 +88,7 @@ public sealed class ViewerOptions
                         throw new ArgumentException("--model-url takes an absolute http(s) address of a published model folder");
                     o.ModelUrl = url.TrimEnd('/');
                     break;
+                case "--tool": o.Tools = StartToolOption.ParseNames(Next()); break;
                 case "--help": case "-h": throw new ArgumentException("");
                 default: throw new ArgumentException("unknown option " + a);
             }
@@ -91,8 +103,8 @@ public sealed class ViewerOptions
 
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
-        "              [--edges on|off]\n" +
-        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL]";
+        "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view]\n" +
+        "              [--open-dialog categories|settings|help|views|ar-scale] [--edges on|off]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -179,6 +191,7 @@ public static class ViewerApp
             EmbeddedDefault.Stop();
             return 1;
         }
+        if (o.Tools != null) StartToolOption.Attach(o.Tools, initializer);
         if (o.HostStdin)
         {
             var channel = new HostChannel(Console.In, Console.Out)
@@ -279,6 +292,9 @@ public static class EmbeddedDefault
         {
             var model = model_path != null ? Server.PublishOwnModel(model_path) : Server.EnsureSample();
             configuration_json = Server.ConfigureViewerFor(model);
+            var server = Server;
+            // A model dropped on the window is published the way --model is.
+            ViewerUI.PublishDroppedModel = path => server.PublishOwnModel(path).ModelId;
             Log.Info("Embedded content server: " + Server.Host.BaseUrl + ", model " + model.Name);
             return true;
         }
@@ -301,6 +317,7 @@ public static class EmbeddedDefault
     {
         var server = Server;
         Server = null;
+        ViewerUI.PublishDroppedModel = null;
         if (server == null) return;
         try { server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
         catch (AggregateException e) { Log.Warning("Embedded content server stopped with an error: " + e.InnerException?.Message); }

@@ -140,6 +140,7 @@ public class ViewerInitializer : Component
         ShaderFactory.Initialize();
         global_settings ??= GlobalSettings.MakeGlobalSettings(GlobalEnvironment.IsDesktopUI(), GlobalEnvironment.IsVRViewer());
         global_settings.InitializeEngineMaterials();
+        global_settings.ApplySectionCapSettings();
         GlobalEnvironment.global_settings = global_settings;
     }
 
@@ -297,6 +298,7 @@ public class ViewerInitializer : Component
         main_canvas.AddComponent<Canvas>();
         ViewerCanvas.ConfigureScaler(main_canvas.AddComponent<CanvasScaler>());
         main_canvas.AddComponent<GraphicRaycaster>();
+        main_canvas.AddComponent<LayoutDump>();
         if (GlobalEnvironment.IsVRViewer())
         {
             var ui = main_canvas.AddComponent<ViewerVRUI>();
@@ -311,6 +313,7 @@ public class ViewerInitializer : Component
             ui.view_area_event_handler_manager = view_area_event_handler_manager;
             ui.consumed_event = consumed_event;
             ui.camera_controller = main_camera_controller;
+            ui.scene_render_context = scene_render_context;
         }
         ViewerDialog.GlobalConsumedEventManager = consumed_event;
         view_action_listener_data!.parent_canvas = main_canvas;

@@ -7,7 +7,7 @@ namespace Viewer.Navigation;
 /// shadow study and the automatic turn, plus the framing operations. Reads the one view-area event of the
 /// frame after every other update and acts only when no tool consumed it.
 /// </summary>
-public class CameraController : Component
+public class CameraController : Component, IMainCameraController
 {
     public const float min_distance_to_object_in_meters = 0.15f;
     public const float zoom_scale_to_object = 0.2f;
@@ -53,7 +53,7 @@ public class CameraController : Component
     public void SetSceneManager(ISceneQueries manager) => scene_manager = manager;
     public void SetConsumedEvent(ConsumedEvent e) => consumed_event = e;
     public ConsumedEvent? ConsumedEvent { set => consumed_event = value; }
-    public bool OrbitAroundPickedPoint { set => orbit_around_picked_point = value; }
+    public bool OrbitAroundPickedPoint { get => orbit_around_picked_point; set => orbit_around_picked_point = value; }
     public bool OrbitAroundCameraOrigin { set => orbit_around_camera_origin = value; }
     public bool RunAnimation { get => animation_running; set => animation_running = value; }
     public bool animation_running_flag => animation_running;
@@ -426,6 +426,7 @@ public class CameraController : Component
         var pick = Queries?.performPicking(ray, true);
         Vector3 focus = pick != null && pick.ContainsIntersection() ? pick.IntersectionPoint : cam.ScreenToWorldPoint(new Vector3(m.X, m.Y, cam.nearClipPlane));
         ZoomToViewportCenteredAtWCSPoint(focus, w, h);
+        if (ConsumedEvent.kVerbose) LogCamera("zoomrect");
     }
 
     public void ZoomToViewportCenteredAtWCSPoint(Vector3 wcs_point, float viewport_width, float viewport_height)

@@ -9,7 +9,7 @@ namespace Viewer.Catalogue;
 /// The models the host asked to show, as collaborations with their 3D models: fetched once from the
 /// content server and handed to the viewer scene manager (at once for the single-model options).
 /// </summary>
-public class TreeModelView
+public partial class TreeModelView
 {
     public enum FetchState { NOT_FETCHED, FETCHING, FETCHED, FAILED }
 
@@ -20,7 +20,7 @@ public class TreeModelView
     public ViewerActionListenerData viewer_action_listener_data;
     public ViewerDialog? current_dialog;
     /// <summary>Shows the server-connection wait while the catalogue is fetched; disposing the result closes it.</summary>
-    public Func<SceneObject?, IDisposable> show_server_connection = CatalogueWait.BlockViewWhileWaiting;
+    public Func<SceneObject?, IDisposable> show_server_connection = WaitDialog.ShowServerConnectionWait;
 
     /// <summary>How the last fetch ended, for the main screen to tell the user (a failure is not an empty project).</summary>
     public FetchState fetch_state = FetchState.NOT_FETCHED;
@@ -284,12 +284,13 @@ public class TreeModelView
 }
 
 /// <summary>One collaboration of the tree with its 3D models.</summary>
-public class TreeModelViewCollaboration
+public partial class TreeModelViewCollaboration
 {
     public string model_name;
     public bool enabled;
     public bool show_transparent;
-    public bool expanded;
+    /// <summary>Whether the collaboration is expanded when its rows are built (every time the dialog opens).</summary>
+    public bool show_submodels_button_state;
     public bool enabled_saved;
     public bool show_transparent_saved;
     public readonly List<TreeModelViewCollaboration3DModel> submodels = new();
@@ -299,7 +300,7 @@ public class TreeModelViewCollaboration
         this.model_name = model_name;
         this.enabled = enabled_saved = enabled;
         this.show_transparent = show_transparent_saved = show_transparent;
-        expanded = initially_expanded;
+        show_submodels_button_state = initially_expanded;
     }
 
     /// <summary>Adds a model; the collaboration's flags stay true only while every model has them.</summary>
@@ -319,7 +320,7 @@ public class TreeModelViewCollaboration
 }
 
 /// <summary>One 3D model of a collaboration.</summary>
-public class TreeModelViewCollaboration3DModel
+public partial class TreeModelViewCollaboration3DModel
 {
     public const string kStatusReady = "ready";
     public const string kStatusProcessing = "processing";

@@ -59,9 +59,12 @@ public static class GlobalEnvironment
     public static bool IsARViewer() => viewer_type == ViewerType.AUGMENTED_REALITY_VIEWER;
     public static bool IsVRViewer() => viewer_type == ViewerType.VIRTUAL_REALITY_VIEWER;
     /// <summary>This build is the desktop program: mouse and keyboard, a landscape window.</summary>
-    public static bool IsDesktopUI() => true;
+    public static bool IsDesktopUI() => !simulated_touch_screen;
+    /// <summary>A simulated phone screen (tests): the touch path and touch layouts, on a desktop platform.</summary>
+    public static bool simulated_touch_screen;
     public static bool IsMobilePlatform() => false;
-    public static bool ShouldShowModelToolBarOnSide() => true;
+    /// <summary>Phones put the toolbar on the left edge; the desktop window has it along the bottom with the status bar.</summary>
+    public static bool ShouldShowModelToolBarOnSide() => IsMobilePlatform();
 
     public static bool ShouldShowModelDialogOnLoad() => SelecModelsOptionIsAvailable();
 
@@ -95,6 +98,17 @@ public static class GlobalEnvironment
     public static float CanvasMatchWidthOrHeight => IsDesktopUI() ? 0.5f : MatchWidthOrHeight;
 
     public static string Translation(string identifier) => localization_handler.Translation(identifier);
+
+    /// <summary>Raised after the interface language changed at run time; shown texts re-render themselves.</summary>
+    public static event Action? LanguageChanged;
+
+    /// <summary>Switches the active translation table to another language (nothing when it is already in use).</summary>
+    public static void SetLanguage(string language_code)
+    {
+        if (language_code == localization_handler.LanguageCode) return;
+        localization_handler.SetLanguage(language_code);
+        LanguageChanged?.Invoke();
+    }
 
     public static void StatusBar_PushAndUpdateText(string text) => global_status_bar?.PushAndUpdateText(text);
     public static void StatusBar_UpdateText(string text) => global_status_bar?.UpdateText(text);
@@ -131,7 +145,10 @@ public static class GlobalEnvironment
 
         ApplyLocalhostDebugIp(configuration.localhost_debug_ip, configuration.localhostDebugIpGiven);
 
-        localization_handler = new LocalizationHandler(configuration.language ?? "en");
+        string language = configuration.language ?? "en";
+        bool language_changed = language != localization_handler.LanguageCode;
+        localization_handler = new LocalizationHandler(language);
+        if (language_changed) LanguageChanged?.Invoke();
 
         if (configuration.viewer_type == null) return;
         var kind = configuration.viewer_type switch
@@ -207,5 +224,6 @@ public static class GlobalEnvironment
         IsVrExperienceEnabled = false;
         available_memory_mb = kDefaultAvailableMemoryMB;
         ViewerBuilt = false;
+        simulated_touch_screen = false;
     }
 }

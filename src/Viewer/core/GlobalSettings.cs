@@ -55,6 +55,12 @@ public sealed class GlobalSettings
     /// <summary>Resource name of the UI font (any font with wide Unicode coverage serves).</summary>
     public string default_font = "Fonts/Arial Unicode MS";
     public double memory_cost_factor_binary_to_runtime = 1.05;
+    /// <summary>Fill where the section plane cuts closed objects (and outline the cut edges).</summary>
+    public bool section_caps = true;
+    /// <summary>Colour of the section caps; alpha 0 gives each cap its object's colour, darkened by <see cref="section_cap_darkening"/>.</summary>
+    public Color section_cap_color = new(0, 0, 0, 0);
+    public float section_cap_darkening = 0.6f;
+    public Color section_edge_color = new(0.1f, 0.1f, 0.1f, 1f);
 
     private GlobalSettings(bool is_desktop_ui, bool is_virtual_reality)
     {
@@ -80,6 +86,15 @@ public sealed class GlobalSettings
         zoom_rect_edge_material = MakeMaterialFromColor(zoom_rect_edge_color, false, false);
         object_highlight_material = MakeMaterialFromColor(object_highlight_color, true, false);
         sun_mesh_representative_points_material = MakeMaterialFromColor(0 / 255f, 115 / 255f, 191 / 255f, 1f, false, false);
+    }
+
+    /// <summary>Hands the section settings to the renderer (at start-up and whenever they change).</summary>
+    public void ApplySectionCapSettings()
+    {
+        SectionCaps.enabled = section_caps;
+        SectionCaps.color = section_cap_color;
+        SectionCaps.darken = section_cap_darkening;
+        SectionCaps.edgeColor = section_edge_color;
     }
 
     private static Material MakeMaterialFromColor(Color c, bool node_geometry, bool double_sided) =>

@@ -11,6 +11,9 @@ public static class TranslationKeys
         // Dialogs
         "Aceptar", "Cancelar", "TituloDialogoInformacion", "ConectandoConServidor",
         "Procesando",
+        // Main screen: catalogue error, status-bar notices, dropped models
+        "Reintentar", "ErrorCatalogoModelos", "PartesModeloNoCargadas", "CapturaGuardadaEn",
+        "CapturaNoGuardada", "ModeloNoAbierto", "SoloConServidorPropio",
         // BIM data panel
         "GUID",
         // Views: axis cube and predefined views
@@ -26,6 +29,8 @@ public static class TranslationKeys
         "OcultarObjeto", "MostrarObjetosOcultos", "AislarCategoriaObjeto", "OcultarCategoriaObjeto",
         "MostrarCategoriasOcultas", "RotacionAutomaticaModelo", "PantallaCompleta", "Compartir",
         "Ajustes", "Ayuda",
+        // Help dialog: the main screen's keyboard shortcuts
+        "AtajosTeclado", "TeclaInicio",
         // Settings dialog
         "MemoriaMaximaTeoricaModelos", "AbrevMegabytes", "Calidad", "CalidadBaja",
         "CalidadMedia", "CalidadAlta", "BotonRotacionCamara", "RotacionConBotonCentralRaton",

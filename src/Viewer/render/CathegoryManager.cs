@@ -79,6 +79,40 @@ public sealed class CathegoryManager
         foreach (var item in items) item.Enabled = true;
     }
 
+    // ---- the category dialog's edit (its rows and controls are built by the screens layer) ----
+
+    /// <summary>Every item keeps its two flags, so a cancelled dialog can restore them.</summary>
+    public void OnEditionBegin()
+    {
+        foreach (var item in items) item.OnEditionBegin();
+    }
+
+    /// <summary>Every item takes back the flags it had when the dialog opened.</summary>
+    public void OnDialogCancelled()
+    {
+        foreach (var item in items) item.OnDialogCancelled();
+    }
+
+    /// <summary>The header switch: with any category off all are shown, otherwise all are hidden.</summary>
+    public void ChangeModelsVisibility()
+    {
+        bool any_disabled = items.Exists(item => !item.enabled);
+        foreach (var item in items) item.Enabled = any_disabled;
+    }
+
+    /// <summary>The header switch: with any category transparent none is, otherwise all are.</summary>
+    public void ChangeModelsTransparency()
+    {
+        bool any_transparent = items.Exists(item => item.show_transparent);
+        foreach (var item in items) item.ShowTransparent = !any_transparent;
+    }
+
+    /// <summary>The dialog has closed: its row controls are gone, so flags set from now on change only the flags.</summary>
+    public void ForgetRowControls()
+    {
+        foreach (var item in items) item.load_models_button = item.show_transparent_check = null;
+    }
+
     /// <summary>The item of a code if registered (any letter case), else null.</summary>
     public CathegoryManagerItem? Find(string bim_code) =>
         items_by_code.TryGetValue((bim_code ?? "").ToLowerInvariant(), out var item) ? item : null;
@@ -92,11 +126,16 @@ public sealed class CathegoryManagerItem : IComparable<CathegoryManagerItem>
     public bool enabled = true;
     public bool show_transparent;
 
-    // The category dialog's row controls and the flags saved when it opened.
-    public Action<bool>? row_switch;
-    public Action<bool>? row_check;
-    public bool saved_enabled = true;
-    public bool saved_show_transparent;
+    public const string kLoadedImage = "TreeView/model_loaded";
+    public const string kNotLoadedImage = "TreeView/model_not_loaded";
+
+    // The category dialog's row controls while it is open, as what they show: the switch's pressed state
+    // (with its icon) and the check's state. The screens layer builds them; this layer only sets them.
+    public Action<bool>? load_models_button;
+    public Action<bool>? show_transparent_check;
+    // The flags when the dialog opened.
+    public bool enabled_saved = true;
+    public bool show_transparent_saved;
 
     public CathegoryManagerItem(string cathegory_name, string cathegory_bim_code)
     {
@@ -107,14 +146,24 @@ public sealed class CathegoryManagerItem : IComparable<CathegoryManagerItem>
     public bool Enabled
     {
         get => enabled;
-        set { enabled = value; row_switch?.Invoke(value); }
+        set { enabled = value; load_models_button?.Invoke(value); }
     }
 
     public bool ShowTransparent
     {
         get => show_transparent;
-        set { show_transparent = value; row_check?.Invoke(value); }
+        set { show_transparent = value; show_transparent_check?.Invoke(value); }
     }
+
+    public string LoadButtonImagePath() => enabled ? kLoadedImage : kNotLoadedImage;
+
+    public void OnEditionBegin() { enabled_saved = enabled; show_transparent_saved = show_transparent; }
+    public void OnDialogCancelled() { enabled = enabled_saved; show_transparent = show_transparent_saved; }
+
+    /// <summary>The row's switch was pressed or released: the flag follows and the switch shows its icon.</summary>
+    public void OnModelLoadButtonOn(Engine.PointerEventData? event_data) => Enabled = true;
+    public void OnModelLoadButtonOff(Engine.PointerEventData? event_data) => Enabled = false;
+    public void OnShowTransparentCheckChanged(bool new_value) => show_transparent = new_value;
 
     public bool IsPickable => enabled;
 

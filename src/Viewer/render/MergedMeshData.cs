@@ -26,6 +26,8 @@ public sealed class MergedMeshData
     public int[] edge_index_ranges = Array.Empty<int>();
 
     public bool HasEdges => edge_indices.Length > 0;
+    /// <summary>Per piece: its triangles enclose a volume (a section cap may fill its cut).</summary>
+    public bool[] submeshes_closed = Array.Empty<bool>();
 
     public static MergedMeshData Merge(IReadOnlyList<MeshCombinerData> pieces)
     {
@@ -58,6 +60,7 @@ public sealed class MergedMeshData
             submeshes_index_ranges = new int[pieces.Count],
             edge_indices = new int[etotal],
             edge_index_ranges = etotal > 0 ? new int[pieces.Count] : Array.Empty<int>(),
+            submeshes_closed = new bool[pieces.Count],
         };
         int vbase = 0, ibase = 0, ebase = 0;
         for (int k = 0; k < pieces.Count; k++)
@@ -104,6 +107,7 @@ public sealed class MergedMeshData
                 if (m.colors != null) m.colors.AsSpan(0, n).CopyTo(r.colors.AsSpan(vbase, n));
                 else r.colors.AsSpan(vbase, n).Fill(Vector4.One);
             }
+            int istart = ibase;
             int edgeSub = m.FeatureEdgeSubmesh();
             for (int s = 0; s < m.submeshes.Count; s++)
             {
@@ -120,6 +124,7 @@ public sealed class MergedMeshData
             r.submeshes_bounds[k] = RenderMath.BoundsOf(dstPos);
             r.submeshes_index_ranges[k] = ibase;
             if (r.edge_index_ranges.Length > 0) r.edge_index_ranges[k] = ebase;
+            r.submeshes_closed[k] = MeshClosure.IsClosed(r.vertices, r.indices.AsSpan(istart, ibase - istart));
             vbase += n;
         }
         r.bounds = RenderMath.BoundsOf(r.vertices);

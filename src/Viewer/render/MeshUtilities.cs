@@ -243,6 +243,29 @@ public static class MeshUtilities
         return new MeshUtilitiesObject(go, new[] { mesh });
     }
 
+    /// <summary>Moves the corners of a zoom rectangle built by <see cref="BuildZoomRectObject"/>: its meshes are kept, their vertices rewritten.</summary>
+    public static void UpdateZoomRectObject(MeshUtilitiesObject zoom_rect, Vector3[] corners, Vector3[] center_lines)
+    {
+        if (zoom_rect.meshes.Length < 3) return;
+        SetPoints(zoom_rect.meshes[0], corners);
+        SetPoints(zoom_rect.meshes[1], corners);
+        SetPoints(zoom_rect.meshes[2], center_lines);
+        zoom_rect.meshes[0].RecalculateNormals();
+    }
+
+    /// <summary>Moves the corners of a clipping-plane outline built by <see cref="BuildClippingRectObject"/> in place.</summary>
+    public static void UpdateClippingRectObject(MeshUtilitiesObject clipping_rect, Vector3[] corners)
+    {
+        if (clipping_rect.meshes.Length < 1) return;
+        SetPoints(clipping_rect.meshes[0], corners);
+    }
+
+    private static void SetPoints(Mesh mesh, Vector3[] points)
+    {
+        mesh.vertices = points;
+        mesh.RecalculateBounds();
+    }
+
     public static MeshUtilitiesObject BuildSunObject(float radius)
     {
         var go = Primitives.CreatePrimitive(PrimitiveType.Sphere);

@@ -140,6 +140,35 @@ public sealed class PartitionedSceneNodeInstance : Component
                 if (highlights.TryGetValue(cm.submeshes_object_ids[k], out var m)) cm.SetSubMeshMaterial(k, m);
     }
 
+    /// <summary>
+    /// The BIM data of a pick of this node, or null when the pick no longer fits: the node was unloaded (or is
+    /// being), or the picked place holds another object than the one picked.
+    /// </summary>
+    public MetaData? GetPickedObjectMetadata(PickingResult picked_object)
+    {
+        if (IsDestroyed || sceneObject.IsDestroyed || !sceneObject.activeSelf || !ReferenceEquals(picked_object.psnoi, this)) return null;
+        string? id;
+        MetaData? metadata;
+        if (picked_object.type == PickingResultGeometryType.SUBMESH && (uint)picked_object.combined_mesh_idx < (uint)_combined_meshes.Length)
+        {
+            var cm = _combined_meshes[picked_object.combined_mesh_idx];
+            int k = picked_object.combined_mesh_submesh_idx;
+            if ((uint)k >= (uint)cm.submeshes_object_ids.Length) return null;
+            id = cm.submeshes_object_ids[k];
+            metadata = cm.GetSubMeshMetadata(k);
+        }
+        else if (picked_object.type == PickingResultGeometryType.INSTANCE && (uint)picked_object.instance_idx < (uint)_instanced_meshes.Length)
+        {
+            var im = _instanced_meshes[picked_object.instance_idx];
+            int k = picked_object.instance_transform_idx;
+            if ((uint)k >= (uint)im.instances_object_ids.Length) return null;
+            id = im.instances_object_ids[k];
+            metadata = im.GetInstanceMetadata(k);
+        }
+        else return null;
+        return id == picked_object.object_db_id ? metadata : null;
+    }
+
     public MetaData? GetInstanceMetadata(int instanced_mesh_idx, int instance_idx) =>
         (uint)instanced_mesh_idx < (uint)_instanced_meshes.Length ? _instanced_meshes[instanced_mesh_idx].GetInstanceMetadata(instance_idx) : null;
 }

@@ -39,6 +39,8 @@ internal static class SceneEngineAssets
         mesh.SetIndices(d.indices, MeshTopology.Triangles, 0, calculateBounds: false);
         if (d.HasEdges) mesh.SetIndices(d.edge_indices, MeshTopology.Lines, 1, calculateBounds: false);
         mesh.bounds = d.bounds;
+        // Which objects may get a section cap, found with the merge (off the main thread).
+        if (d.submeshes_closed.Length == d.submeshes_index_ranges.Length) MeshClosure.SetClosedRuns(mesh, d.submeshes_index_ranges, d.submeshes_closed);
         return mesh;
     }
 

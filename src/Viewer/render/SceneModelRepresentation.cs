@@ -31,6 +31,9 @@ public sealed class SceneRenderContext
         {
             viewer_scene_manager.representation_factory = (scene, owner, bundle, broker) => new SceneModelRepresentation(scene, owner, bundle, broker, this);
             viewer_scene_manager.picking_discard = clipping_shader_manager.DiscardsPoint;
+            var ar = viewer_scene_manager.ar_scene_manager;
+            viewer_scene_manager.ar_bounds_transform = b => PlaceUnderAnchor(b, ar);
+            installed_on.AddOrUpdate(viewer_scene_manager, this);
         }
         if (driver_go == null || driver_go.IsDestroyed)
         {
@@ -38,6 +41,22 @@ public sealed class SceneRenderContext
             driver_go.AddComponent<SceneRenderDriver>().context = this;
         }
     }
+
+    /// <summary>
+    /// A box placed the way the models hang under the AR anchor. Only reads the placement: asking for bounds
+    /// (the section tool does) must not count a model or fix the AR centring as registering one would.
+    /// </summary>
+    public Bounds PlaceUnderAnchor(Bounds bounds, IViewerArSceneManager ar)
+    {
+        var anchor = ar.IsEnabled() ? ar.GetAnchorTransform() : null;
+        if (anchor == null) return bounds;
+        return bounds.Transformed(anchor.localToWorldMatrix * scene_ar_transform.transform_to_bounds_center_matrix);
+    }
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ViewerSceneManager, SceneRenderContext> installed_on = new();
+
+    /// <summary>The context installed on a viewer scene manager, if any.</summary>
+    public static SceneRenderContext? Of(ViewerSceneManager viewer_scene_manager) =>
+        installed_on.TryGetValue(viewer_scene_manager, out var c) ? c : null;
 
     /// <summary>Once per frame after the updates: the models' transparency switches, then keyword and plane.</summary>
     public void Update()
@@ -143,4 +162,14 @@ public sealed class SceneModelRepresentation : IModelRepresentation, ISceneShade
 
     public void UpdateMaterialShaderBlock(SceneEngineRepresentation.UpdateMaterialShaderBlockDelegate d) => representation.UpdateMaterialShaderBlock(d);
     public void ToggleMaterialShaderKeyword(SceneEngineRepresentation.ToggleMaterialShaderKeywordDelegate d) => representation.ToggleMaterialShaderKeyword(d);
+}
+
+/// <summary>The viewer scene manager's category registry: that of the scene representation installed on it.</summary>
+public static class ViewerSceneManagerCathegories
+{
+    extension(ViewerSceneManager viewer_scene_manager)
+    {
+        /// <summary>The registry of every loaded model's categories (renewed when the viewer returns to its initial state).</summary>
+        public CathegoryManager? cathegory_manager => SceneRenderContext.Of(viewer_scene_manager)?.cathegory_manager;
+    }
 }

@@ -484,4 +484,6 @@ public sealed class SceneManager
     public void SetObjectOwnVisibility(string object_db_id, bool visible) => scene_engine_representation?.SetObjectOwnVisibility(object_db_id, visible);
     public void ResetObjectsOwnVisibility() => scene_engine_representation?.ResetObjectsOwnVisibility();
     public void IsolateObjects(IReadOnlyCollection<string> object_db_ids) => scene_engine_representation?.IsolateObjects(object_db_ids);
+    /// <summary>Kept by the model's object state, so a node that loads again shows it too.</summary>
+    public void SetObjectAlternativeMaterial(string object_db_id, Material? material) => scene_engine_representation?.SetObjectAlternativeMaterial(object_db_id, material);
 }

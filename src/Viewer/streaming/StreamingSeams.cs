@@ -43,6 +43,9 @@ public interface IModelRepresentation
     void SetObjectOwnVisibility(string object_db_id, bool visible);
     void ResetObjectsOwnVisibility();
     void IsolateObjects(IReadOnlyCollection<string> object_db_ids);
+
+    /// <summary>Draws an object with another material (a highlight), or with its own again for null.</summary>
+    void SetObjectAlternativeMaterial(string object_db_id, Material? material) { }
 }
 
 /// <summary>A delivered scene-index bundle, valid only while its arrival callback runs.</summary>

@@ -16,6 +16,7 @@ public static class UIGallery
     {
         "view_top", "view_bottom", "view_front", "view_back", "view_left", "view_right", "animate_play", "animate_stop",
         "ar_arrow_up", "ar_arrow_down", "ar_rotation", "ar_scale", "ar_set_scale", "ar_translation", "TreeView/model_loaded", "TreeView/model_not_loaded", "close_button",
+        "x_axis", "y_axis", "z_axis",
     };
 
     // Captions for languages whose tables may not be packaged yet: the translation table wins when it has the key.

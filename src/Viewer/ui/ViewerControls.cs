@@ -15,7 +15,7 @@ public sealed class ViewerButtonBehaviour : Component, IPointerDownHandler, IPoi
 }
 
 /// <summary>A push button or a two-state switch, with a picture, a caption or both.</summary>
-public class ViewerButton : ViewerUIElement
+public class ViewerButton : ViewerUIElement, ILocalizedElement
 {
     public enum Type { PUSH = 0, SWITCH = 1 }
     public delegate void OnButtonClickedDelegate(PointerEventData? event_data);
@@ -23,6 +23,8 @@ public class ViewerButton : ViewerUIElement
     public Type type = Type.PUSH;
     public string text = "";
     public string tooltip_text = "";
+    /// <summary>Make the caption and the tooltip again when the interface language changes.</summary>
+    public Func<string>? text_source, tooltip_source;
     public int min_size_x = -1, min_size_y = -1;
     public int preferred_size_x = -1, preferred_size_y = -1;
     public int font_size = Settings.font_size_texts_in_dialogs;
@@ -107,11 +109,34 @@ public class ViewerButton : ViewerUIElement
         else OnSwitchOff?.Invoke(e);
     }
 
+    /// <summary>Shows the tooltip of the translation key (made again in the language in use whenever it is shown).</summary>
+    public string TooltipKey { set { tooltip_source = LocalizedTexts.Key(value); tooltip_text = tooltip_source(); } }
+
+    bool ILocalizedElement.IsShown => IsMaterialized;
+
+    bool ILocalizedElement.RefreshTexts()
+    {
+        if (!IsMaterialized) return false;
+        if (text_source != null)
+        {
+            text = text_source() ?? "";
+            if (_caption != null && !_caption.IsDestroyed) _caption.text = string.IsNullOrEmpty(text) ? "" : " " + text + " ";
+        }
+        if (tooltip_source != null)
+        {
+            tooltip_text = tooltip_source() ?? "";
+            // A tooltip on screen is shown again in the new language (its status-bar line follows with it).
+            if (tooltip_root_go != null || _tooltipPushed) ShowTooltip(null);
+        }
+        return true;
+    }
+
     public bool ShouldShowTooltip() => GlobalEnvironment.IsDesktopUI() && !string.IsNullOrEmpty(tooltip_text);
 
     /// <summary>Desktop tooltip: a small label next to the button on a canvas above everything, and the status bar's text.</summary>
     public void ShowTooltip(PointerEventData? e)
     {
+        if (tooltip_source != null) tooltip_text = tooltip_source() ?? "";
         if (!ShouldShowTooltip() || ui_element_go == null) return;
         HideTooltip();
         IStatusBar? status = (IStatusBar?)custom_status_bar ?? GlobalEnvironment.global_status_bar;
@@ -169,6 +194,9 @@ public class ViewerButton : ViewerUIElement
         var s = Settings;
         var go = ViewerCanvas.UIObject("button");
         ui_element_go = go;
+        if (text_source != null) text = text_source() ?? "";
+        if (tooltip_source != null) tooltip_text = tooltip_source() ?? "";
+        if (text_source != null || tooltip_source != null) LocalizedTexts.Track(this);
         Engine.Image? background = null;
         if (image == null)
         {
@@ -176,6 +204,12 @@ public class ViewerButton : ViewerUIElement
             background.sprite = ViewerCanvas.LoadSprite(ViewerCanvas.kUISprite);
             background.type = Engine.Image.Type.Sliced;
             background.color = Color.white;
+        }
+        else if (!string.IsNullOrEmpty(text))
+        {
+            // An icon with a caption answers the pointer over its whole width, caption included.
+            var hit = go.AddComponent<Engine.Image>();
+            hit.color = new Color(1, 1, 1, 0);
         }
         _button = go.AddComponent<Button>();
         var layout = go.AddComponent<HorizontalLayoutGroup>();
@@ -233,8 +267,8 @@ public class ViewerButton : ViewerUIElement
     }
 }
 
-/// <summary>A label.</summary>
-public class ViewerText : ViewerUIElement
+/// <summary>A label; with a text source it follows the interface language.</summary>
+public class ViewerText : ViewerUIElement, ILocalizedElement
 {
     public enum AppearanceType { NORMAL = 0, BOLD = 1, ITALIC = 2 }
     public string text;
@@ -246,7 +280,24 @@ public class ViewerText : ViewerUIElement
     public bool resizeTextForBestFit;
     private Text? _text;
 
+    /// <summary>Makes the text again when the interface language changes (a translation, or a text built from several).</summary>
+    public Func<string>? text_source;
+
     public ViewerText(string text) { this.text = text ?? ""; }
+
+    /// <summary>A label showing the translation of a key in the current language.</summary>
+    public static ViewerText Localized(string key) => FromSource(LocalizedTexts.Key(key));
+
+    public static ViewerText FromSource(Func<string> source) => new(source()) { text_source = source };
+
+    bool ILocalizedElement.IsShown => IsMaterialized;
+
+    bool ILocalizedElement.RefreshTexts()
+    {
+        if (!IsMaterialized) return false;
+        if (text_source != null) Text = text_source();
+        return true;
+    }
 
     public string Text { get => text; set { text = value ?? ""; UpdateUIText(); } }
     public int FontSize { get => font_size; set { font_size = value; UpdateUIText(); } }
@@ -274,6 +325,7 @@ public class ViewerText : ViewerUIElement
         _text = go.AddComponent<Text>();
         if (preferred_size_x != -1) Sizes(go).preferredWidth = preferred_size_x;
         _text.font = Settings.default_font;
+        if (text_source != null) { text = text_source() ?? ""; LocalizedTexts.Track(this); }
         UpdateUIText();
         base.AppendToParent(parent, parent_has_content_size_fitter);
     }

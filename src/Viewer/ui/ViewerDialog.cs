@@ -52,6 +52,8 @@ public class ViewerDialog : IClosableDialog
     private static readonly Dictionary<SceneObject, int> _dialogsOverCanvas = new(ReferenceEqualityComparer.Instance);
 
     public string? title;
+    /// <summary>Makes the title again when the interface language changes (set by <see cref="Localized"/>).</summary>
+    public Func<string>? title_source;
     public ViewerPanel contents_panel;
     public SceneObject? dialog_canvas_go;
     public SceneObject? parent_canvas;
@@ -73,6 +75,13 @@ public class ViewerDialog : IClosableDialog
     {
         this.title = title;
         this.contents_panel = contents_panel;
+    }
+
+    /// <summary>A dialog titled with the translation of a key, in whatever language is in use while it is open.</summary>
+    public static ViewerDialog Localized(string title_key, ViewerPanel contents_panel)
+    {
+        var source = LocalizedTexts.Key(title_key);
+        return new ViewerDialog(source(), contents_panel) { title_source = source };
     }
 
     public bool CancelButtonInTitleBar { set => with_close_button_in_title_toolbar = value; }
@@ -151,7 +160,7 @@ public class ViewerDialog : IClosableDialog
             bar.left_padding_px = bar.right_padding_px = s.toolbar_default_padding * 2;
             bar.spacing_px = 30;
             if (!string.IsNullOrEmpty(title))
-                bar.Add(new ViewerText(title) { font_size = s.font_size_title_texts_in_dialogs, textAnchor = TextAnchor.MiddleLeft });
+                bar.Add(new ViewerText(title) { text_source = title_source, font_size = s.font_size_title_texts_in_dialogs, textAnchor = TextAnchor.MiddleLeft });
             if (with_close_button_in_title_toolbar)
             {
                 var close = ViewerButton.CreateViewerButton("close_button", s.font_size_title_texts_in_dialogs, null, OnCancelButtonClicked);
@@ -172,12 +181,14 @@ public class ViewerDialog : IClosableDialog
             if (with_accept_button)
             {
                 var b = ViewerButton.CreateViewerButton(null, GlobalEnvironment.Translation("Aceptar"), OnAcceptButtonClicked);
+                b.text_source = LocalizedTexts.Key("Aceptar");
                 b.font_size = s.font_size_title_texts_in_dialogs;
                 buttons.Add(b);
             }
             if (with_cancel_button)
             {
                 var b = ViewerButton.CreateViewerButton(null, GlobalEnvironment.Translation("Cancelar"), OnCancelButtonClicked);
+                b.text_source = LocalizedTexts.Key("Cancelar");
                 b.font_size = s.font_size_title_texts_in_dialogs;
                 buttons.Add(b);
             }
@@ -257,6 +268,17 @@ public class ViewerDialog : IClosableDialog
 /// <summary>The two standard waiting messages.</summary>
 public static class WaitDialog
 {
+    /// <summary>
+    /// Shows the server-connection wait over a canvas while a request runs (the catalogue fetch); disposing the
+    /// result closes it, once however often it is called. The dialog blocks the 3D view until it closes.
+    /// </summary>
+    public static IDisposable ShowServerConnectionWait(SceneObject? parent_canvas) => new Closer(ShowServerConnectionDialog(parent_canvas));
+
+    private sealed class Closer(ViewerDialog dialog) : IDisposable
+    {
+        public void Dispose() => dialog.Close();
+    }
+
     public static ViewerDialog ShowServerConnectionDialog(SceneObject? parent_canvas) => Show(GlobalEnvironment.Translation("ConectandoConServidor"), parent_canvas);
     public static ViewerDialog ShowOperationInProcess(SceneObject? parent_canvas) => Show(GlobalEnvironment.Translation("Procesando"), parent_canvas);
 

@@ -156,6 +156,16 @@ public class ViewerUIElement
         rt.anchoredPosition = Vector2.Zero;
     }
 
+    /// <summary>Centre of the materialised element on the screen, in pixels from the bottom-left (diagnostics, tests).</summary>
+    public Vector2? ScreenCentre()
+    {
+        if (!IsMaterialized) return null;
+        var rt = RectTransform.Of(ui_element_go!);
+        var canvas = rt.rootCanvas;
+        var r = canvas != null ? canvas.ToScreen(rt.canvasRect) : rt.canvasRect;
+        return new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+    }
+
     /// <summary>Called on a dialog's content when it is accepted; input fields write their values.</summary>
     public virtual void ProcessAccepted() { }
 

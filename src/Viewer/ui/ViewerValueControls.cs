@@ -72,7 +72,7 @@ public class ViewerCheck : ViewerUIElement
 }
 
 /// <summary>A drop-down list of captions, each with a value; the selected value is kept here.</summary>
-public class ViewerDropDown : ViewerUIElement
+public class ViewerDropDown : ViewerUIElement, ILocalizedElement
 {
     public delegate void ViewerDropDownValueChanged(int selected_option);
     public List<string> options = new();
@@ -81,11 +81,37 @@ public class ViewerDropDown : ViewerUIElement
     public ViewerDropDownValueChanged? OnViewerDropDownValueChanged;
     public int minimum_width_px = 200;
     public int minimum_heigth_px = 30;
+    /// <summary>Entries the open list shows before it scrolls.</summary>
+    public int visible_items = 3;
     private Dropdown? _dropdown;
 
     public Dropdown? dropdown => _dropdown;
 
-    public void AddOption(string text, int value) { options.Add(text ?? ""); options_values.Add(value); }
+    /// <summary>Per option, what makes its caption again when the interface language changes (null: a fixed caption).</summary>
+    public List<Func<string>?> options_sources = new();
+
+    public void AddOption(string text, int value) { options.Add(text ?? ""); options_values.Add(value); options_sources.Add(null); }
+
+    /// <summary>An option whose caption is the translation of a key in the language in use.</summary>
+    public void AddLocalizedOption(string key, int value)
+    {
+        var source = LocalizedTexts.Key(key);
+        options.Add(source()); options_values.Add(value); options_sources.Add(source);
+    }
+
+    bool ILocalizedElement.IsShown => IsMaterialized;
+
+    bool ILocalizedElement.RefreshTexts()
+    {
+        if (!IsMaterialized || _dropdown == null || _dropdown.IsDestroyed) return false;
+        for (int i = 0; i < options.Count && i < options_sources.Count; i++)
+            if (options_sources[i] is { } source) options[i] = source() ?? "";
+        _dropdown.ClearOptions();
+        _dropdown.AddOptions(options);
+        UpdateSelectedValue();
+        _dropdown.RefreshShownValue();
+        return true;
+    }
 
     public int SelectedOption
     {
@@ -142,8 +168,8 @@ public class ViewerDropDown : ViewerUIElement
         RectTransform.Of(caption.sceneObject).SetInsets(10, 0, 25, 0);
         var arrow = go.transform.Find("Arrow");
         if (arrow != null) RectTransform.Of(arrow.sceneObject).sizeDelta = new Vector2(s.check_button_size, s.check_button_size);
-        _dropdown.listHeight = 3 * f + 60;
         _dropdown.itemHeight = f + 20;
+        _dropdown.listHeight = Math.Max(1, visible_items) * _dropdown.itemHeight;
         _dropdown.itemCheckSize = s.check_button_size;
         _dropdown.itemCheckX = s.check_button_size * 0.5f;
         _dropdown.itemFontSize = f;
@@ -158,6 +184,7 @@ public class ViewerDropDown : ViewerUIElement
         _dropdown.onValueChanged = OnValueChanged;
         base.AppendToParent(parent, parent_has_content_size_fitter);
         UpdateSelectedValue();
+        if (options_sources.Any(source => source != null)) LocalizedTexts.Track(this);
     }
 }
 

@@ -25,7 +25,7 @@ public class TreeModelViewTests : CatalogueTestBase, IClassFixture<CatalogueServ
         tree.show_server_connection = canvas =>
         {
             waits_shown++;
-            var inner = CatalogueWait.BlockViewWhileWaiting(canvas);
+            var inner = WaitDialog.ShowServerConnectionWait(canvas);
             return new Closing(() => { waits_closed++; inner.Dispose(); });
         };
     }
@@ -62,7 +62,7 @@ public class TreeModelViewTests : CatalogueTestBase, IClassFixture<CatalogueServ
     }
 
     private static string Shape(TreeModelViewCollaboration c)
-        => $"{c.model_name}[{(c.enabled ? "E" : "-")}{(c.show_transparent ? "T" : "-")}{(c.expanded ? "x" : "")}]:"
+        => $"{c.model_name}[{(c.enabled ? "E" : "-")}{(c.show_transparent ? "T" : "-")}{(c.show_submodels_button_state ? "x" : "")}]:"
            + string.Join(",", c.submodels.Select(m => $"{m.model_name}/{m.status}/{(m.enabled ? "E" : "-")}{(m.show_transparent ? "T" : "-")}"));
 
     public static TheoryData<ViewerProjectOptions, string, int, bool, string[]> Routes => new()
@@ -230,7 +230,7 @@ public class TreeModelViewTests : CatalogueTestBase, IClassFixture<CatalogueServ
         Fetch();
         Assert.Equal(TreeModelView.FetchState.FETCHED, tree.fetch_state);
         Assert.Equal(new[] { 4, 1 }, tree.collaborations.Select(c => c.submodels.Count));
-        Assert.All(tree.collaborations, c => Assert.True(c.expanded && !c.enabled && !c.show_transparent));
+        Assert.All(tree.collaborations, c => Assert.True(c.show_submodels_button_state && !c.enabled && !c.show_transparent));
         foreach (var m in tree.collaborations.SelectMany(c => c.submodels))
         {
             Assert.True(m.IsModelStatusReady() && !m.enabled && !m.show_transparent && m.asset_size > 0);

@@ -74,6 +74,8 @@ public class EngineConversionTests
     [Fact]
     public void A_stored_copy_of_an_engine_mesh_frees_the_engine_mesh_at_once()
     {
+        // Freed at once only on the main thread: make this test's thread the main one (window tests run on another).
+        Engine.Application.ResetForTests();
         var sm = Mesh(4, (SerializableSubMeshType.Triangles, 6), (SerializableSubMeshType.Lines, 2));
         Engine.Mesh? m = sm.EngineMesh(0);
         var keep = m;

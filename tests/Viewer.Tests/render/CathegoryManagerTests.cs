@@ -36,7 +36,7 @@ public class CathegoryManagerTests
         var wall = cm.RegisterCathegory("Wall");
         var door = cm.RegisterCathegory("Door");
         var switched = new List<bool>();
-        wall.row_switch = switched.Add;
+        wall.load_models_button = switched.Add;
         cm.SetCathegoryVisibility("WALL", false);
         Assert.False(wall.enabled);
         Assert.True(door.enabled);

@@ -98,4 +98,20 @@ public class SceneObjectDBAndPlacementTests : ViewerTestBase
         // The model's root under the AR object is placed the same way as the provider's matrix.
         MeshCombinerTests.AssertNear(new Vector3(0, 0, 5), root.TransformPoint(new Vector3(10, 0, 0)));
     }
+
+    [Fact]
+    public void AskingForTheVisibleBoundsInArPlacesThemWithoutRegisteringAModel()
+    {
+        var anchor = new SceneObject("anchor").transform;
+        anchor.position = new Vector3(0, 0, 5);
+        var vm = new SceneObject("ViewerManager").AddComponent<ViewerSceneManager>();
+        vm.ar_scene_manager = new FakeAr { anchor = anchor };
+        var ctx = new SceneRenderContext();
+        ctx.Install(vm);
+        Bounds b = vm.ScaledVisibleBounds();
+        vm.ScaledVisibleBounds();
+        Assert.Equal(new Vector3(0, 0, 5), b.center);
+        Assert.Equal(0, ctx.scene_ar_transform.no_of_active_models);
+        Assert.Equal(Matrix4x4.identity, ctx.scene_ar_transform.transform_to_bounds_center_matrix);
+    }
 }

@@ -111,19 +111,27 @@ internal sealed class SceneTestWorld
             serializable_mesh = Quad(Vector3.Zero, WindowSize, WindowSize), material_ids = new[] { 2 }, submeshes_ids = new[] { 0 },
         }));
 
-    /// <summary>Builds one node as its load would, without the network, and runs frames until it is assembled.</summary>
-    public void LoadNode(int node_idx)
+    /// <summary>Builds one node as its load would, without the network, and runs frames until it is assembled
+    /// (into this world's representation, or into another one made from the same nodes).</summary>
+    public void LoadNode(int node_idx, SceneEngineRepresentation? into = null, CathegoryManager? cathegory_manager = null)
     {
         var node = nodes[node_idx];
+        var representation = into ?? this.representation;
         var slot = representation.engine_scene_nodes[node_idx];
         slot.BeginLoad();
         var build = new PartitionedSceneNodeBuildData(node.wcs_transform.AsEngineMatrixForTests(), node.combined_geometry_node_groups, node.instanced_geometries,
             node.bbox_wcs.AsEngineBoundsForTests(), "test-model", node_idx, AssetBroker.makeAssetBroker(), materials, representation, appearance, clipping,
-            null, null, cathegories);
+            null, null, cathegory_manager ?? cathegories);
         build.OnSuccessCombinedMesh(BundleFor(node_idx, 0), 0);
         for (int j = 0; j < node.instanced_geometries.Count; j++) build.OnSuccessInstancedMesh(WindowBundle(), j);
         var task = Scene.Current.Tasks.Start(build.AssembleNode(), null);
-        for (int i = 0; i < 200 && !task.IsDone; i++) Application.RunFrame();
+        // The merge runs on a worker thread: wait for it by the clock, not by a count of (very short) frames.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !task.IsDone && (i < 200 || clock.Elapsed.TotalSeconds < 20); i++)
+        {
+            Application.RunFrame();
+            if (i >= 200) Thread.Sleep(1);
+        }
         Assert.True(task.IsDone);
         Assert.True(slot.IsLoaded());
     }

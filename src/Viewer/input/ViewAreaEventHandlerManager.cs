@@ -1,4 +1,0 @@
-namespace Viewer.Interaction;
-
-/// <summary>Owner of the active tool.</summary>
-public class ViewAreaEventHandlerManager { }

@@ -129,6 +129,19 @@ public sealed class EdgePixelTests : ViewerTestBase
         Assert.True(Darkening(cutPlain, cutLined, BoxCentres[0] + new Vector3(0, 0.5f, -0.5f)) >= 40, "edges on the kept side were cut");
         Assert.True(Darkening(cutPlain, cutLined, InstanceCentres[0] + new Vector3(0, 0.5f, -0.5f)) >= 40, "instance edges on the kept side were cut");
         world.clipping.SetEnabled(false);
+
+        // Without the command line's word the quality level decides: none at low, drawn at medium.
+        var crease = BoxCentres[0] + new Vector3(0, 0.5f, -0.5f);
+        var plainAgain = Render(false);
+        EdgeRendering.enabled_override = null;
+        try
+        {
+            QualitySettings.SetQualityLevel(QualitySettings.kLow);
+            Assert.Equal(0, Darkening(plainAgain, WindowFrames.Settled(w), crease));
+            QualitySettings.SetQualityLevel(QualitySettings.kMedium);
+            Assert.True(Darkening(plainAgain, WindowFrames.Settled(w), crease) >= 40, "no edges at the medium quality level");
+        }
+        finally { QualitySettings.SetQualityLevel(QualitySettings.kMedium); }
     }
 
     /// <summary>

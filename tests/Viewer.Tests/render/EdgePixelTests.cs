@@ -30,15 +30,7 @@ public sealed class EdgePixelTests : ViewerTestBase
     private void Setup(RaylibWindow w, Vector3 eye)
     {
         window = w;
-        Application.ResetForTests(window);
-        SceneRenderer.Install();
-        RenderSettings.ambientLight = new Color(1, 1, 1, 1);
-        var cam = new SceneObject("cam") { tag = "MainCamera" };
-        camera = cam.AddComponent<Camera>();
-        camera.backgroundColor = Background;
-        camera.nearClipPlane = 0.3f; camera.farClipPlane = 100f;
-        cam.transform.position = eye;
-        cam.transform.LookAt(new Vector3(0, -0.3f, 0));
+        camera = WindowFrames.OpenScene(w, Background, eye, new Vector3(0, -0.3f, 0));
         world = new EdgeWorld();
         new SceneObject("driver").AddComponent<EdgeWorldDriver>().world = world;
         world.LoadNode();

@@ -85,5 +85,53 @@ public class RenderPlanTests : IDisposable
         var ranged = plan.Draws.Single(d => d.rangeLength > 0);
         Assert.Equal(1, ranged.rangeLength);
         Assert.Equal(6, plan.RunCounts[ranged.rangeOffset]);
+    public void The_shadow_pass_draws_only_casters_whose_shadow_can_reach_the_view_and_a_fit_box_bounds_the_map()
+    {
+        var lit = new Material(Shader.Register("Test/PlanLit", new ShaderDescription { Lit = true }));
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.shadows = LightShadows.Soft;
+        sun.transform.rotation = Quaternion.Euler(90, 0, 0);   // straight down
+        SceneObject Cube(float x, float y, float z)
+        {
+            var go = Primitives.CreatePrimitive(PrimitiveType.Cube);
+            go.transform.position = new Vector3(x, y, z);
+            go.GetComponent<MeshRenderer>()!.sharedMaterial = lit;
+            return go;
+        }
+        var inView = Cube(0, 0, 20);
+        var above = Cube(0, 40, 20);      // out of the view, but its shadow falls into it
+        var behind = Cube(0, 0, -20);     // in the light's reach, its shadow behind the camera
+        RenderSettings.shadowDistance = 100;
+        try
+        {
+            var plan = new RenderPlanner();
+            plan.CollectLights();
+            var fit0 = plan.PlanShadow(_cam, 2048, hasClipControl: true);
+            var drawn = plan.Draws.Select(d => d.model.GetPosition()).Select(p => (y: MathF.Round(p.Y + (float)fit0.oy), z: MathF.Round(p.Z + (float)fit0.oz))).OrderBy(p => p.y).ToList();
+            Assert.Equal([(0f, 20f), (40f, 20f)], drawn);
+
+            var box = new Bounds(new Vector3(0, 0, 20), new Vector3(4, 2, 4));
+            RenderSettings.shadowFitBounds = box;
+            var fit = plan.PlanShadow(_cam, 2048, hasClipControl: true);
+            float widest = 0;
+            foreach (var sx in new[] { -1, 1 }) foreach (var sy in new[] { -1, 1 }) foreach (var sz in new[] { -1, 1 })
+            {
+                var c = box.center + new Vector3(sx * box.extents.X, sy * box.extents.Y, sz * box.extents.Z);
+                var rel = new Vector4((float)(c.X - fit.ox), (float)(c.Y - fit.oy), (float)(c.Z - fit.oz), 1);
+                var clip = fit.viewProj * rel;
+                Assert.InRange(clip.X, -1f, 1f);
+                Assert.InRange(clip.Y, -1f, 1f);
+                Assert.InRange(clip.Z, 0f, 1f);
+                widest = MathF.Max(widest, MathF.Max(MathF.Abs(clip.X), MathF.Abs(clip.Y)));
+            }
+            // The map is the box's size up to the power-of-two texels, not the view's hundred metres.
+            Assert.True(widest > 0.45f, $"box fills {widest} of the map");
+            Assert.True(fit.parameters.X > 0);
+        }
+        finally
+        {
+            RenderSettings.shadowFitBounds = null;
+            RenderSettings.shadowDistance = 150;
+        }
     }
 }

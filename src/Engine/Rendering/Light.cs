@@ -45,6 +45,11 @@ public static class RenderSettings
     public static Vector3 fillLightDirection;
     /// <summary>Distance from the camera up to which shadows are drawn.</summary>
     public static float shadowDistance = 150f;
+    /// <summary>
+    /// When set, the shadow map covers this world box (what casts and receives the shadows of interest) rather
+    /// than the whole view up to the shadow distance, and is at least 2048² with filtered comparisons.
+    /// </summary>
+    public static Bounds? shadowFitBounds;
     public static int shadowCascades = 1;
     public static int qualityLevel = 2;
     public static readonly string[] qualityNames = { "Low", "Medium", "High" };

@@ -111,7 +111,8 @@ internal sealed class RenderPlanner
 
     /// <summary>
     /// Fits the shadow map of <see cref="ShadowSource"/> to a sphere around the camera's view up to the shadow
-    /// distance, and collects the casters it sees.
+    /// distance, or, with <see cref="RenderSettings.shadowFitBounds"/>, to that box as the light sees it (cut
+    /// down to the view's part of it), and collects the casters that can throw a shadow into the view.
     /// </summary>
     public ShadowFit PlanShadow(Camera cam, int size, bool hasClipControl)
     {
@@ -138,6 +139,17 @@ internal sealed class RenderPlanner
         var L = LightDir[ShadowLight];
         var lrot = Quaternion.LookRotation(L, MathF.Abs(L.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         Vector3 right = lrot * Vector3.UnitX, up = lrot * Vector3.UnitY;
+        // How far the light looks back from the centre (casters further back are kept by depth clamping) and beyond it.
+        float pull = radius * 2, beyond = radius;
+        if (RenderSettings.shadowFitBounds is { } box && FitToBox(box, cx, cy, cz, center, radius, right, up, L, out var boxCenter, out float half, out float depth))
+        {
+            center = boxCenter;
+            // Two texels of slack: snapping the centre to whole texels below moves it by up to one.
+            radius = half * (1 + 4f / size);
+            // Shadows of a low sun fall far beyond the box: the map reaches well past it along the light.
+            pull = depth + radius * 0.05f;
+            beyond = depth + 4 * MathF.Max(depth, half);
+        }
         // Texels of a power-of-two size, and the centre snapped to whole texels in world space: the map
         // does not shimmer as the camera moves, and looks the same wherever the model stands.
         float texel = MathF.Pow(2, MathF.Ceiling(MathF.Log2(2 * radius / size)));
@@ -146,10 +158,8 @@ internal sealed class RenderPlanner
         double pr = wx * right.X + wy * right.Y + wz * right.Z, pu = wx * up.X + wy * up.Y + wz * up.Z;
         double dr = Math.Floor(pr / texel) * texel - pr, du = Math.Floor(pu / texel) * texel - pu;
         wx += right.X * dr + up.X * du; wy += right.Y * dr + up.Y * du; wz += right.Z * dr + up.Z * du;
-        // Light space origin: behind the sphere along the light; casters further back are kept by depth clamping.
-        float pull = radius * 2;
         var fit = new ShadowFit { ox = wx - L.X * pull, oy = wy - L.Y * pull, oz = wz - L.Z * pull };
-        float depthRange = pull + radius;
+        float depthRange = pull + beyond;
         var view = Matrix4x4.Rotate(Quaternion.Inverse(lrot));
         var proj = Matrix4x4.identity;
         proj.m00 = 1 / radius; proj.m11 = 1 / radius;
@@ -165,8 +175,63 @@ internal sealed class RenderPlanner
 
         Span<Plane> planes = stackalloc Plane[6];
         FrustumPlanes.FromMatrix(fit.cullViewProj, planes);
-        Collect(null, fit.ox, fit.oy, fit.oz, planes, light.cullingMask, shadowPass: true, skipNear: true);
+        SetViewPlanesForCasters(cam, dist, fit.ox - cx, fit.oy - cy, fit.oz - cz, L);
+        try { Collect(null, fit.ox, fit.oy, fit.oz, planes, light.cullingMask, shadowPass: true, skipNear: true); }
+        finally { _castPlaneCount = 0; }
         return fit;
+    }
+
+    /// <summary>
+    /// The square the light sees of a box (camera-relative centre, half side) and the box's half depth along
+    /// the light; where the view's slice covers only part of that square, the square shrinks to the overlap.
+    /// False for an empty or non-finite box.
+    /// </summary>
+    private static bool FitToBox(Bounds box, double cx, double cy, double cz, Vector3 viewCenter, float viewRadius,
+        Vector3 right, Vector3 up, Vector3 L, out Vector3 center, out float half, out float depth)
+    {
+        center = default; half = 0; depth = 0;
+        var e = box.extents;
+        if (!float.IsFinite(e.X + e.Y + e.Z + box.center.X + box.center.Y + box.center.Z)) return false;
+        var bc = new Vector3((float)(box.center.X - cx), (float)(box.center.Y - cy), (float)(box.center.Z - cz));
+        float er = MathF.Abs(e.X * right.X) + MathF.Abs(e.Y * right.Y) + MathF.Abs(e.Z * right.Z);
+        float eu = MathF.Abs(e.X * up.X) + MathF.Abs(e.Y * up.Y) + MathF.Abs(e.Z * up.Z);
+        depth = MathF.Abs(e.X * L.X) + MathF.Abs(e.Y * L.Y) + MathF.Abs(e.Z * L.Z);
+        float br = Vector3.Dot(bc, right), bu = Vector3.Dot(bc, up);
+        float vr = Vector3.Dot(viewCenter, right), vu = Vector3.Dot(viewCenter, up);
+        float r0 = MathF.Max(br - er, vr - viewRadius), r1 = MathF.Min(br + er, vr + viewRadius);
+        float u0 = MathF.Max(bu - eu, vu - viewRadius), u1 = MathF.Min(bu + eu, vu + viewRadius);
+        // The view sees none of it: keep the whole box (nothing to gain, nothing lost).
+        if (r1 <= r0 || u1 <= u0) { r0 = br - er; r1 = br + er; u0 = bu - eu; u1 = bu + eu; }
+        half = MathF.Max(MathF.Max(r1 - r0, u1 - u0) * 0.5f, 0.01f);
+        float along = Vector3.Dot(bc, L);
+        center = right * ((r0 + r1) * 0.5f) + up * ((u0 + u1) * 0.5f) + L * along;
+        depth = MathF.Max(depth, 0.01f);
+        return true;
+    }
+
+    // The view's planes as the shadow pass sees them: a caster is drawn only if its box, pushed along the
+    // light, can reach the view (on the software rasteriser every vertex sent costs).
+    private readonly Plane[] _castPlanes = new Plane[7];
+    private int _castPlaneCount;
+
+    private void SetViewPlanesForCasters(Camera cam, float dist, double dx, double dy, double dz, Vector3 L)
+    {
+        var viewRot = Matrix4x4.Rotate(Quaternion.Inverse(cam.transform.rotation));
+        Span<Plane> view = stackalloc Plane[6];
+        FrustumPlanes.FromMatrix(cam.projectionMatrix * viewRot, view);
+        var offset = new Vector3((float)dx, (float)dy, (float)dz);
+        int n = 0;
+        void Keep(Plane p)
+        {
+            // Moving along the light brings a box outside this plane back inside: it cannot rule a caster out.
+            if (p.normal == Vector3.Zero || Vector3.Dot(p.normal, L) > 0) return;
+            _castPlanes[n++] = new Plane { normal = p.normal, distance = p.distance + Vector3.Dot(p.normal, offset) };
+        }
+        for (int i = 0; i < 6; i++) Keep(view[i]);
+        // Beyond the shadow distance nothing receives a shadow.
+        var f = cam.transform.forward;
+        Keep(new Plane { normal = -f, distance = dist });
+        _castPlaneCount = n;
     }
 
     /// <summary>The camera's view and its draws in drawing order (queue, opaque by material, transparent far first).</summary>
@@ -369,7 +434,7 @@ internal sealed class RenderPlanner
     private const string ClipKeyword = "_CLIPPING_PLANE";
     private static readonly int ClipPlaneId = Shader.PropertyToID("_ClipPlane");
 
-    private static int ClassifyOne(in Plane p, in Bounds b) => Classify(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.AsRef(in p), 1), b, false);
+    private static int ClassifyOne(in Plane p, in Bounds b) => ClassifyAgainst(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.AsRef(in p), 1), b, false);
 
     /// <summary>The last draw is cut by the section plane; its cap fills the whole draw when that is a closed surface.</summary>
     private void MarkCut(bool shadowPass, Mesh mesh, int submesh)
@@ -435,10 +500,21 @@ internal sealed class RenderPlanner
     private static bool CastsShadow(Material m) =>
         m.shader.Description.CastsShadows && !m.Blends && m.renderQueue < SceneRenderer.TransparentQueueStart && m.GetShaderPassEnabled("ShadowCaster");
 
-    private static bool Visible(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear) => Classify(planes, b, skipNear) >= 0;
+    private bool Visible(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear) => Classify(planes, b, skipNear) >= 0;
 
-    /// <summary>−1 when the box is outside a plane, 1 when it is inside all of them, 0 when it crosses one.</summary>
-    private static int Classify(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear)
+    /// <summary>
+    /// −1 when the box is outside a plane, 1 when it is inside all of them, 0 when it crosses one; in the
+    /// shadow pass also against the view's planes a caster's shadow cannot cross.
+    /// </summary>
+    private int Classify(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear)
+    {
+        int result = ClassifyAgainst(planes, b, skipNear);
+        if (result < 0 || _castPlaneCount == 0) return result;
+        int cast = ClassifyAgainst(_castPlanes.AsSpan(0, _castPlaneCount), b, false);
+        return Math.Min(result, cast);
+    }
+
+    private static int ClassifyAgainst(ReadOnlySpan<Plane> planes, in Bounds b, bool skipNear)
     {
         int result = 1;
         for (int i = 0; i < planes.Length; i++)

@@ -37,6 +37,8 @@ public sealed class SceneRenderer : IFrameRenderer
 
     /// <summary>Reversed Z into a 32-bit float depth buffer; false draws straight into the window's depth buffer.</summary>
     public bool UseReversedFloatDepth { get; set; } = true;
+    /// <summary>Smallest side of a shadow map fitted to a box (<see cref="RenderSettings.shadowFitBounds"/>).</summary>
+    public const int MinFittedShadowMapSize = 2048;
     /// <summary>Side of the shadow map; 0 (the default) takes it from the quality level in use.</summary>
     public int ShadowMapSize { get; set; }
     /// <summary>Side of the shadow map the last frame drew into (0 before any).</summary>
@@ -169,6 +171,8 @@ public sealed class SceneRenderer : IFrameRenderer
     private unsafe bool EnsureShadowMap(GL gl)
     {
         int size = Math.Clamp(ShadowMapSize > 0 ? ShadowMapSize : QualitySettings.Current.shadowMapSize, 256, 8192);
+        // A study of the shadows must be readable whatever the quality level.
+        if (RenderSettings.shadowFitBounds != null) size = Math.Max(size, MinFittedShadowMapSize);
         if (_shadowFbo != 0 && _shadowSize == size && _shadowGeneration == GLDevice.Generation) return true;
         if (_shadowGeneration == GLDevice.Generation && _shadowFbo != 0) { gl.DeleteFramebuffer(_shadowFbo); gl.DeleteTexture(_shadowTex); }
         _shadowGeneration = GLDevice.Generation;
@@ -668,7 +672,7 @@ public sealed class SceneRenderer : IFrameRenderer
             var sp = _shadow.parameters;
             gl.Uniform4(prog.uShadowParams, sp.X, sp.Y, sp.Z, sp.W);
             gl.Uniform1(prog.uShadowTexel, _shadow.texel);
-            gl.Uniform1(prog.uShadowTaps, QualitySettings.Current.shadowFilterTaps);
+            gl.Uniform1(prog.uShadowTaps, RenderSettings.shadowFitBounds != null ? Math.Max(4, QualitySettings.Current.shadowFilterTaps) : QualitySettings.Current.shadowFilterTaps);
             gl.ActiveTexture(TextureUnit.Texture7);
             gl.BindTexture(TextureTarget.Texture2D, _shadowTex);
         }

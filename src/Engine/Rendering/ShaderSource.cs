@@ -189,7 +189,11 @@ float shadowFactor(vec3 n)
     vec3 p = vWorld + n * uShadowParams.y;
     vec4 sc = uShadowMatrix * vec4(p, 1.0);
     if (sc.x < 0.0 || sc.x > 1.0 || sc.y < 0.0 || sc.y > 1.0 || sc.z > 1.0) return 1.0;
-    float z = sc.z - uShadowParams.x;
+    // The bias grows with the slope of the surface to the light: across a texel a surface lit at a grazing
+    // angle changes depth by the texel times its tangent, which a fixed bias cannot cover (acne).
+    float c = clamp(-dot(n, uLightDir[uShadowLight]), 0.05, 1.0);
+    float slope = min(sqrt(1.0 - c * c) / c, 8.0);
+    float z = sc.z - uShadowParams.x * (1.0 + 1.5 * slope);
     float s = 0.0;
     if (uShadowTaps <= 1)
         s = texture(uShadowMap, vec3(sc.xy, z));

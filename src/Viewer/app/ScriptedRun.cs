@@ -47,10 +47,55 @@ public static class ScriptedRun
             }
         }
         Scene.Current.Tasks.Start(WhenBuilt(initializer, o.ModelUrl));
+        if (o.ShadowStudy != null && TryParseShadowStudy(o.ShadowStudy, out var study))
+            Scene.Current.Tasks.Start(ShadowStudyWhenShown(initializer, study, quit: o.ScreenshotPath != null && o.OpenDialog == null && o.Frames == 0 && path == null));
         if (o.OpenDialog != null) Scene.Current.Tasks.Start(OpenDialogWhenShown(initializer, o.OpenDialog));
     }
 
-    public static readonly string[] kDialogs = { "categories", "settings", "help", "views", "ar-scale" };
+    public static readonly string[] kDialogs = { "categories", "settings", "help", "views", "ar-scale", "shadows" };
+
+    public readonly record struct ShadowStudySetting(float latitude, DateTime date, int hour, float orientation);
+
+    /// <summary>"LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]" in the invariant culture; the orientation defaults to 0.</summary>
+    public static bool TryParseShadowStudy(string? text, out ShadowStudySetting setting)
+    {
+        setting = default;
+        var parts = (text ?? "").Split(',');
+        if (parts.Length is < 3 or > 4) return false;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (!ShadowStudy.TryParseFinite(parts[0], out float lat) || !ShadowStudy.IsLatitudeInRange(lat)) return false;
+        if (!DateTime.TryParseExact(parts[1], "yyyy-MM-dd", inv, System.Globalization.DateTimeStyles.None, out var date)) return false;
+        if (!int.TryParse(parts[2], System.Globalization.NumberStyles.None, inv, out int hour) || hour > 23) return false;
+        float orientation = 0;
+        if (parts.Length == 4 && !ShadowStudy.TryParseFinite(parts[3], out orientation)) return false;
+        setting = new ShadowStudySetting(lat, date, hour, orientation);
+        return true;
+    }
+
+    /// <summary>Switches the study on once the main screen is built; for a screenshot, quits once the model is in and lit.</summary>
+    private static IEnumerator ShadowStudyWhenShown(ViewerInitializer initializer, ShadowStudySetting s, bool quit)
+    {
+        ViewerUI? ui = null;
+        while ((ui = initializer.main_canvas?.GetComponent<ViewerUI>()) == null || !ui.IsBuilt) yield return null;
+        var st = ui.shadow_study;
+        if (st == null) { Log.Warning("No shadow study in this viewer"); yield break; }
+        st.latitude = s.latitude; st.orientation = s.orientation;
+        st.day = s.date.Day; st.month = s.date.Month; st.year = s.date.Year; st.hour = s.hour;
+        st.enabled = true;
+        st.scene_needs_update = true;
+        Log.Info("Shadow study on: " + st.Latitude + "°, " + s.date.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + " " + st.Hour);
+        if (!quit) yield break;
+        var vm = initializer.scene_manager!;
+        double until = Time.realtimeSinceStartup + 120;
+        while ((!vm.HasVisibleModels || vm.IsDownloadingData) && Time.realtimeSinceStartup < until) yield return null;
+        // Seen from the side the shadows fall on, turned a little towards the sunlit faces.
+        var v = st.SunLightDirection();
+        float yaw = MathF.Atan2(-v.X, -v.Z) * 180f / MathF.PI - 55f;
+        ui.camera_controller?.ZoomToFitWithEulerAngles(new Vector3(35f, yaw, 0));
+        for (int i = 0; i < 10; i++) yield return null;
+        if (Application.Renderer is SceneRenderer r) Log.Info("Shadow study frame: " + r.LastFrameStatistics + ", shadow map " + r.ShadowMapSizeInUse);
+        Application.Quit();
+    }
 
     /// <summary>Once the model is in and nothing downloads any more, opens the dialog, lets it draw, and quits.</summary>
     private static IEnumerator OpenDialogWhenShown(ViewerInitializer initializer, string dialog)
@@ -68,6 +113,7 @@ public static class ScriptedRun
             case "help": ui.ShowHelpDialog(); break;
             case "views": ui.ShowSelectProjectionDialog(); break;
             case "ar-scale": ui.ShowARScaleDialog(); break;
+            case "shadows": ui.ConfigureShadowStudy(); break;
         }
         for (int i = 0; i < 8; i++) yield return null;
         Log.Info("Dialog shown: " + dialog);

@@ -33,6 +33,8 @@ public sealed class ViewerOptions
     public bool BareView;
     /// <summary>Tools started one after another (the next when the previous stops), e.g. for scripted runs.</summary>
     public string[]? Tools;
+    /// <summary>The shadow study switched on at start: "LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]".</summary>
+    public string? ShadowStudy;
 
     public static ViewerOptions Parse(string[] args)
     {
@@ -89,6 +91,10 @@ public sealed class ViewerOptions
                     o.ModelUrl = url.TrimEnd('/');
                     break;
                 case "--tool": o.Tools = StartToolOption.ParseNames(Next()); break;
+                case "--shadow-study":
+                    o.ShadowStudy = Next();
+                    if (!ScriptedRun.TryParseShadowStudy(o.ShadowStudy, out _)) throw new ArgumentException("--shadow-study takes LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]: " + o.ShadowStudy);
+                    break;
                 case "--help": case "-h": throw new ArgumentException("");
                 default: throw new ArgumentException("unknown option " + a);
             }
@@ -104,7 +110,8 @@ public sealed class ViewerOptions
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
         "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view]\n" +
-        "              [--open-dialog categories|settings|help|views|ar-scale] [--edges on|off]";
+        "              [--shadow-study LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]]\n" +
+        "              [--open-dialog categories|settings|help|views|ar-scale|shadows] [--edges on|off]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -292,6 +299,8 @@ public static class EmbeddedDefault
         {
             var model = model_path != null ? Server.PublishOwnModel(model_path) : Server.EnsureSample();
             configuration_json = Server.ConfigureViewerFor(model);
+            // Without a site file the shadow study can take the model's own site.
+            DesktopHost.Current.model_site_text = DesktopHost.SiteTextOfManifest(Path.Combine(Server.Host.ModelFolder(model.ModelId), "android", "model.json"));
             var server = Server;
             // A model dropped on the window is published the way --model is.
             ViewerUI.PublishDroppedModel = path => server.PublishOwnModel(path).ModelId;

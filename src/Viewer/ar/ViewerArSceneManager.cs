@@ -25,4 +25,5 @@ public class ViewerArSceneManager : Component, IViewerArSceneManager
     public void SetUniformLocalScale(float scale) { uniform_scale = scale; if (anchor != null) anchor.transform.localScale = new Vector3(scale); }
     public float GetUniformLocalScale() => uniform_scale;
     public void SetNotifyAnchorPointDefinedDelegate(NotifyAnchorPointDefinedDelegate notifyAnchorPointDefined) => notify = notifyAnchorPointDefined;
+    internal void RaiseAnchorDefined() => notify?.Invoke();
 }

@@ -28,6 +28,7 @@ public partial class ViewerUI
     {
         // The tools step after the input dispatcher (made before this screen, so updated before it) has read the frame.
         view_area_event_handler_manager?.Update();
+        UpdateShadowStudy();
         if (!IsBuilt) return;
         // Laid out by the canvas at the end of the build frame: the positions are known from the next one on.
         if (!_entriesTraced) { _entriesTraced = true; TraceEntryPositions(); }

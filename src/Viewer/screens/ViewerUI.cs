@@ -50,6 +50,8 @@ public partial class ViewerUI : Component
     public ViewerPanel? ar_arrows_toolbar;
     /// <summary>The error shown when the catalogue could not be fetched, with its retry button.</summary>
     public ViewerDialog? catalogue_error_dialog;
+    /// <summary>The sun and shadow study (screen viewer only).</summary>
+    public ShadowStudy? shadow_study;
 
     /// <summary>False when the model is streamed straight from its folder (--model-url): no catalogue, no model dialog.</summary>
     public static bool fetch_catalogue = true;
@@ -104,6 +106,7 @@ public partial class ViewerUI : Component
         }
         // No server-connection wait to close: the view is let go here.
         else if (consumed_event != null) consumed_event.BlockEventsByDialog = false;
+        if (!GlobalEnvironment.IsARViewer() && !GlobalEnvironment.IsVRViewer()) MakeShadowStudy();
         if (!show_toolbar)
         {
             IsBuilt = true;
@@ -192,6 +195,27 @@ public partial class ViewerUI : Component
         foreach (var o in view_toolbar?.options ?? new())
             if (o.toolbar_button?.ScreenCentre() is { } c)
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "Toolbar entry {0} at ({1:0}, {2:0})", o.sprite_name, c.X, c.Y));
+    }
+
+    /// <summary>The shadow study, its site from the host, its hour steps from the camera's hour drag.</summary>
+    public void MakeShadowStudy()
+    {
+        shadow_study ??= new ShadowStudy(ExternalInterface.GetSunConfigurationData);
+        if (camera_controller != null) camera_controller.shadow_study_update_hour = shadow_study.UpdateHour;
+    }
+
+    public void ConfigureShadowStudy()
+    {
+        if (shadow_study == null || viewer_action_listener_data == null) return;
+        StartTask(shadow_study.Show(viewer_action_listener_data, CanvasObject));
+    }
+
+    /// <summary>Keeps the study's lights up to date while it is on or has changes to apply.</summary>
+    public void UpdateShadowStudy()
+    {
+        var data = viewer_action_listener_data;
+        if (shadow_study == null || data == null || !(shadow_study.Enabled || shadow_study.NeedsUpdate)) return;
+        shadow_study.ApplyLightConfiguration(data.directional_light, data.sun_directional_light, data.scene_manager);
     }
 
     /// <summary>Called, in order, when the AR scene manager reports that the anchor point is defined.</summary>
@@ -403,7 +427,7 @@ public partial class ViewerUI : Component
     // ---- entries whose dialog or tool comes with its own part of the viewer: null leaves the entry out ----
 
     private ModelToolbarOption.OnButtonPressed? ShowModelCathegoriesDialogAction => ShowModelCathegoriesDialog;
-    private ModelToolbarOption.OnButtonPressed? ConfigureShadowStudyAction => null;
+    private ModelToolbarOption.OnButtonPressed? ConfigureShadowStudyAction => shadow_study == null ? null : ConfigureShadowStudy;
     private ModelToolbarOption.OnButtonPressed? ShowSelectProjectionDialogAction => ShowSelectProjectionDialog;
     private ModelToolbarOption.OnButtonPressed? ShowARScaleDialogAction => ShowARScaleDialog;
     private ModelToolbarOption.OnButtonPressed? ConfigureSettingsAction => ConfigureSettings;

@@ -4,13 +4,13 @@ using Engine;
 namespace Viewer.UI;
 
 /// <summary>
-/// With the input log on (--verbose-input), F12 writes where every shown text and picture is on the window,
+/// With the input log on (--verbose-input), F9 writes where every shown text and picture is on the window,
 /// so that scripted runs and end-to-end tests can point at controls by their caption or sprite:
 /// "UI text 'OK' at (x, y)" and "UI image 'help2' at (x, y)", window pixels from the top-left corner.
 /// </summary>
 public sealed class LayoutDump : Component
 {
-    public const KeyCode kKey = KeyCode.F12;
+    public const KeyCode kKey = KeyCode.F9; // not F12: the window layer itself writes a screenshot file on F12
 
     protected override void LateUpdate()
     {

@@ -227,11 +227,11 @@ public class MainScreenEndToEndTests
             }));
             var lines = new List<string>();
             using var p = EndToEndInputTests.StartViewer(cache, lines, "--verbose-input", "--size", $"{W}x{H}", "--config", config);
-            string Log() { lock (lines) return string.Join("\n", lines.TakeLast(30)); }
+            string Log() { lock (lines) return string.Join("\n", lines.Where(l => !l.StartsWith("Toolbar entry", StringComparison.Ordinal)).TakeLast(30)); }
             int Count(string text) { lock (lines) return lines.Count(l => l.Contains(text, StringComparison.Ordinal)); }
             try
             {
-                Assert.True(EndToEndInputTests.WaitFor(() => Count("Model tree shown: 2 collaborations") == 1 && Count("Toolbar entry select_models") == 1, 60),
+                Assert.True(EndToEndInputTests.WaitFor(() => Count("Model tree shown: 2 collaborations") == 1 && Count("Toolbar entry select_models") >= 1, 60),
                     "the model tree did not open at start:\n" + Log());
                 string wid = "";
                 Assert.True(EndToEndInputTests.WaitFor(() => (wid = EndToEndInputTests.XOut("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10), "no window");

@@ -9,7 +9,7 @@ namespace Viewer.Tests.Screens;
 /// <summary>
 /// The real viewer in its window on the virtual screen, driven by xdotool: the settings dialog from the toolbar
 /// switches to German with the left button orbiting, tooltips and help follow at once, and a restart keeps both.
-/// Controls are found by the layout dump the viewer writes on F12 with the input log on.
+/// Controls are found by the layout dump the viewer writes on F9 with the input log on.
 /// </summary>
 public class SettingsEndToEndTests
 {
@@ -41,7 +41,7 @@ public class SettingsEndToEndTests
             int from;
             lock (Lines) from = Lines.Count;
             // Held across frames: a press and release within one slow frame is not seen as a press.
-            X("keydown", "F12"); Thread.Sleep(400); X("keyup", "F12");
+            X("keydown", "F9"); Thread.Sleep(400); X("keyup", "F9");
             Assert.True(WaitFor(() => { lock (Lines) return Lines.Skip(from).Any(l => l.Contains("UI dump: ")); }, 10), "no layout dump:\n" + Tail());
             var shown = new Dictionary<string, (int, int)>();
             lock (Lines)

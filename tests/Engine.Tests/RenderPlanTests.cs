@@ -85,6 +85,9 @@ public class RenderPlanTests : IDisposable
         var ranged = plan.Draws.Single(d => d.rangeLength > 0);
         Assert.Equal(1, ranged.rangeLength);
         Assert.Equal(6, plan.RunCounts[ranged.rangeOffset]);
+    }
+
+    [Fact]
     public void The_shadow_pass_draws_only_casters_whose_shadow_can_reach_the_view_and_a_fit_box_bounds_the_map()
     {
         var lit = new Material(Shader.Register("Test/PlanLit", new ShaderDescription { Lit = true }));

@@ -36,6 +36,8 @@ public static class BenchFiles
         {
             foreach (var conf in new[] { "Release", "Debug" })
             {
+                // Another build of the viewer (a baseline measured in the same run) when named.
+                if (Environment.GetEnvironmentVariable("BENCH_VIEWER_DLL") is { Length: > 0 } other) return other;
                 var p = Path.Combine(RepoRoot, "src", "Viewer", "bin", conf, "net10.0", "Viewer.dll");
                 if (File.Exists(p)) return p;
             }
@@ -63,7 +65,20 @@ public static class BenchFiles
     /// <summary>One line of a viewer frame log.</summary>
     public sealed record FrameLine(int frame, double t_ms, string phase, int key, double frame_ms, long triangles, int draw_calls,
         int instanced_draw_calls, int nodes_total, int nodes_loaded, int nodes_pending, int nodes_failed, int nodes_failed_for_good,
-        double memory_estimate_mb, double memory_limit_mb, int memory_warnings, bool downloading, long alloc_bytes, double working_set_mb);
+        double memory_estimate_mb, double memory_limit_mb, int memory_warnings, bool downloading, long alloc_bytes, double working_set_mb)
+    {
+        // Figures a viewer of an older build does not write read as 0.
+        public long triangles_loaded { get; init; }
+        public int loop { get; init; }
+        public double update_ms { get; init; }
+        public double render_ms { get; init; }
+        public double present_ms { get; init; }
+        public double parse_ms_total { get; init; }
+        public double merge_ms_total { get; init; }
+        public double upload_ms_total { get; init; }
+    }
+
+    private static double Opt(JsonElement r, string name) => r.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : 0;
 
     public static List<FrameLine> ReadFrameLog(string file, out Dictionary<string, int[]>? loaded)
     {
@@ -87,7 +102,12 @@ public static class BenchFiles
                 r.GetProperty("nodes_loaded").GetInt32(), r.GetProperty("nodes_pending").GetInt32(), r.GetProperty("nodes_failed").GetInt32(),
                 r.GetProperty("nodes_failed_for_good").GetInt32(), r.GetProperty("memory_estimate_mb").GetDouble(),
                 r.GetProperty("memory_limit_mb").GetDouble(), r.GetProperty("memory_warnings").GetInt32(), r.GetProperty("downloading").GetBoolean(),
-                r.GetProperty("alloc_bytes").GetInt64(), r.GetProperty("working_set_mb").GetDouble()));
+                r.GetProperty("alloc_bytes").GetInt64(), r.GetProperty("working_set_mb").GetDouble())
+            {
+                triangles_loaded = (long)Opt(r, "triangles_loaded"), loop = (int)Opt(r, "loop"), update_ms = Opt(r, "update_ms"), render_ms = Opt(r, "render_ms"),
+                present_ms = Opt(r, "present_ms"), parse_ms_total = Opt(r, "parse_ms_total"), merge_ms_total = Opt(r, "merge_ms_total"),
+                upload_ms_total = Opt(r, "upload_ms_total"),
+            });
         }
         return lines;
     }

@@ -143,8 +143,27 @@ public static class Report
             Row($"frame time p95, {p}", $"viewerpath.{p}.frame_ms_p95", " ms");
             Row($"draw calls per frame, {p}", $"viewerpath.{p}.draw_calls_median");
             Row($"allocations per frame (median), {p}", $"viewerpath.{p}.alloc_bytes_per_frame_median", " B");
+            Row($"culling ratio (triangles drawn / loaded, median), {p}", $"viewerpath.{p}.cull_ratio_median");
+            Row($"frames per second while loading, {p}", $"viewerpath.{p}.fps_while_loading");
         }
+        foreach (var p in new[] { "orbit_loaded", "flythrough_loaded", "orbit_fast" })
+        {
+            Row($"frame time median, {p}", $"viewerpath.{p}.frame_ms_median", " ms");
+            Row($"culling ratio (triangles drawn / loaded, median), {p}", $"viewerpath.{p}.cull_ratio_median");
+        }
+        Row("frame time p99 while loading, orbit with the default frame target", "viewerpath.orbit_fast.frame_ms_p99_while_loading", " ms");
         Row("time to first full-detail view from a cold start", "viewerpath.cold_start.full_detail_from_launch_s", " s");
+        // Where the time from launch to full detail goes.
+        Row("cold start: first frame after launch", "viewerpath.cold_start.first_frame_from_launch_s", " s");
+        Row("cold start: scene index in after launch", "viewerpath.cold_start.index_from_launch_s", " s");
+        Row("cold start: first geometry after launch", "viewerpath.cold_start.first_geometry_from_launch_s", " s");
+        Row("cold start: loading, first geometry to full detail", "viewerpath.cold_start.loading_s", " s");
+        Row("cold start: frames per second while loading", "viewerpath.cold_start.fps_while_loading");
+        Row("cold start: of the loading, drawing frames", "viewerpath.cold_start.loading_render_s", " s");
+        Row("cold start: of the loading, updates and tasks", "viewerpath.cold_start.loading_update_s", " s");
+        Row("cold start: mesh uploads (main thread)", "viewerpath.cold_start.upload_main_thread_s", " s");
+        Row("cold start: bundle parsing (workers, summed)", "viewerpath.cold_start.parse_workers_s", " s");
+        Row("cold start: mesh merging (workers, summed)", "viewerpath.cold_start.merge_workers_s", " s");
         Row("glTF import, 5.5 M triangles in 104 k nodes (shared meshes)", "importlarge.import_s", " s");
         Row("glTF import, the same with a mesh per placement", "importlarge-unique.import_s", " s");
         foreach (var soak in new[] { "soak-long", "soak" })

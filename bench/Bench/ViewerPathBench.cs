@@ -9,6 +9,9 @@ namespace Bench;
 /// The real viewer in a hidden 1280x800 window on the large sample served over loopback, driven by the
 /// camera paths of bench/paths: frame time, draw calls, triangles, allocations, nodes loaded and the
 /// memory estimate per frame; plus a cold start on the framing view until every wanted node is loaded.
+/// Paths run at full detail (fast navigation off); a name with "_fast" (orbit_fast) runs the path with the
+/// viewer's default frame-time target; with "_loaded" (orbit_loaded) the path is replayed and only the frames
+/// drawn with everything loaded count.
 /// Options: --paths orbit,flythrough,walk,zoomfit  --device-memory MB (default 569: a 256 MB budget)  --size WxH.
 /// Per-frame series go to bench/results/series/viewerpath.json for the report's plots.
 /// </summary>
@@ -16,7 +19,7 @@ public static class ViewerPathBench
 {
     public static int Run(string[] args)
     {
-        string[] names = { "orbit", "flythrough", "walk", "zoomfit" };
+        string[] names = { "orbit", "flythrough", "walk", "zoomfit", "orbit_fast" };
         double deviceMb = 569;
         string size = "1280x800";
         bool coldStart = true;
@@ -35,6 +38,9 @@ public static class ViewerPathBench
         if (sample == null) return 2;
         return RunAsync(sample, names, deviceMb, size, coldStart).GetAwaiter().GetResult();
     }
+
+    /// <summary>How long a "_loaded" path is replayed: long enough for the large sample to load and then a full round.</summary>
+    const double kLoadedLoopSeconds = 150;
 
     static async Task<int> RunAsync(string sample, string[] names, double deviceMb, string size, bool coldStart)
     {
@@ -93,19 +99,32 @@ public static class ViewerPathBench
                 result.Add("cold_start.triangles_at_full_detail", last.triangles);
                 result.Add("cold_start.draw_calls_at_full_detail", last.draw_calls);
                 result.Add("cold_start.working_set_mb", lines.Max(l => l.working_set_mb), "MB");
+                AddLaunchBreakdown(result, lines, idleFrom, homeWall - tailS);
             }
             }
 
-            foreach (var name in names)
+            foreach (var asked in names)
             {
-                string file = Path.Combine(BenchFiles.Paths, name + ".json");
+                // "orbit" measures full detail (fast navigation off, so every frame is the whole picture);
+                // "orbit_fast" the same path with the default frame-time target, as a user moves.
+                // "orbit_loaded" replays the path for kLoadedLoopSeconds and keeps the frames drawn with every
+                // node it wants loaded and nothing arriving: frame times of different builds at the same load.
+                bool fast = asked.EndsWith("_fast", StringComparison.Ordinal);
+                bool loadedOnly = asked.EndsWith("_loaded", StringComparison.Ordinal);
+                string name = asked;
+                string file = Path.Combine(BenchFiles.Paths, (fast ? asked[..^5] : loadedOnly ? asked[..^7] : asked) + ".json");
                 if (!File.Exists(file)) { Console.Error.WriteLine("no path " + file); continue; }
-                var (log, wall, rc) = Play(work.FullName, name, file, url, config, size, 0);
+                var (log, wall, rc) = Play(work.FullName, name, file, url, config, size, loadedOnly ? kLoadedLoopSeconds : 0, fast ? null : "0");
                 result.Add(name + ".exit_code", rc);
                 if (rc != 0) failures++;
                 if (log == null) continue;
                 var all = BenchFiles.ReadFrameLog(log, out _);
                 var p = all.Where(l => l.phase == "path").ToList();
+                if (loadedOnly)
+                {
+                    // From the second round on, frames with nothing pending or arriving (what the view wants is in).
+                    p = p.Where(l => l.loop >= 1 && l.nodes_pending == 0 && !l.downloading).ToList();
+                }
                 if (p.Count == 0) continue;
                 var ft = p.Select(l => l.frame_ms).ToList();
                 result.Add(name + ".frames", p.Count);
@@ -124,6 +143,15 @@ public static class ViewerPathBench
                 result.Add(name + ".frames_over_limit", p.Count(l => l.memory_estimate_mb > l.memory_limit_mb + 1e-6));
                 result.Add(name + ".working_set_max_mb", all.Max(l => l.working_set_mb), "MB");
                 result.Add(name + ".wall_s", wall, "s");
+                var ratios = p.Where(l => l.triangles_loaded > 0).Select(l => (double)l.triangles / l.triangles_loaded).ToList();
+                if (ratios.Count > 0) result.Add(name + ".cull_ratio_median", BenchResult.Median(ratios));
+                var loading = p.Where(l => l.triangles > 0 && (l.downloading || l.nodes_pending > 0)).Select(l => l.frame_ms).ToList();
+                result.Add(name + ".frames_while_loading", loading.Count);
+                if (loading.Count > 0)
+                {
+                    result.Add(name + ".fps_while_loading", 1000 * loading.Count / loading.Sum());
+                    result.Add(name + ".frame_ms_p99_while_loading", BenchResult.Percentile(loading, 0.99), "ms");
+                }
                 series[name] = new
                 {
                     frame_ms = p.Select(l => l.frame_ms).ToArray(),
@@ -147,13 +175,49 @@ public static class ViewerPathBench
         return failures == 0 ? 0 : 1;
     }
 
+    /// <summary>
+    /// Where the time from launch to full detail goes: start-up to the first frame, the index, the first
+    /// downloads, then the loading (frames per second, and the frames' and the builds' own time).
+    /// </summary>
+    static void AddLaunchBreakdown(BenchResult result, List<BenchFiles.FrameLine> lines, int idleFrom, double fullFromLaunch)
+    {
+        double tFull = lines[idleFrom].t_ms;
+        double launch = fullFromLaunch - tFull / 1000;   // launch to the first frame
+        int index = lines.FindIndex(l => l.nodes_total > 0);
+        // The first frame with a node of the model (the boxes drawn for nodes not loaded yet do not count).
+        int geometry = lines.FindIndex(l => l.nodes_loaded > 0);
+        result.Add("cold_start.first_frame_from_launch_s", launch, "s");
+        if (index >= 0) result.Add("cold_start.index_from_launch_s", launch + lines[index].t_ms / 1000, "s");
+        if (geometry < 0) return;
+        double tGeom = lines[geometry].t_ms;
+        result.Add("cold_start.first_geometry_from_launch_s", launch + tGeom / 1000, "s");
+        var loading = lines.Skip(geometry).Take(Math.Max(0, idleFrom - geometry)).ToList();
+        if (loading.Count == 0) return;
+        double span = (tFull - tGeom) / 1000;
+        result.Add("cold_start.loading_s", span, "s");
+        result.Add("cold_start.loading_frames", loading.Count);
+        result.Add("cold_start.fps_while_loading", loading.Count / Math.Max(1e-6, span));
+        result.Add("cold_start.frame_ms_median_while_loading", BenchResult.Median(loading.Select(l => l.frame_ms).ToList()), "ms");
+        result.Add("cold_start.frame_ms_p99_while_loading", BenchResult.Percentile(loading.Select(l => l.frame_ms).ToList(), 0.99), "ms");
+        result.Add("cold_start.loading_update_s", loading.Sum(l => l.update_ms) / 1000, "s");
+        result.Add("cold_start.loading_render_s", loading.Sum(l => l.render_ms) / 1000, "s");
+        result.Add("cold_start.loading_present_s", loading.Sum(l => l.present_ms) / 1000, "s");
+        var end = lines[idleFrom];
+        result.Add("cold_start.upload_main_thread_s", end.upload_ms_total / 1000, "s");
+        result.Add("cold_start.parse_workers_s", end.parse_ms_total / 1000, "s");
+        result.Add("cold_start.merge_workers_s", end.merge_ms_total / 1000, "s");
+    }
+
     /// <summary>Runs one path; returns the frame log (null when the viewer failed), the wall time and the exit code.</summary>
-    static (string? log, double wall, int rc) Play(string work, string name, string pathFile, string url, string config, string size, double loopSeconds)
+    static (string? log, double wall, int rc) Play(string work, string name, string pathFile, string url, string config, string size, double loopSeconds,
+        string? frameTarget = null)
     {
         var dir = Path.Combine(work, name);
         Directory.CreateDirectory(dir);
         string log = Path.Combine(dir, "frames.jsonl");
         var args = new List<string> { "--hidden", "--size", size, "--config", config, "--model-url", url, "--camera-path", pathFile, "--frame-log", log };
+        // A baseline build named by BENCH_VIEWER_DLL may predate the option: it then runs as it always did.
+        if (frameTarget != null && Environment.GetEnvironmentVariable("BENCH_VIEWER_DLL") is not { Length: > 0 }) { args.Add("--frame-target"); args.Add(frameTarget); }
         if (loopSeconds > 0) { args.Add("--camera-path-loop"); args.Add(loopSeconds.ToString(CultureInfo.InvariantCulture)); }
         var sw = Stopwatch.StartNew();
         int rc = BenchFiles.RunViewer(dir, args, TimeSpan.FromMinutes(15), out var stderr);

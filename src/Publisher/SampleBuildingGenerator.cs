@@ -216,8 +216,12 @@ public sealed class SampleBuildingGenerator
         float R = o.RoomSize, H = o.StoreyHeight;
         string room = $"R-{s:D2}-{ix:D2}{iz:D2}";
         // Floor slab, textured on the ground floor.
+        // Perimeter slabs reach the outer face of the exterior walls (centred on the room's edge): a slab edge
+        // set back behind the facade showed as a dark seam at every storey.
+        const float exteriorHalf = 0.15f;
         var sb = new MeshBuilder();
-        sb.Box(0, Vector3.Zero, new Vector3(R, 0.25f, R), uvScale: 0.5f);
+        sb.Box(0, new Vector3(ix == 0 ? -exteriorHalf : 0, 0, 0),
+            new Vector3(R + (ix == o.RoomsX - 1 ? exteriorHalf : 0), 0.25f, R + (iz == o.RoomsZ - 1 ? exteriorHalf : 0)), uvScale: 0.5f);
         Unique("ifcslab", $"Slab {room}", s == 0 ? "Floor: tiled 250" : "Floor: concrete 250", s, sb, s == 0 ? mFloorTiles : mConcrete,
             SerializableMatrix4x4.Translate(origin), ("Area", F(R * R, "m²")), ("Thickness", "0.25 m"));
 

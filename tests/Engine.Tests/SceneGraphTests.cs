@@ -147,6 +147,25 @@ public class FrameTaskTests
         Assert.Equal(new[] { "c0@0", "c1@1", "after-child@2", "n0@2", "n1@3", "parent-done" }, log);
     }
 
+    private static IEnumerator WaitsFor(List<string> log, Func<FrameTask> child)
+    {
+        yield return null;
+        yield return child();
+        log.Add($"after-child@{Time.frameCount}");
+    }
+
+    [Fact]
+    public void A_task_waiting_on_one_that_ends_in_the_frame_goes_on_in_that_frame_while_next_frame_yields_still_wait()
+    {
+        var log = new List<string>();
+        FrameTask? child = null;
+        // The waiting task comes first in the runner's list: without a second pass it would wait a frame more.
+        var parent = Scene.Current.Tasks.Start(WaitsFor(log, () => child!));
+        child = Scene.Current.Tasks.Start(Steps(log, "c", 3));
+        Application.RunUntil(() => parent.IsDone, 10);
+        Assert.Equal(new[] { "c0@0", "c1@1", "c2@2", "after-child@3" }, log);
+    }
+
     [Fact]
     public void A_throwing_task_ends_alone_and_reports_its_end_once()
     {

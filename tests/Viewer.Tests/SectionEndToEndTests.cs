@@ -49,7 +49,7 @@ public class SectionEndToEndTests
         string Log() { lock (lines) return string.Join("\n", lines.TakeLast(40)); }
         // Pixel positions in the log are bottom-left based; xdotool's are from the top.
         void Move(string wid, float x, float y) => X("mousemove", "--window", wid, ((int)MathF.Round(x)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(H - y)).ToString(CultureInfo.InvariantCulture));
-        void ClickAt(string wid, float x, float y) { Move(wid, x, y); Thread.Sleep(200); X("mousedown", "1"); Thread.Sleep(150); X("mouseup", "1"); Thread.Sleep(300); }
+        void ClickAt(string wid, float x, float y) { Move(wid, x, y); Thread.Sleep(200); X("mousedown", "1"); Thread.Sleep(500); X("mouseup", "1"); Thread.Sleep(300); }
         var entry = new Regex(@"Toolbar entry (\w+) at \((-?\d+), (-?\d+)\)");
         Match? Entry(string name) { lock (lines) return lines.Select(l => entry.Match(l)).LastOrDefault(m => m.Success && m.Groups[1].Value == name); }
         try
@@ -62,10 +62,16 @@ public class SectionEndToEndTests
             Thread.Sleep(500);
 
             // Section tool: its entry opens the axis dialog; the horizontal section cuts at half height.
-            var sp = Entry("section_plane")!;
-            ClickAt(wid, F(sp, 2), F(sp, 3));
             var choice = new Regex("Section plane choice \"([^\"]+)\" at \\((-?\\d+), (-?\\d+)\\)");
-            Assert.True(WaitFor(() => LastMatch(lines, choice) != null, 10), "no axis dialog:\n" + Log());
+            // The first frames of a loaded machine can be slow enough to miss a click: one more try, at the entry's latest place.
+            bool shown = false;
+            for (int attempt = 0; attempt < 2 && !shown; attempt++)
+            {
+                var sp = Entry("section_plane")!;
+                ClickAt(wid, F(sp, 2), F(sp, 3));
+                shown = WaitFor(() => LastMatch(lines, choice) != null, 10);
+            }
+            Assert.True(shown, "no axis dialog:\n" + Log());
             Match[] choices;
             lock (lines) choices = lines.Select(l => choice.Match(l)).Where(m => m.Success).TakeLast(3).ToArray();
             // The third choice is the horizontal section (perpendicular to the model's Z axis).

@@ -74,7 +74,8 @@ public class StartupTests : ViewerTestBase
         var cam = Camera.main!;
         Assert.Equal("MainCamera", cam.sceneObject.name);
         Assert.Equal(0.01f, cam.nearClipPlane);
-        Assert.Equal(CameraClearFlags.SolidColor, cam.clearFlags);
+        // The headset's camera clears to its sky box.
+        Assert.Equal(kind == "VIRTUAL_REALITY_VIEWER" ? CameraClearFlags.Skybox : CameraClearFlags.SolidColor, cam.clearFlags);
         Assert.Equal(Color.FromBytes(182, 208, 229), cam.backgroundColor);
         Assert.NotNull(cam.GetComponent<CameraController>());
         bool vr = kind == "VIRTUAL_REALITY_VIEWER";

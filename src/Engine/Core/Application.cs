@@ -41,10 +41,16 @@ public static class Application
 
     public static void Quit() => _quitRequested = true;
 
+    /// <summary>Milliseconds the last frame spent in updates and tasks, in drawing, and in presenting (where software GL does most of its work).</summary>
+    public static double LastUpdateMs { get; private set; }
+    public static double LastRenderMs { get; private set; }
+    public static double LastPresentMs { get; private set; }
+
     /// <summary>Runs one frame.</summary>
     public static void RunFrame()
     {
         var scene = Scene.Current;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Time.BeginFrame();
         Backend.BeginFrame();
         FrameStarted?.Invoke();
@@ -52,6 +58,7 @@ public static class Application
         scene.RunUpdate();
         scene.Tasks.ResumeFrame();
         scene.RunLateUpdate();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Backend.BeginDraw();
         try { Renderer?.RenderFrame(scene, Backend); }
         catch (Exception e) { Log.Exception(e, "frame rendering"); }
@@ -60,7 +67,12 @@ public static class Application
         scene.Tasks.ResumeEndOfFrame();
         if (FrameLimit > 0 && Time.frameCount >= FrameLimit) _quitRequested = true;
         if (_quitRequested) RaiseQuitting();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Backend.EndFrame();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastUpdateMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        LastRenderMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
         scene.ProcessDeferredDestroys();
         Graphics.EndFrame();
         Asset.ProcessDeferredDestroys();

@@ -129,6 +129,9 @@ public sealed class FrameTaskRunner
     /// <summary>Resumes the tasks that wait for the end of the frame.</summary>
     public void ResumeEndOfFrame() => Resume(endOfFrame: true);
 
+    /// <summary>Extra passes a frame makes for tasks whose awaited task ended during it.</summary>
+    private const int MaxChainPasses = 16;
+
     private void Resume(bool endOfFrame)
     {
         _snapshot.Clear();
@@ -138,6 +141,23 @@ public sealed class FrameTaskRunner
             if (t.IsDone || t.atEndOfFrame != endOfFrame) continue;
             if (t.waitingOn is IFrameWait w && w.KeepWaiting) continue;
             Step(t);
+        }
+        if (endOfFrame) return;
+        // A task waiting on another that ended in this frame goes on in this frame: otherwise every level of
+        // nesting (a node build waiting on its downloads, each on its request) costs a whole frame, and slow
+        // frames would pace the work. Tasks that yielded null still wait for the next frame.
+        for (int pass = 0; pass < MaxChainPasses; pass++)
+        {
+            bool stepped = false;
+            _snapshot.Clear();
+            _snapshot.AddRange(_tasks);
+            foreach (var t in _snapshot)
+            {
+                if (t.IsDone || t.atEndOfFrame || t.waitingOn is not FrameTask { IsDone: true }) continue;
+                Step(t);
+                stepped = true;
+            }
+            if (!stepped) break;
         }
     }
 

@@ -59,6 +59,16 @@ internal sealed class RenderPlanner
     public readonly List<int> RunStarts = new(), RunCounts = new();
     /// <summary>Renderers and requests culled since <see cref="BeginFrame"/>.</summary>
     public int Culled;
+    /// <summary>Triangles the main passes had before any culling since <see cref="BeginFrame"/> (the culling ratio's base).</summary>
+    public long LoadedTriangles;
+    /// <summary>Renderers, requests and parts left out for their screen size since <see cref="BeginFrame"/>.</summary>
+    public int SizeCulled;
+
+    // Screen-size culling of the pass being collected: pixels across per unit of size at unit distance
+    // (perspective) or per unit of size (orthographic); 0 turns it off (shadow passes).
+    private float _pixelScale, _minPixels, _screenW, _screenH, _dropPixels;
+    private bool _ortho;
+    private Matrix4x4 _cullViewProj;
 
     // Directional lights of the frame.
     public readonly Vector3[] LightDir = new Vector3[MaxLights];
@@ -71,7 +81,7 @@ internal sealed class RenderPlanner
 
     private readonly List<Camera> _cameras = new();
 
-    public void BeginFrame() => Culled = 0;
+    public void BeginFrame() { Culled = 0; SizeCulled = 0; LoadedTriangles = 0; }
 
     /// <summary>Enabled cameras in rising depth; equal depths keep their registration order.</summary>
     public List<Camera> OrderedCameras()
@@ -175,6 +185,7 @@ internal sealed class RenderPlanner
 
         Span<Plane> planes = stackalloc Plane[6];
         FrustumPlanes.FromMatrix(fit.cullViewProj, planes);
+        _pixelScale = 0; _dropPixels = 0;
         SetViewPlanesForCasters(cam, dist, fit.ox - cx, fit.oy - cy, fit.oz - cz, L);
         try { Collect(null, fit.ox, fit.oy, fit.oz, planes, light.cullingMask, shadowPass: true, skipNear: true); }
         finally { _castPlaneCount = 0; }
@@ -248,6 +259,15 @@ internal sealed class RenderPlanner
         _pixelsPerUnit = cam.orthographic
             ? cam.pixelHeight / MathF.Max(2f * cam.orthographicSize, 1e-6f)
             : cam.pixelHeight / MathF.Max(2f * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f), 1e-6f);
+        _minPixels = DetailCulling.Threshold;
+        _dropPixels = DetailCulling.DropBelowPixels;
+        _ortho = cam.orthographic;
+        float h = Math.Max(1, cam.pixelHeight);
+        _screenH = h; _screenW = Math.Max(1, cam.pixelWidth);
+        _cullViewProj = cam.projectionMatrix * viewRot;
+        _pixelScale = _minPixels <= 0 ? 0
+            : _ortho ? h / (2 * Math.Max(1e-6f, cam.orthographicSize))
+            : h / (2 * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f));
         Collect(cam, view.x, view.y, view.z, planes, cam.cullingMask, shadowPass: false, skipNear: false);
         _pixelsPerUnit = 0;
         Draws.Sort(CompareDraws);
@@ -326,7 +346,9 @@ internal sealed class RenderPlanner
             var world = Matrix4x4d.World(mr.transform);
             var model = world.RelativeTo(ox, oy, oz);
             var wb = mesh.bounds.Transformed(model);
+            if (!shadowPass) LoadedTriangles += MeshTriangles(mesh);
             if (!Visible(planes, wb, skipNear)) { Culled++; continue; }
+            if (TooSmall(wb)) { SizeCulled++; continue; }
             var mats = mr.MaterialsSpan;
             int subs = mesh.subMeshCount;
             var sheet = mr.propertyBlock?.sheet is { IsEmpty: false } sh ? sh : null;
@@ -359,6 +381,7 @@ internal sealed class RenderPlanner
                 model = Matrix4x4d.From(r.matrix).RelativeTo(ox, oy, oz);
                 wb = (r.rangeCount > 0 ? r.rangeBounds : r.mesh.bounds).Transformed(model);
             }
+            if (!shadowPass) LoadedTriangles += RequestTriangles(r);
             int side = Classify(planes, wb, skipNear);
             float objectSize = r.instanceCount > 0 ? 2f * r.mesh.bounds.extents.Length() : 0f;
             if (side < 0 || TooSmall(r.material, wb, objectSize)) { Culled++; continue; }
@@ -366,13 +389,15 @@ internal sealed class RenderPlanner
             // The section plane culls like a seventh frustum plane: what lies wholly on its cut side is not sent.
             int sec = SectionSide(r.material, r.block, ox, oy, oz, wb, out var keep);
             if (sec < 0) { Culled++; continue; }
+            if (r.instanceCount <= 0 && TooSmall(wb)) { SizeCulled++; continue; }
             int rangeOffset = RunStarts.Count, rangeLength = 0;
             if (r.instanceCount <= 0 && r.rangeCount > 0)
             {
                 rangeLength = CollectRanges(r, model, planes, skipNear, wholeInside: side > 0 && sec > 0, sec == 0 ? keep : null);
                 if (rangeLength == 0) { Culled++; continue; }
             }
-            else if (r.persistent != null && (side == 0 || sec == 0 || sized) && r.persistent.ChunkCount > 1)
+            else if (r.instanceCount > 0 && _dropPixels > 0 && TooSmallPlacements(r.mesh, wb)) { SizeCulled++; continue; }
+            else if (r.persistent != null && (side == 0 || sec == 0 || sized || _dropPixels > 0) && r.persistent.ChunkCount > 1)
             {
                 rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear, sec == 0 ? keep : null);
                 if (rangeLength == 0) { Culled++; continue; }
@@ -399,13 +424,15 @@ internal sealed class RenderPlanner
     {
         bool sized = r.hasRangeBoxes && _pixelsPerUnit > 0 && r.material.shader.Description.MinScreenPixels > 0;
         bool cull = r.hasRangeBoxes && !wholeInside;
+        bool size = r.hasRangeBoxes && _pixelScale > 0;
         int first = RunStarts.Count;
         for (int k = 0; k < r.rangeCount; k++)
         {
-            if (cull || sized)
+            if (cull || size || sized)
             {
                 var b = r.rangeBoxes[k].Transformed(model);
                 if (cull && (!Visible(planes, b, skipNear) || (keep is { } p && ClassifyOne(p, b) < 0))) continue;
+                if (size && TooSmall(b)) { SizeCulled++; continue; }
                 if (sized && TooSmall(r.material, b)) continue;
             }
             AddRun(first, r.rangeStarts[k], r.rangeCounts[k]);
@@ -491,10 +518,72 @@ internal sealed class RenderPlanner
             var b = chunks[c];
             b.center += offset;
             if (!Visible(planes, b, skipNear) || (keep is { } p && ClassifyOne(p, b) < 0) || TooSmall(r.material, b, 2f * r.mesh.bounds.extents.Length())) continue;
+            if (_dropPixels > 0 && TooSmallPlacements(r.mesh, b)) { SizeCulled++; continue; }
             int s = c * size;
             AddRun(first, s, Math.Min(size, count - s));
         }
         return RunStarts.Count - first;
+    }
+
+    /// <summary>True when the box, seen from the pass's origin, is narrower on screen than the threshold.</summary>
+    private bool TooSmall(in Bounds b)
+    {
+        if (_pixelScale <= 0) return false;
+        float radius = b.extents.Length();
+        if (_ortho) return 2 * radius * _pixelScale < _minPixels && !MayCoverPixelCentre(b.center, radius * _pixelScale);
+        // The nearest point of the sphere: a thing the camera is in or next to is never too small.
+        float dist = b.center.Length() - radius;
+        if (!(dist > 0 && 2 * radius * _pixelScale < _minPixels * dist)) return false;
+        return !MayCoverPixelCentre(b.center, radius * _pixelScale / dist);
+    }
+
+    /// <summary>
+    /// While detail is being dropped: whether every placement of an instanced mesh inside the box (of a
+    /// request or of a run of placements) is narrower on screen than the threshold, judged by the mesh's own
+    /// size at the box's nearest point. Placements are taken as unscaled.
+    /// </summary>
+    private bool TooSmallPlacements(Mesh mesh, in Bounds box)
+    {
+        if (_pixelScale <= 0) return false;
+        float radius = mesh.bounds.extents.Length();
+        if (_ortho) return 2 * radius * _pixelScale < _dropPixels;
+        var d = Vector3.Max(Vector3.Abs(box.center) - box.extents, Vector3.Zero);
+        float dist = d.Length() - radius;
+        return dist > 0 && 2 * radius * _pixelScale < _dropPixels * dist;
+    }
+
+    /// <summary>
+    /// Whether a small thing's disc on screen (centre and radius in pixels) holds a pixel centre: only then can
+    /// the rasteriser give it a fragment. Things whose disc holds none are left out with nothing lost.
+    /// </summary>
+    private bool MayCoverPixelCentre(Vector3 centre, float radiusPx)
+    {
+        var c = _cullViewProj * new Vector4(centre.X, centre.Y, centre.Z, 1);
+        if (c.W <= 1e-6f) return true;
+        float px = (c.X / c.W * 0.5f + 0.5f) * _screenW, py = (c.Y / c.W * 0.5f + 0.5f) * _screenH;
+        float dx = px - (MathF.Floor(px - 0.5f) + 0.5f), dy = py - (MathF.Floor(py - 0.5f) + 0.5f);
+        // Distance to the nearest of the four surrounding centres, with a margin for rounding.
+        dx = MathF.Min(dx, 1 - dx); dy = MathF.Min(dy, 1 - dy);
+        float r = radiusPx + 0.1f;
+        return dx * dx + dy * dy <= r * r;
+    }
+
+    private static long MeshTriangles(Mesh mesh)
+    {
+        long t = 0;
+        for (int s = 0; s < mesh.subMeshCount; s++)
+            if (mesh.GpuTopology(s) == MeshTopology.Triangles) t += mesh.GpuIndexCount(s) / 3;
+        return t;
+    }
+
+    private static long RequestTriangles(Graphics.Request r)
+    {
+        if (r.mesh.GpuTopology(r.submesh) != MeshTopology.Triangles) return 0;
+        if (r.instanceCount > 0) return (long)(r.mesh.GpuIndexCount(r.submesh) / 3) * r.instanceCount;
+        if (r.rangeCount <= 0) return r.mesh.GpuIndexCount(r.submesh) / 3;
+        long t = 0;
+        for (int k = 0; k < r.rangeCount; k++) t += r.rangeCounts[k] / 3;
+        return t;
     }
 
     private static bool CastsShadow(Material m) =>

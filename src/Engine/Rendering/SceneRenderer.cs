@@ -12,6 +12,10 @@ public struct RenderStatistics
     public int shadowDrawCalls;
     public long shadowTriangles;
     public int culled;
+    /// <summary>Renderers, requests and object parts left out for their size on screen.</summary>
+    public int sizeCulled;
+    /// <summary>Triangles of everything the main passes had before culling: drawn / loaded is the culling ratio.</summary>
+    public long loadedTriangles;
     public bool shadowMapRendered;
     /// <summary>Draws that filled section caps (the stencil pass of a cut draw and its cap).</summary>
     public int sectionCapDraws;
@@ -130,6 +134,8 @@ public sealed class SceneRenderer : IFrameRenderer
     private void Publish()
     {
         _stats.culled = _plan.Culled;
+        _stats.sizeCulled = _plan.SizeCulled;
+        _stats.loadedTriangles = _plan.LoadedTriangles;
         LastFrameStatistics = _stats;
         Statistics = _stats;
     }

@@ -56,7 +56,9 @@ public class Canvas : Component
         scaleFactor = scaler != null && scaler.enabled ? scaler.ComputeScaleFactor(screen) : 1f;
         if (!(scaleFactor > 0) || !float.IsFinite(scaleFactor)) scaleFactor = 1f;
         var rt = rectTransform;
-        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.anchorMin = rt.anchorMax = Vector2.Zero;
+        // A panel in the world hangs centred on its object; a screen canvas starts at the screen's corner.
+        rt.pivot = renderMode == RenderMode.WorldSpace ? new Vector2(0.5f, 0.5f) : Vector2.Zero;
         rt.anchoredPosition = Vector2.Zero;
         rt.sizeDelta = new Vector2(Math.Max(0, screen.X), Math.Max(0, screen.Y)) / scaleFactor;
     }
@@ -78,8 +80,42 @@ public class Canvas : Component
         foreach (var sr in sceneObject.GetComponentsInChildren<ScrollRect>()) sr.AfterLayout();
     }
 
+    /// <summary>
+    /// Where a world-space canvas lies on the screen as last projected by the main camera: screen pixels per
+    /// canvas unit and the screen position of its origin; null when it is not in view (or not in the world).
+    /// </summary>
+    public float? projectedScale;
+    public Vector2 projectedOffset;
+
+    /// <summary>Screen pixels per canvas unit as drawn.</summary>
+    public float DrawScale => projectedScale ?? scaleFactor;
+
     /// <summary>Canvas units to screen pixels (origin bottom-left).</summary>
-    public Rect ToScreen(Rect r) => new(r.x * scaleFactor, r.y * scaleFactor, r.width * scaleFactor, r.height * scaleFactor);
+    public Rect ToScreen(Rect r)
+    {
+        float s = DrawScale;
+        var o = projectedScale.HasValue ? projectedOffset : Vector2.Zero;
+        return new(r.x * s + o.X, r.y * s + o.Y, r.width * s, r.height * s);
+    }
+
+    /// <summary>
+    /// Projects a world-space canvas onto the screen through a camera: a panel facing the camera is drawn and hit
+    /// as the screen rectangle its corners project to. Behind the camera (or turned edge-on) it is not drawn.
+    /// </summary>
+    public void ProjectThrough(Camera? cam)
+    {
+        projectedScale = null;
+        if (renderMode != RenderMode.WorldSpace || cam == null) return;
+        var r = rectTransform.canvasRect;
+        if (r.width <= 0 || r.height <= 0) return;
+        var a = cam.WorldToScreenPoint(transform.TransformPoint(new Vector3(r.x, r.y, 0)));
+        var b = cam.WorldToScreenPoint(transform.TransformPoint(new Vector3(r.x + r.width, r.y + r.height, 0)));
+        if (a.Z <= cam.nearClipPlane || b.Z <= cam.nearClipPlane) return;
+        float scale = (b.X - a.X) / r.width;
+        if (!(scale > 0) || !float.IsFinite(scale) || scale > 1e4f) return;
+        projectedScale = scale;
+        projectedOffset = new Vector2(a.X - r.x * scale, a.Y - r.y * scale);
+    }
 }
 
 /// <summary>Scales a canvas from a reference resolution, matching width, height or between them.</summary>

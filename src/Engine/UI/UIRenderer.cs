@@ -42,14 +42,30 @@ public static class UIRenderer
     {
         var sc = scene ?? Scene.Current;
         Canvas.Enabled.RemoveAll(c => c.IsDestroyed || c.sceneObject.IsDestroyed);
-        var list = Canvas.Enabled.Where(c => c.sceneObject.scene == sc && c.isActiveAndEnabled && c.isRootCanvas && c.renderMode != RenderMode.WorldSpace).ToList();
+        var list = Canvas.Enabled.Where(c => c.sceneObject.scene == sc && c.isActiveAndEnabled && c.isRootCanvas && (c.renderMode != RenderMode.WorldSpace || c.projectedScale.HasValue)).ToList();
         return list.Select((c, i) => (c, i)).OrderBy(t => t.c.sortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
     }
 
     /// <summary>Lays out every shown canvas (pure: no drawing).</summary>
     public static void LayoutAll()
     {
+        ProjectWorldCanvases();
         foreach (var c in ActiveCanvases()) c.UpdateLayout();
+    }
+
+    /// <summary>Lays out the world-space canvases and projects them through the main camera, so they are drawn and hit where they are seen.</summary>
+    public static void ProjectWorldCanvases(Scene? scene = null)
+    {
+        var sc = scene ?? Scene.Current;
+        Camera? cam = null;
+        foreach (var c in Canvas.Enabled)
+        {
+            if (c.IsDestroyed || c.sceneObject.IsDestroyed || c.sceneObject.scene != sc || c.renderMode != RenderMode.WorldSpace) continue;
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) { c.projectedScale = null; continue; }
+            cam ??= Camera.main;
+            c.UpdateLayout();
+            c.ProjectThrough(cam);
+        }
     }
 
     private static void DrawFrame()
@@ -71,7 +87,7 @@ public static class UIRenderer
 
     public static void DrawCanvas(Canvas canvas, IUIDrawContext ctx)
     {
-        float screenH = canvas.ScreenSize.Y;
+        float screenH = canvas.projectedScale.HasValue ? Application.ScreenHeight : canvas.ScreenSize.Y;
         DrawNode(canvas.rectTransform, canvas, ctx, 1f, screenH, null);
     }
 
@@ -99,17 +115,17 @@ public static class UIRenderer
             {
                 var c = img.DrawColor(alpha);
                 if (c.a >= 1 && under.HasValue && under.Value == c) continue;
-                if (c.a >= 1) { g.Draw(ctx, r, canvas.scaleFactor, alpha); under = c; continue; }
+                if (c.a >= 1) { g.Draw(ctx, r, canvas.DrawScale, alpha); under = c; continue; }
             }
             else if (g is Image framed)
             {
                 // A 9-slice frame tinted opaquely covers its inside with its tint (only its corners are rounded).
                 var c = framed.DrawColor(alpha);
-                g.Draw(ctx, r, canvas.scaleFactor, alpha);
+                g.Draw(ctx, r, canvas.DrawScale, alpha);
                 under = framed.type == Image.Type.Sliced && framed.sprite!.hasBorder && c.a >= 1 && framed.sprite.interiorIsOpaqueWhite ? c : null;
                 continue;
             }
-            g.Draw(ctx, r, canvas.scaleFactor, alpha);
+            g.Draw(ctx, r, canvas.DrawScale, alpha);
         }
         var mask = go.GetComponent<RectMask2D>();
         bool clip = mask != null && mask.enabled;

@@ -33,6 +33,13 @@ public sealed class ViewerOptions
     public bool BareView;
     /// <summary>Tools started one after another (the next when the previous stops), e.g. for scripted runs.</summary>
     public string[]? Tools;
+    /// <summary>Options of the simulated headset (VR viewer), and whether it draws both eyes side by side.</summary>
+    public string? VrSimFile;
+    /// <summary>The viewer kind of the built-in configuration ("VIRTUAL_REALITY_VIEWER", ...), or null for the screen viewer.</summary>
+    public string? ViewerType;
+    public bool VrStereo;
+    /// <summary>Frame-time target while moving or loading, met by leaving out the smallest things; 0 keeps full detail.</summary>
+    public double FrameTargetMs = FastNavigation.kDefaultTargetMs;
     /// <summary>The shadow study switched on at start: "LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]".</summary>
     public string? ShadowStudy;
 
@@ -90,7 +97,19 @@ public sealed class ViewerOptions
                         throw new ArgumentException("--model-url takes an absolute http(s) address of a published model folder");
                     o.ModelUrl = url.TrimEnd('/');
                     break;
+                case "--frame-target":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.FrameTargetMs)
+                        || !double.IsFinite(o.FrameTargetMs) || o.FrameTargetMs < 0 || o.FrameTargetMs > 10_000)
+                        throw new ArgumentException("--frame-target takes milliseconds (0 keeps full detail)");
+                    break;
                 case "--tool": o.Tools = StartToolOption.ParseNames(Next()); break;
+                case "--vr-sim": o.VrSimFile = Next(); break;
+                case "--vr-stereo": o.VrStereo = true; break;
+                case "--viewer-type":
+                    o.ViewerType = Next();
+                    if (o.ViewerType is not ("SCREEN_VIEWER" or "AUGMENTED_REALITY_VIEWER" or "VIRTUAL_REALITY_VIEWER"))
+                        throw new ArgumentException("--viewer-type must be SCREEN_VIEWER, AUGMENTED_REALITY_VIEWER or VIRTUAL_REALITY_VIEWER");
+                    break;
                 case "--shadow-study":
                     o.ShadowStudy = Next();
                     if (!ScriptedRun.TryParseShadowStudy(o.ShadowStudy, out _)) throw new ArgumentException("--shadow-study takes LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]: " + o.ShadowStudy);
@@ -110,8 +129,9 @@ public sealed class ViewerOptions
     public const string Usage =
         "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
         "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view]\n" +
+        "              [--viewer-type TYPE] [--vr-sim FILE] [--vr-stereo]\n" +
         "              [--shadow-study LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]]\n" +
-        "              [--open-dialog categories|settings|help|views|ar-scale|shadows] [--edges on|off]";
+        "              [--open-dialog categories|settings|help|views|ar-scale|shadows] [--frame-target MS] [--edges on|off]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -192,6 +212,7 @@ public static class ViewerApp
         if (o.Edges is { } edges) EdgeRendering.enabled_override = edges;
         var initializer = Launch(o);
         ScriptedRun.Attach(o, initializer, cameraPath);
+        FastNavigation.Install(() => initializer.scene_manager, o.FrameTargetMs);
         if (ScriptedRun.FrameLogError is { } logError)
         {
             Console.Error.WriteLine("error: frame log not opened: " + logError);
@@ -238,9 +259,20 @@ public static class ViewerApp
     }
 
     /// <summary>Prepares the configuration sources and creates the launch scene's one component.</summary>
+    /// <summary>The built-in configuration with another viewer kind.</summary>
+    public static string WithViewerType(string json, string viewer_type)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(json) as System.Text.Json.Nodes.JsonObject;
+        if (node == null) return json;
+        node["viewer_type"] = viewer_type;
+        return node.ToJsonString();
+    }
+
     public static ViewerInitializer Launch(ViewerOptions o)
     {
         var host = DesktopHost.Current;
+        ViewerVrSceneManager.simulation_file = o.VrSimFile;
+        VrStereoView.enabled = o.VrStereo;
         if (o.SunFile != null)
         {
             string? error = null;
@@ -255,6 +287,11 @@ public static class ViewerApp
         {
             GlobalEnvironment.kUseReactConnectionProtocol = false;
             if (o.ConfigFile != null) { string f = o.ConfigFile; host.viewer_configuration = () => File.ReadAllText(f); }
+            else if (o.ViewerType != null)
+            {
+                string type = o.ViewerType;
+                host.viewer_configuration = () => WithViewerType(EmbeddedDefault.ConfigurationJson(), type);
+            }
             else host.viewer_configuration = EmbeddedDefault.ConfigurationJson;
         }
         return new SceneObject(ViewerInitializer.kHostObjectName).AddComponent<ViewerInitializer>();

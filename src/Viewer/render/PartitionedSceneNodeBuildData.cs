@@ -1,25 +1,37 @@
 using System.Collections;
+using System.Diagnostics;
 using Engine;
 using tlviewer;
 
 namespace Viewer.Render;
 
 /// <summary>
-/// Bounds how much mesh data reaches the GPU per frame, so that nodes finishing together do not stall a
-/// frame. The first upload of a frame always passes, however large.
+/// Bounds the main thread's share of node builds per frame by time, not by a count of nodes or vertices, so
+/// that nodes finishing together do not stall a frame while small ones still flow quickly. The first upload
+/// of a frame always passes, however large.
 /// </summary>
 public static class MeshUploadBudget
 {
-    public static int VerticesPerFrame = 400_000;
+    /// <summary>Milliseconds of mesh creation and upload a frame may spend.</summary>
+    public static double MillisecondsPerFrame = 4;
     private static int frame = -1;
-    private static int used;
+    private static long usedTicks;
+    private static bool any;
 
-    public static bool TryTake(int vertices)
+    public static bool TryTake()
     {
-        if (Time.frameCount != frame) { frame = Time.frameCount; used = 0; }
-        if (used > 0 && used + vertices > VerticesPerFrame) return false;
-        used += vertices;
+        if (Time.frameCount != frame) { frame = Time.frameCount; usedTicks = 0; any = false; }
+        if (any && Stopwatch.GetElapsedTime(0, usedTicks).TotalMilliseconds >= MillisecondsPerFrame) return false;
+        any = true;
         return true;
+    }
+
+    /// <summary>Records main-thread time spent on an upload that <see cref="TryTake"/> allowed.</summary>
+    public static void Spent(long startTimestamp)
+    {
+        long d = Stopwatch.GetTimestamp() - startTimestamp;
+        if (Time.frameCount == frame) usedTicks += d;
+        StreamingTimings.AddUpload(d);
     }
 }
 
@@ -114,7 +126,12 @@ public sealed class PartitionedSceneNodeBuildData
             List<CombinedMeshPlan>? plans = null;
             if (MergeOffMainThread)
             {
-                var merge = Task.Run(mesh_combiner.PrepareCombinedMeshes);
+                var merge = Task.Run(() =>
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    try { return mesh_combiner.PrepareCombinedMeshes(); }
+                    finally { StreamingTimings.AddMerge(Stopwatch.GetTimestamp() - t0); }
+                });
                 while (!merge.IsCompleted) yield return null;
                 if (merge.IsFaulted) { Log.Error($"Node {node_idx}: merging its meshes failed: {merge.Exception?.GetBaseException().Message}"); error = true; }
                 else plans = merge.Result;
@@ -128,8 +145,9 @@ public sealed class PartitionedSceneNodeBuildData
                 combined = new CombinedMesh[plans.Count];
                 for (int i = 0; i < plans.Count; i++)
                 {
-                    while (!MeshUploadBudget.TryTake(plans[i].VertexCount)) yield return null;
+                    while (!MeshUploadBudget.TryTake()) yield return null;
                     if (scene_engine_representation.released) break;
+                    long t0 = Stopwatch.GetTimestamp();
                     try
                     {
                         combined[i] = MeshCombiner.MakeCombinedMesh(plans[i], ctx);
@@ -139,6 +157,7 @@ public sealed class PartitionedSceneNodeBuildData
                     {
                         Log.Error($"Node {node_idx}: combined mesh {i} not built: {e.Message}");
                     }
+                    MeshUploadBudget.Spent(t0);
                 }
             }
         }
@@ -201,9 +220,11 @@ public sealed class PartitionedSceneNodeBuildData
                 Log.Warning($"Node {node_idx}: instanced mesh '{key}' skipped: {problem}");
                 return;
             }
+            long t0 = Stopwatch.GetTimestamp();
             var manager = definition.MakeInstancedMeshManager(Textures, scene_material_definitions, scene_appeareance_config,
                 scene_engine_representation.engine_material_instances, scene_engine_representation.transparent_engine_material_instances);
             manager.mesh?.UploadMeshData(false);
+            MeshUploadBudget.Spent(t0);
             entry = new SceneEngineInstancedMeshData(definition, manager);
             map.Add(key, entry);
         }

@@ -70,7 +70,12 @@ public sealed partial class AssetBroker
     {
         var parser = BundleParser;
         string name = WebRequest.RedactForLog(url);
-        var req = WebRequest.GetBundle(url, bytes => parser(bytes, name));
+        var req = WebRequest.GetBundle(url, bytes =>
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            try { return parser(bytes, name); }
+            finally { StreamingTimings.AddParse(System.Diagnostics.Stopwatch.GetTimestamp() - t0); }
+        });
         if (RequestTimeout is TimeSpan t) req.Timeout = t;
         var server = _contentServerUrl;
         var auth = _authorization;

@@ -11,6 +11,9 @@ public struct FrameFigures
     public int frame;
     public double frame_ms;
     public long triangles;
+    /// <summary>Triangles of all that was loaded and enabled before any culling.</summary>
+    public long triangles_loaded;
+    public int size_culled;
     public int draw_calls;
     public int instanced_draw_calls;
     public int models, models_loaded;
@@ -21,6 +24,10 @@ public struct FrameFigures
     public long alloc_bytes;
     public int gc0, gc2;
     public double working_set_mb;
+    /// <summary>The frame's own split: updates and tasks, drawing, presenting.</summary>
+    public double update_ms, render_ms, present_ms;
+    /// <summary>Node-build time summed since start: parsing and merging (workers), mesh upload (main thread).</summary>
+    public double parse_ms_total, merge_ms_total, upload_ms_total;
 }
 
 /// <summary>What a scripted run waits on: whether a first index has settled, and the streaming figures of a frame.</summary>
@@ -43,6 +50,13 @@ public static class FrameFigureSources
     {
         var s = SceneRenderer.Statistics;
         return (s.triangles, s.drawCalls, s.instancedDrawCalls);
+    }
+
+    /// <summary>Triangles before culling and the parts left out for their screen size, of the last frame drawn.</summary>
+    public static (long loaded, int sizeCulled) Culling()
+    {
+        var s = SceneRenderer.Statistics;
+        return (s.loadedTriangles, s.sizeCulled);
     }
 
     /// <summary>Fills node counts, memory and download state from the viewer scene manager (when there is one).</summary>
@@ -112,6 +126,9 @@ public sealed class FrameRecorder : IDisposable
     private int _frame;
     private double _workingSetMb;
     private bool _disposed;
+    // The label of the frame being measured, read once its scene is drawn: read at the next frame's start it
+    // would already name the key the camera path moved on to.
+    private (string phase, int key, int loop)? _label;
 
     /// <summary>What the camera path reports for the frame ("start", "warmup", "path", "rest"), and its key.</summary>
     public Func<(string phase, int key, int loop)> Phase = () => ("free", -1, 0);
@@ -135,8 +152,11 @@ public sealed class FrameRecorder : IDisposable
             _out = new StreamWriter(new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false), 1 << 16);
         }
         Application.FrameStarted += OnFrameStarted;
+        Application.AfterSceneDrawn += OnSceneDrawn;
         Application.Quitting += OnQuitting;
     }
+
+    private void OnSceneDrawn() => _label = Phase();
 
     private void OnFrameStarted()
     {
@@ -147,6 +167,9 @@ public sealed class FrameRecorder : IDisposable
             var f = new FrameFigures { frame = _frame, frame_ms = now - _lastStart, alloc_bytes = alloc - _lastAlloc };
             var (tris, draws, inst) = FrameFigureSources.Render();
             f.triangles = tris; f.draw_calls = draws; f.instanced_draw_calls = inst;
+            (f.triangles_loaded, f.size_culled) = FrameFigureSources.Culling();
+            f.update_ms = Application.LastUpdateMs; f.render_ms = Application.LastRenderMs; f.present_ms = Application.LastPresentMs;
+            f.parse_ms_total = StreamingTimings.ParseMs; f.merge_ms_total = StreamingTimings.MergeMs; f.upload_ms_total = StreamingTimings.UploadMs;
             FrameFigureSources.ReadStreaming(_sceneManager(), ref f);
             f.gc0 = GC.CollectionCount(0); f.gc2 = GC.CollectionCount(2);
             // Reading the working set costs a file read: once a second of frames is enough.
@@ -165,7 +188,8 @@ public sealed class FrameRecorder : IDisposable
     private void Write(in FrameFigures f)
     {
         if (_out == null) return;
-        var (phase, key, loop) = Phase();
+        var (phase, key, loop) = _label ?? Phase();
+        _label = null;
         var ci = CultureInfo.InvariantCulture;
         _line.Clear();
         _line.Append(ci, $"{{\"frame\":{f.frame},\"t_ms\":{_lastStart:0.#},\"phase\":\"{phase}\",\"key\":{key},\"loop\":{loop},\"frame_ms\":{f.frame_ms:0.###},");
@@ -173,7 +197,10 @@ public sealed class FrameRecorder : IDisposable
         _line.Append(ci, $"\"models\":{f.models},\"models_loaded\":{f.models_loaded},\"nodes_total\":{f.nodes_total},\"nodes_loaded\":{f.nodes_loaded},");
         _line.Append(ci, $"\"nodes_pending\":{f.nodes_pending},\"nodes_failed\":{f.nodes_failed},\"nodes_failed_for_good\":{f.nodes_failed_for_good},");
         _line.Append(ci, $"\"memory_estimate_mb\":{f.memory_estimate_mb:0.###},\"memory_limit_mb\":{f.memory_limit_mb:0.###},\"memory_warnings\":{f.memory_warnings},");
-        _line.Append(ci, $"\"downloading\":{(f.downloading ? "true" : "false")},\"alloc_bytes\":{f.alloc_bytes},\"gc0\":{f.gc0},\"gc2\":{f.gc2},\"working_set_mb\":{f.working_set_mb:0.#}}}");
+        _line.Append(ci, $"\"downloading\":{(f.downloading ? "true" : "false")},\"alloc_bytes\":{f.alloc_bytes},\"gc0\":{f.gc0},\"gc2\":{f.gc2},\"working_set_mb\":{f.working_set_mb:0.#},");
+        _line.Append(ci, $"\"triangles_loaded\":{f.triangles_loaded},\"size_culled\":{f.size_culled},");
+        _line.Append(ci, $"\"update_ms\":{f.update_ms:0.###},\"render_ms\":{f.render_ms:0.###},\"present_ms\":{f.present_ms:0.###},");
+        _line.Append(ci, $"\"parse_ms_total\":{f.parse_ms_total:0.#},\"merge_ms_total\":{f.merge_ms_total:0.#},\"upload_ms_total\":{f.upload_ms_total:0.#}}}");
         _line.Append('\n');
         try
         {
@@ -217,6 +244,7 @@ public sealed class FrameRecorder : IDisposable
         if (_disposed) return;
         _disposed = true;
         Application.FrameStarted -= OnFrameStarted;
+        Application.AfterSceneDrawn -= OnSceneDrawn;
         Application.Quitting -= OnQuitting;
         try { _out?.Dispose(); }
         catch (IOException e) { Failed(e); }

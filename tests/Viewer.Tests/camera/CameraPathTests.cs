@@ -43,9 +43,13 @@ public class CameraPathTests
     {
         Application.ResetForTests(new HeadlessBackend(64, 64));
         var file = Path.Combine(Directory.CreateTempSubdirectory("framelog").FullName, "sub", "frames.jsonl");
+        // Like the camera path, the key moves on when a frame starts, before the recorder writes the last one.
+        int key = -1;
+        Action advance = () => key++;
+        Application.FrameStarted += advance;
         using (var recorder = new FrameRecorder(file, () => null))
         {
-            recorder.Phase = () => ("path", 7, 1);
+            recorder.Phase = () => ("path", key, 1);
             for (int i = 0; i < 5; i++) Application.RunFrame();
             Application.Quit();
             Application.RunFrame();
@@ -58,7 +62,7 @@ public class CameraPathTests
             var r = doc.RootElement;
             Assert.Equal(i, r.GetProperty("frame").GetInt32());
             Assert.Equal("path", r.GetProperty("phase").GetString());
-            Assert.Equal(7, r.GetProperty("key").GetInt32());
+            Assert.Equal(i, r.GetProperty("key").GetInt32()); // the key the frame drew, not the next one
             Assert.True(r.GetProperty("frame_ms").GetDouble() >= 0);
             Assert.Equal(0, r.GetProperty("nodes_loaded").GetInt32());
         }

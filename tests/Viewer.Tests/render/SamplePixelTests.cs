@@ -39,7 +39,8 @@ public sealed class SamplePixelTests : IClassFixture<LoopbackServerFixture>, IDi
         TestWindow.Run(W, H, HideAndReloadBody);
     }
 
-    private void HideAndReloadBody(RaylibWindow window)
+    /// <summary>The small sample streamed in and fully loaded, the camera framing it.</summary>
+    private (SceneObject camGo, SceneModelRepresentation rep, SceneManager m, ViewerSceneManager vm, Bounds box) LoadSample(RaylibWindow window)
     {
         Application.ResetForTests(window);
         SceneRenderer.Install();
@@ -74,6 +75,12 @@ public sealed class SamplePixelTests : IClassFixture<LoopbackServerFixture>, IDi
         Assert.True(Frames.RunUntil(() => Enumerable.Range(0, nodes).All(i => rep.IsLoaded(i) || !rep.ShouldLoad(i) && !rep.IsLoadPending(i)) && !vm.IsDownloadingData, 60));
         Assert.True(Enumerable.Range(0, nodes).Count(rep.IsLoaded) > 1);
 
+        return (camGo, rep, m, vm, box);
+    }
+
+    private void HideAndReloadBody(RaylibWindow window)
+    {
+        var (_, rep, m, vm, _) = LoadSample(window);
         var objects = rep.representation;
         var all = WindowFrames.Grab(window);
         objects.IsolateObjects(Array.Empty<string>());
@@ -120,5 +127,56 @@ public sealed class SamplePixelTests : IClassFixture<LoopbackServerFixture>, IDi
         Assert.True(Count(hidden, reloaded) <= 8);
         // Its places are listed once again, not once per load.
         Assert.Equal(placesBefore, objects.scene_object_db.GetObjectDecomposition(id).Count);
+    }
+
+    [Fact]
+    public void ScreenSizeCullingLeavesThePicturesOfAPathAsTheyAre()
+    {
+        Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
+        TestWindow.Run(W, H, ScreenSizeCullingBody);
+    }
+
+    private void ScreenSizeCullingBody(RaylibWindow window)
+    {
+        var (camGo, _, _, _, box) = LoadSample(window);
+        float r = box.extents.Length();
+        camGo.GetComponent<Camera>()!.farClipPlane = 100 * r;
+        int culledSomewhere = 0;
+        try
+        {
+            // Ten keys of an orbit that moves out from close by to far away, where parts are below a pixel.
+            for (int k = 0; k < 10; k++)
+            {
+                double a = k * 2 * Math.PI / 10;
+                float dist = r * (1.2f + 0.5f * k * k);
+                camGo.transform.position = box.center + new Vector3((float)Math.Cos(a), 0.45f, (float)Math.Sin(a)) * dist;
+                camGo.transform.LookAt(box.center);
+                DetailCulling.MinScreenPixels = 0;
+                WindowFrames.Grab(window);
+                var full = WindowFrames.Grab(window);
+                DetailCulling.MinScreenPixels = 1;
+                WindowFrames.Grab(window);
+                var culled = WindowFrames.Grab(window);
+                culledSomewhere += SceneRenderer.Statistics.sizeCulled;
+                Assert.True(Count(full, culled) == 0, $"key {k}: {Count(full, culled)} pixels differ");
+            }
+            // Dropping detail (fast navigation) leaves out more, instanced placements too, and what it
+            // changes comes back whole once it ends.
+            camGo.transform.position = box.center + new Vector3(1, 0.45f, 0.3f) * (2.5f * r);
+            camGo.transform.LookAt(box.center);
+            WindowFrames.Grab(window);
+            var before = WindowFrames.Grab(window);
+            int lossless = SceneRenderer.Statistics.sizeCulled;
+            DetailCulling.DropBelowPixels = 8;
+            WindowFrames.Grab(window);
+            var dropped = WindowFrames.Grab(window);
+            Assert.True(SceneRenderer.Statistics.sizeCulled > lossless);
+            Assert.True(Count(before, dropped) > 0);
+            DetailCulling.DropBelowPixels = 0;
+            WindowFrames.Grab(window);
+            Assert.Equal(0, Count(before, WindowFrames.Grab(window)));
+        }
+        finally { DetailCulling.MinScreenPixels = 1; DetailCulling.DropBelowPixels = 0; }
+        Assert.True(culledSomewhere > 0, "the far keys should leave some parts out for their size");
     }
 }

@@ -1,0 +1,18 @@
+namespace Engine;
+
+/// <summary>
+/// Screen-size culling of the main passes: a renderer, request or object part whose bounding sphere covers
+/// fewer pixels across than the threshold is not sent. <see cref="MinScreenPixels"/> is the floor that leaves
+/// nothing visible out; <see cref="DropBelowPixels"/> is raised by the viewer while the camera moves or nodes
+/// arrive, so that frames keep their target by leaving out the smallest things first.
+/// </summary>
+public static class DetailCulling
+{
+    /// <summary>Pixels across below which a thing is too small to show (0 turns screen-size culling off).</summary>
+    public static float MinScreenPixels = 1f;
+
+    /// <summary>A larger threshold while moving or loading; 0 at rest.</summary>
+    public static float DropBelowPixels;
+
+    public static float Threshold => MathF.Max(MinScreenPixels, DropBelowPixels);
+}

@@ -37,15 +37,8 @@ public class SectionEndToEndTests
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
         Assert.SkipUnless(EndToEndInputTests.HasXdotool(), "xdotool not installed");
         var cache = Directory.CreateTempSubdirectory("viewer-e2e-section");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
-        foreach (var a in new[] { "--verbose-input", "--size", $"{W}x{H}" }) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_CACHE_HOME"] = cache.FullName;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(cache.FullName, "config");
         var lines = new List<string>();
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-        p.BeginErrorReadLine();
+        using var p = EndToEndInputTests.StartViewer(cache, lines, "--verbose-input", "--size", $"{W}x{H}");
         string Log() { lock (lines) return string.Join("\n", lines.TakeLast(40)); }
         // Pixel positions in the log are bottom-left based; xdotool's are from the top.
         void Move(string wid, float x, float y) => X("mousemove", "--window", wid, ((int)MathF.Round(x)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(H - y)).ToString(CultureInfo.InvariantCulture));

@@ -8,6 +8,8 @@ public sealed class ViewerOptions
 {
     public string? ConfigFile;
     public string? SunFile;
+    /// <summary>The simulated AR room and phone (JSON); the default room when absent.</summary>
+    public string? ArSimFile;
     /// <summary>The site file's text, read and checked at start.</summary>
     public string? SunText;
     public bool HostStdin;
@@ -54,6 +56,7 @@ public sealed class ViewerOptions
             {
                 case "--config": o.ConfigFile = Next(); break;
                 case "--sun": o.SunFile = Next(); break;
+                case "--ar-sim": o.ArSimFile = Next(); break;
                 case "--host":
                     var h = Next();
                     if (h != "stdin") throw new ArgumentException("--host takes only 'stdin'");
@@ -123,11 +126,14 @@ public sealed class ViewerOptions
         return o;
     }
 
-    /// <summary>With neither a configuration file nor a host the viewer serves its own model in-process.</summary>
-    public bool UsesEmbeddedServer => ConfigFile == null && !HostStdin;
+    /// <summary>
+    /// Without a host and without a configuration file the viewer serves its own model in-process; so it does
+    /// for an AR configuration that says nothing of what to show (the desktop AR viewer has no project to pick).
+    /// </summary>
+    public bool UsesEmbeddedServer => !HostStdin && (ConfigFile == null || (ModelUrl == null && EmbeddedDefault.NamesNoModel(ConfigFile)));
 
     public const string Usage =
-        "usage: Viewer [--config FILE] [--sun FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
+        "usage: Viewer [--config FILE] [--sun FILE] [--ar-sim FILE] [--host stdin] [--model DIR|FILE.glb] [--frames N] [--screenshot PATH] [--size WxH] [--hidden] [--headless] [--ui-gallery] [--verbose-input]\n" +
         "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view]\n" +
         "              [--viewer-type TYPE] [--vr-sim FILE] [--vr-stereo]\n" +
         "              [--shadow-study LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]]\n" +
@@ -286,7 +292,12 @@ public static class ViewerApp
         else
         {
             GlobalEnvironment.kUseReactConnectionProtocol = false;
-            if (o.ConfigFile != null) { string f = o.ConfigFile; host.viewer_configuration = () => File.ReadAllText(f); }
+            if (o.ConfigFile != null && EmbeddedDefault.Server != null && EmbeddedDefault.NamesNoModel(o.ConfigFile))
+            {
+                string f = o.ConfigFile;
+                host.viewer_configuration = () => EmbeddedDefault.Overlay(EmbeddedDefault.ConfigurationJson(), File.ReadAllText(f));
+            }
+            else if (o.ConfigFile != null) { string f = o.ConfigFile; host.viewer_configuration = () => File.ReadAllText(f); }
             else if (o.ViewerType != null)
             {
                 string type = o.ViewerType;
@@ -294,7 +305,13 @@ public static class ViewerApp
             }
             else host.viewer_configuration = EmbeddedDefault.ConfigurationJson;
         }
-        return new SceneObject(ViewerInitializer.kHostObjectName).AddComponent<ViewerInitializer>();
+        // Inactive until the options are in: a configuration at hand builds the viewer as soon as it is enabled.
+        var host_go = new SceneObject(ViewerInitializer.kHostObjectName);
+        host_go.SetActive(false);
+        var initializer = host_go.AddComponent<ViewerInitializer>();
+        initializer.ar_sim_file = o.ArSimFile;
+        host_go.SetActive(true);
+        return initializer;
     }
 }
 
@@ -357,6 +374,40 @@ public static class EmbeddedDefault
             Log.Error("Sample building not published: " + e.Message);
             return true;
         }
+    }
+
+    private static readonly string[] kModelKeys =
+        { "sessionToken", "viewerProjectOptions", "project_id", "selected_collaboration_id", "selected_model_in_collaboration_id", "localhost_debug_ip" };
+
+    /// <summary>Whether a configuration file is a readable AR viewer configuration naming no project, model, server or session.</summary>
+    public static bool NamesNoModel(string config_file)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(config_file));
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return false;
+            if (!doc.RootElement.TryGetProperty("viewer_type", out var kind) || kind.ValueKind != System.Text.Json.JsonValueKind.String
+                || kind.GetString() != "AUGMENTED_REALITY_VIEWER") return false;
+            foreach (var k in kModelKeys) if (doc.RootElement.TryGetProperty(k, out _)) return false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The embedded configuration with the file's keys (viewer kind, language, memory...) written over it.</summary>
+    public static string Overlay(string embedded_json, string file_json)
+    {
+        var merged = System.Text.Json.Nodes.JsonNode.Parse(embedded_json)!.AsObject();
+        try
+        {
+            if (System.Text.Json.Nodes.JsonNode.Parse(file_json) is System.Text.Json.Nodes.JsonObject file)
+                foreach (var (k, v) in file) merged[k] = v?.DeepClone();
+        }
+        catch (System.Text.Json.JsonException e) { Log.Warning("Viewer configuration file not applied: " + e.Message); }
+        return merged.ToJsonString();
     }
 
     public static void Stop()

@@ -22,6 +22,8 @@ public class ViewerInitializer : Component
     public Light? directional_light;
     public Light? sun_directional_light;
     public IViewerArSceneManager ar_scene_manager = new NullViewerArSceneManager();
+    /// <summary>The simulated AR room (--ar-sim); the default room when null.</summary>
+    public string? ar_sim_file;
     public ViewerSceneManager? scene_manager;
     /// <summary>Categories, clipping and AR placement of the scene representation; builds the models' meshes.</summary>
     public SceneRenderContext? scene_render_context;
@@ -147,7 +149,12 @@ public class ViewerInitializer : Component
     private void InitializeARSupportIfProceed()
     {
         if (GlobalEnvironment.IsARViewer())
-            ar_scene_manager = Create("ar_scene_manager_go").AddComponent<ViewerArSceneManager>();
+        {
+            var ar = Create("ar_scene_manager_go").AddComponent<ViewerArSceneManager>();
+            ar.simulation_options = ArSimOptions.Load(ar_sim_file, out string? error);
+            if (error != null) Log.Error(error);
+            ar_scene_manager = ar;
+        }
         else
             ar_scene_manager = new NullViewerArSceneManager();
     }

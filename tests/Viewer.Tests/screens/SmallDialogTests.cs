@@ -115,6 +115,8 @@ public class SmallDialogTests : DialogTestWorld
     {
         var ar = new SceneObject("ar").AddComponent<ViewerArSceneManager>();
         Scene.ar_scene_manager = ar;
+        // The scale is the anchor's only once the anchor is placed.
+        ar.state = ViewerArSceneManagerState.CONFIGURED;
         ar.SetUniformLocalScale(scale);
         var dialog = ARScaleDialog.Show(Data, Canvas);
         Application.RunFrame();

@@ -12,15 +12,8 @@ public class ShadowStudyEndToEndTests
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
         Assert.SkipUnless(EndToEndInputTests.HasXdotool(), "xdotool not installed");
         var cache = Directory.CreateTempSubdirectory("viewer-e2e-shadow");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
-        foreach (var a in new[] { "--verbose-input", "--size", "640x400", "--shadow-study", "40,2026-06-21,10" }) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_CACHE_HOME"] = cache.FullName;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(cache.FullName, "config");
         var lines = new List<string>();
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-        p.BeginErrorReadLine();
+        using var p = EndToEndInputTests.StartViewer(cache, lines, "--verbose-input", "--size", "640x400", "--shadow-study", "40,2026-06-21,10");
         string Log() { lock (lines) return string.Join("\n", lines.TakeLast(30)); }
         List<int> Hours()
         {

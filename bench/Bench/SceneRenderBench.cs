@@ -76,7 +76,7 @@ public static class SceneRenderBench
         return 0;
     }
 
-    private static (double ms, int draws, int instanced, long tris) MeasureFrames(int frames)
+    internal static (double ms, int draws, int instanced, long tris) MeasureFrames(int frames)
     {
         var times = new List<double>();
         var draws = new List<double>();

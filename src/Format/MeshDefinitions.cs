@@ -70,13 +70,30 @@ public sealed class SerializableMesh
     public Vector4[]? colors;
     public SerializableBounds bounds;
 
-    /// <summary>At most one submesh and every submesh drawn as triangles.</summary>
+    /// <summary>
+    /// At most one triangle submesh, optionally followed by its feature edges; every other shape (lines or
+    /// points of their own, several triangle submeshes) is kept apart.
+    /// </summary>
     public bool CanBeCombined()
     {
-        if (submeshes.Count > 1) return false;
-        foreach (var s in submeshes)
-            if (!s.CanBeCombined()) return false;
+        int drawn = FeatureEdgeSubmesh() >= 0 ? submeshes.Count - 1 : submeshes.Count;
+        if (drawn > 1) return false;
+        for (int i = 0; i < drawn; i++)
+            if (!submeshes[i].CanBeCombined()) return false;
         return true;
+    }
+
+    /// <summary>
+    /// Index of the submesh holding the mesh's feature edges, or −1: the publisher stores them as a last
+    /// line submesh after one or more triangle submeshes. Meshes published without edges have none.
+    /// </summary>
+    public int FeatureEdgeSubmesh()
+    {
+        int n = submeshes.Count;
+        if (n < 2 || submeshes[n - 1].type != SerializableSubMeshType.Lines) return -1;
+        for (int i = 0; i < n - 1; i++)
+            if (submeshes[i].type != SerializableSubMeshType.Triangles) return -1;
+        return n - 1;
     }
 
     public int PrimitiveIndexesCount()

@@ -8,7 +8,7 @@ namespace Publisher;
 ///   sample --out DIR [--size small|large] [--seed N] [--storeys N] [--rooms N]
 ///   gltf FILE --out DIR
 ///   ifc FILE --out DIR [--workers N]
-/// Common: [--node-kb N] [--node-objects N] [--instancing N]
+/// Common: [--node-kb N] [--node-objects N] [--instancing N] [--edge-angle N]
 /// </summary>
 public static class Program
 {
@@ -21,6 +21,7 @@ public static class Program
           --node-kb N        split nodes larger than N KiB of geometry (default 512)
           --node-objects N   split nodes holding more than N placements (default 512)
           --instancing N     instance meshes placed at least N times (default 4)
+          --edge-angle N     draw edges where faces meet at more than N degrees, 0 for none (default 30)
         """;
 
     public static int Main(string[] args)
@@ -80,6 +81,7 @@ public static class Program
             TargetNodeBytes = IntOpt("node-kb", 512, 1, 1 << 20) * 1024L,
             MaxObjectsPerNode = IntOpt("node-objects", 512, 1, 1 << 20),
             InstancingMinPlacements = IntOpt("instancing", 4, 2, int.MaxValue),
+            FeatureEdgeAngleDegrees = IntOpt("edge-angle", (int)FeatureEdges.DefaultAngleDegrees, 0, 180),
         };
 
         var clock = Stopwatch.StartNew();

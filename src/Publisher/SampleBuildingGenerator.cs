@@ -58,7 +58,7 @@ public sealed class SampleBuildingGenerator
     }
 
     /// <summary>Raised whenever the generated building changes, so cached samples are made again.</summary>
-    public const int kVersion = 1;
+    public const int kVersion = 2;
 
     public static SourceModel Generate(SampleBuildingOptions options) => new SampleBuildingGenerator(options).Build();
 

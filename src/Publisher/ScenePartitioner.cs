@@ -12,6 +12,11 @@ public sealed record PartitionOptions
     public int MaxObjectsPerNode { get; init; } = 512;
     /// <summary>A mesh placed at least this many times becomes instanced geometry.</summary>
     public int InstancingMinPlacements { get; init; } = 4;
+    /// <summary>
+    /// Faces meeting at more than this angle (degrees) get a feature edge, stored with the mesh as a line
+    /// submesh, as do boundary edges; 0 or less publishes no edges.
+    /// </summary>
+    public float FeatureEdgeAngleDegrees { get; init; } = FeatureEdges.DefaultAngleDegrees;
 }
 
 /// <summary>Receives each bundle file of a model folder, by its path relative to the model's base address.</summary>
@@ -101,10 +106,16 @@ public static class ScenePartitioner
             {
                 var src = model.Meshes[mesh];
                 var m = src.Mesh.submeshes.Count == 1 ? src.Mesh : ExtractSubmesh(src.Mesh, sub);
+                // A mesh cut into chunks gets its edges per chunk, so the cuts show as edges too (only meshes above 65 000 vertices).
                 var chunks = m.vertices.Length > kMaxPieceVertices && m.submeshes[0].type == SerializableSubMeshType.Triangles
                     ? SplitTriangles(m) : new List<SerializableMesh> { m };
                 for (int c = 0; c < chunks.Count; c++)
-                    pieces[(mesh, sub, c)] = new CombinedMeshBundleDefinition { serializable_mesh = chunks[c], material_ids = new[] { src.MaterialIds[sub] }, submeshes_ids = new[] { 0 } };
+                {
+                    var piece = options.FeatureEdgeAngleDegrees > 0 ? FeatureEdges.WithEdges(chunks[c], options.FeatureEdgeAngleDegrees, out _) : chunks[c];
+                    // The edges take the triangles' material: every submesh names one, and the viewer draws edges in its own.
+                    var materials = piece.submeshes.Count == 2 ? new[] { src.MaterialIds[sub], src.MaterialIds[sub] } : new[] { src.MaterialIds[sub] };
+                    pieces[(mesh, sub, c)] = new CombinedMeshBundleDefinition { serializable_mesh = piece, material_ids = materials, submeshes_ids = new[] { 0 } };
+                }
                 count = chunks.Count;
                 chunkCounts[(mesh, sub)] = count;
             }
@@ -151,7 +162,14 @@ public static class ScenePartitioner
         foreach (var mesh in usedInstanced)
         {
             var src = model.Meshes[mesh];
-            var group = MeshGroupDefinition.MakeMeshGroupDefinition(src.Mesh, src.MaterialIds, Enumerable.Range(0, src.Mesh.submeshes.Count).ToArray());
+            var shared = src.Mesh;
+            var materials = src.MaterialIds;
+            if (options.FeatureEdgeAngleDegrees > 0)
+            {
+                shared = FeatureEdges.WithEdges(src.Mesh, options.FeatureEdgeAngleDegrees, out bool added);
+                if (added) materials = [.. src.MaterialIds, src.MaterialIds[0]];
+            }
+            var group = MeshGroupDefinition.MakeMeshGroupDefinition(shared, materials, Enumerable.Range(0, shared.submeshes.Count).ToArray());
             string name = string.Create(CultureInfo.InvariantCulture, $"mesh_{mesh}.bundle");
             var bytes = new BundleWriter(InstancedBundleFolder + "/" + name).Add(MeshGroupAssetName, group).ToArray();
             sink.Write(InstancedBundleFolder + "/" + name, bytes);

@@ -64,6 +64,30 @@ public class RenderPlanTests : IDisposable
     }
 
     [Fact]
+    public void A_shader_with_a_least_screen_size_leaves_out_small_draws_and_parts_in_the_camera_pass_only()
+    {
+        var lines = Shader.Register("Test/PlanSized", new ShaderDescription { Lit = false, MinScreenPixels = 24 });
+        var sized = new Material(lines);
+        var plain = new Material(Opaque);
+        // A unit quad (diagonal 1.4) at 10 m spans about 100 px of 600; at 80 m about 12 px.
+        Graphics.DrawMesh(_quad, At(0, 0, 10), sized, 0);
+        Graphics.DrawMesh(_quad, At(0, 0, 80), sized, 0);
+        Graphics.DrawMesh(_quad, At(0, 0, 80), plain, 0);
+        // Parts of one ranged draw: near and far.
+        Bounds[] boxes = [new(new Vector3(0, 0, 10), Vector3.One), new(new Vector3(0, 0, 80), Vector3.One)];
+        Graphics.DrawMeshRanges(_quad, Matrix4x4.identity, sized, 0, 0, null, [0, 6], [6, 6], new Bounds(new Vector3(0, 0, 45), new Vector3(1, 1, 71)), boxes);
+
+        var plan = new RenderPlanner();
+        plan.PlanCamera(_cam, reversedDepth: true);
+
+        var kept = plan.Draws.Select(d => (d.material == sized, d.rangeLength > 0 ? plan.RunStarts[d.rangeOffset] : -1, d.model.GetPosition().Z)).Order().ToList();
+        Assert.Equal([(false, -1, 80f), (true, -1, 10f), (true, 0, 0f)], kept);
+        var ranged = plan.Draws.Single(d => d.rangeLength > 0);
+        Assert.Equal(1, ranged.rangeLength);
+        Assert.Equal(6, plan.RunCounts[ranged.rangeOffset]);
+    }
+
+    [Fact]
     public void The_shadow_pass_draws_only_casters_whose_shadow_can_reach_the_view_and_a_fit_box_bounds_the_map()
     {
         var lit = new Material(Shader.Register("Test/PlanLit", new ShaderDescription { Lit = true }));

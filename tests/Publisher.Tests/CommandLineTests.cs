@@ -69,7 +69,7 @@ public class BundledSampleTests
             File.WriteAllText(Path.Combine(dir, "model.json"), "{\"generator_version\": 0}");
             BundledSample.Ensure(dir);
             Bundle.Open(index).LoadPartitionedScene("adr_scnidx");
-            Assert.Contains("\"generator_version\": 1", File.ReadAllText(Path.Combine(dir, "model.json")));
+            Assert.Contains("\"generator_version\": " + SampleBuildingGenerator.kVersion, File.ReadAllText(Path.Combine(dir, "model.json")));
             Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(dir)!));
         }
         finally { Directory.Delete(Path.GetDirectoryName(dir)!, true); }

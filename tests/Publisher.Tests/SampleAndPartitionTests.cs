@@ -115,7 +115,11 @@ public class SampleAndPartitionTests
         var defs = published.Open(group.asset_location).LoadCombinedMeshDefinitionBundleGroup(ScenePartitioner.CombinedAssetName).meshes_definition;
         Assert.Equal(2, defs.Length);
         Assert.All(defs, d => Assert.True(d.CanBeCombined()));
-        Assert.Equal(new[] { 0, 1 }, defs.Select(d => d.material_ids.Single()).Order());
+        Assert.Equal(new[] { 0, 1 }, defs.Select(d => d.material_ids[0]).Order());
+        // Each box keeps its 12 edges, as a line sub-mesh after its triangles that names the same material.
+        Assert.All(defs, d => Assert.Equal(1, d.serializable_mesh.FeatureEdgeSubmesh()));
+        Assert.All(defs, d => Assert.Equal(24, d.serializable_mesh.submeshes[1].indices.Length));
+        Assert.All(defs, d => Assert.Equal(d.material_ids[0], d.material_ids[1]));
         Assert.All(defs, d => Assert.Equal(24, d.serializable_mesh.vertices.Length));
         var blendPiece = defs.Single(d => d.material_ids[0] == 1).serializable_mesh;
         Assert.Equal(new Vector3(2.5f, 0.5f, 0.5f), blendPiece.bounds.center);
@@ -181,7 +185,7 @@ public class LargeMeshTests
         }).ToList();
         Assert.True(pieces.Count > 2);
         Assert.All(pieces, p => Assert.InRange(p.vertices.Length, 1, 65000));
-        Assert.Equal(idx.Count / 3, pieces.Sum(p => p.PrimitiveIndexesCount()) / 3);
+        Assert.Equal(idx.Count / 3, pieces.Sum(p => p.submeshes[0].indices.Length) / 3);
         // The same triangles, by their corner positions.
         var original = Enumerable.Range(0, idx.Count / 3).Select(t => (v[idx[3 * t]], v[idx[3 * t + 1]], v[idx[3 * t + 2]])).ToHashSet();
         foreach (var p in pieces)

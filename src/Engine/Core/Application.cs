@@ -126,6 +126,8 @@ public static class Application
         FrameStarted = null;
         FrameLimit = 0;
         _quittingRaised = false;
+        // A viewer start-up in one test sets the scene's lights; the next test starts from the engine's defaults.
+        RenderSettings.ResetLighting();
         Initialize(backend ?? new HeadlessBackend());
         MainThread.Drain();
     }

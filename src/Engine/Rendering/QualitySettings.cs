@@ -4,7 +4,8 @@ namespace Engine;
 /// <param name="name">English name of the level (logs).</param>
 /// <param name="shadowMapSize">Side of the shadow map in texels.</param>
 /// <param name="shadowFilterTaps">Shadow-map comparisons per pixel: 1 (one filtered tap), 4 (2 × 2) or 9 (3 × 3).</param>
-public readonly record struct QualityPreset(string name, int shadowMapSize, int shadowFilterTaps);
+/// <param name="featureEdges">Whether the models' feature edges are drawn.</param>
+public readonly record struct QualityPreset(string name, int shadowMapSize, int shadowFilterTaps, bool featureEdges);
 
 /// <summary>
 /// The rendering quality levels 1 (low), 2 (medium) and 3 (high). A level is a preset of the renderer's
@@ -16,9 +17,9 @@ public static class QualitySettings
 
     public static readonly QualityPreset[] Presets =
     {
-        new("Low", 1024, 1),
-        new("Medium", 2048, 4),
-        new("High", 4096, 9),
+        new("Low", 1024, 1, false),
+        new("Medium", 2048, 4, true),
+        new("High", 4096, 9, true),
     };
 
     /// <summary>The level in use (1 to 3).</summary>

@@ -254,6 +254,11 @@ internal sealed class RenderPlanner
         var view = new CameraView { x = camW.m03, y = camW.m13, z = camW.m23, viewProj = proj * viewRot, forward = cam.transform.forward };
         Span<Plane> planes = stackalloc Plane[6];
         FrustumPlanes.FromMatrix(cam.projectionMatrix * viewRot, planes);
+        // Screen pixels per unit of box diagonal: per radian seen from the camera, or per metre when orthographic.
+        _orthographic = cam.orthographic;
+        _pixelsPerUnit = cam.orthographic
+            ? cam.pixelHeight / MathF.Max(2f * cam.orthographicSize, 1e-6f)
+            : cam.pixelHeight / MathF.Max(2f * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f), 1e-6f);
         _minPixels = DetailCulling.Threshold;
         _dropPixels = DetailCulling.DropBelowPixels;
         _ortho = cam.orthographic;
@@ -264,8 +269,25 @@ internal sealed class RenderPlanner
             : _ortho ? h / (2 * Math.Max(1e-6f, cam.orthographicSize))
             : h / (2 * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f));
         Collect(cam, view.x, view.y, view.z, planes, cam.cullingMask, shadowPass: false, skipNear: false);
+        _pixelsPerUnit = 0;
         Draws.Sort(CompareDraws);
         return view;
+    }
+
+    private float _pixelsPerUnit;
+    private bool _orthographic;
+
+    /// <summary>Whether a camera-relative box is too small on screen for the material (only in a camera's own pass).</summary>
+    /// <param name="objectDiagonal">The size of one object in the box (instances: the mesh's), or 0 for the box itself.</param>
+    private bool TooSmall(Material m, in Bounds b, float objectDiagonal = 0)
+    {
+        float min = m.shader.Description.MinScreenPixels;
+        if (min <= 0 || _pixelsPerUnit <= 0) return false;
+        float box = 2f * b.extents.Length();
+        float diagonal = objectDiagonal > 0 ? Math.Min(objectDiagonal, box) : box;
+        // Measured at the box's nearest possible point, so nothing in it is dropped while still large enough.
+        float size = _orthographic ? diagonal : diagonal / MathF.Max(b.center.Length() - 0.5f * box, 1e-3f);
+        return size * _pixelsPerUnit < min;
     }
 
     /// <summary>Camera projection into 0..1 depth with the near plane at 1 and the far plane at 0.</summary>
@@ -361,7 +383,9 @@ internal sealed class RenderPlanner
             }
             if (!shadowPass) LoadedTriangles += RequestTriangles(r);
             int side = Classify(planes, wb, skipNear);
-            if (side < 0) { Culled++; continue; }
+            float objectSize = r.instanceCount > 0 ? 2f * r.mesh.bounds.extents.Length() : 0f;
+            if (side < 0 || TooSmall(r.material, wb, objectSize)) { Culled++; continue; }
+            bool sized = _pixelsPerUnit > 0 && r.material.shader.Description.MinScreenPixels > 0;
             // The section plane culls like a seventh frustum plane: what lies wholly on its cut side is not sent.
             int sec = SectionSide(r.material, r.block, ox, oy, oz, wb, out var keep);
             if (sec < 0) { Culled++; continue; }
@@ -373,7 +397,7 @@ internal sealed class RenderPlanner
                 if (rangeLength == 0) { Culled++; continue; }
             }
             else if (r.instanceCount > 0 && _dropPixels > 0 && TooSmallPlacements(r.mesh, wb)) { SizeCulled++; continue; }
-            else if (r.persistent != null && (side == 0 || sec == 0 || _dropPixels > 0) && r.persistent.ChunkCount > 1)
+            else if (r.persistent != null && (side == 0 || sec == 0 || sized || _dropPixels > 0) && r.persistent.ChunkCount > 1)
             {
                 rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear, sec == 0 ? keep : null);
                 if (rangeLength == 0) { Culled++; continue; }
@@ -398,16 +422,18 @@ internal sealed class RenderPlanner
     /// </summary>
     private int CollectRanges(Graphics.Request r, in Matrix4x4 model, ReadOnlySpan<Plane> planes, bool skipNear, bool wholeInside, Plane? keep = null)
     {
+        bool sized = r.hasRangeBoxes && _pixelsPerUnit > 0 && r.material.shader.Description.MinScreenPixels > 0;
         bool cull = r.hasRangeBoxes && !wholeInside;
         bool size = r.hasRangeBoxes && _pixelScale > 0;
         int first = RunStarts.Count;
         for (int k = 0; k < r.rangeCount; k++)
         {
-            if (cull || size)
+            if (cull || size || sized)
             {
                 var b = r.rangeBoxes[k].Transformed(model);
                 if (cull && (!Visible(planes, b, skipNear) || (keep is { } p && ClassifyOne(p, b) < 0))) continue;
                 if (size && TooSmall(b)) { SizeCulled++; continue; }
+                if (sized && TooSmall(r.material, b)) continue;
             }
             AddRun(first, r.rangeStarts[k], r.rangeCounts[k]);
         }
@@ -491,7 +517,7 @@ internal sealed class RenderPlanner
         {
             var b = chunks[c];
             b.center += offset;
-            if (!Visible(planes, b, skipNear) || (keep is { } p && ClassifyOne(p, b) < 0)) continue;
+            if (!Visible(planes, b, skipNear) || (keep is { } p && ClassifyOne(p, b) < 0) || TooSmall(r.material, b, 2f * r.mesh.bounds.extents.Length())) continue;
             if (_dropPixels > 0 && TooSmallPlacements(r.mesh, b)) { SizeCulled++; continue; }
             int s = c * size;
             AddRun(first, s, Math.Min(size, count - s));

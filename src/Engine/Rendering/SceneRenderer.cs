@@ -540,6 +540,7 @@ public sealed class SceneRenderer : IFrameRenderer
         }
         SetMatrix(gl, prog.uModel, it.model);
         SetMatrix(gl, prog.uMvp, _viewProj * it.model);
+        if (prog.uViewProj >= 0) SetMatrix(gl, prog.uViewProj, _viewProj);
         if (prog.uNormalMat >= 0)
         {
             var inv = it.model.inverse;
@@ -657,8 +658,18 @@ public sealed class SceneRenderer : IFrameRenderer
     {
         if (prog.uAmbient >= 0)
         {
-            var a = RenderSettings.ambientLight.Clamped;
+            bool tri = RenderSettings.ambientMode == AmbientMode.Trilight;
+            var a = (tri ? RenderSettings.ambientEquatorColor : RenderSettings.ambientLight).Clamped;
+            var sky = (tri ? RenderSettings.ambientSkyColor : RenderSettings.ambientLight).Clamped;
+            var ground = (tri ? RenderSettings.ambientGroundColor : RenderSettings.ambientLight).Clamped;
             gl.Uniform3(prog.uAmbient, a.r, a.g, a.b);
+            if (prog.uAmbientSky >= 0) gl.Uniform3(prog.uAmbientSky, sky.r, sky.g, sky.b);
+            if (prog.uAmbientGround >= 0) gl.Uniform3(prog.uAmbientGround, ground.r, ground.g, ground.b);
+            var f = RenderSettings.fillLightColor.Clamped;
+            var d = RenderSettings.fillLightDirection;
+            d = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.Zero;
+            if (prog.uFillColor >= 0) gl.Uniform3(prog.uFillColor, f.r * RenderSettings.fillLightIntensity, f.g * RenderSettings.fillLightIntensity, f.b * RenderSettings.fillLightIntensity);
+            if (prog.uFillDir >= 0) gl.Uniform3(prog.uFillDir, d.X, d.Y, d.Z);
         }
         if (prog.uShadowLight >= 0) gl.Uniform1(prog.uShadowLight, _shadowValid ? _plan.ShadowLight : -1);
         if (_shadowValid && prog.uShadowMatrix >= 0)

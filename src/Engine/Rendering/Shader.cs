@@ -20,6 +20,16 @@ public sealed class ShaderDescription
     public bool PerObjectVisibility { get; init; }
     public bool VertexColor { get; init; }
     public bool CastsShadows { get; init; } = true;
+    /// <summary>
+    /// Share of its distance by which each vertex is pulled toward the camera (0 for none): lines drawn on
+    /// faces then win the depth test against those faces but not against faces in front of them.
+    /// </summary>
+    public float DepthOffset { get; init; }
+    /// <summary>
+    /// Draws (and parts and runs of placements) whose box spans fewer pixels than this on screen, measured
+    /// along its diagonal, are left out of the camera's pass; 0 draws them at any size.
+    /// </summary>
+    public float MinScreenPixels { get; init; }
 }
 
 /// <summary>
@@ -107,6 +117,8 @@ public sealed class Shader
         if (Description.Blend) defines.Add("BLEND");
         if (Description.PerObjectVisibility && (flags & VariantFlags.AllVisible) == 0) defines.Add("VISIBILITY");
         if (Description.VertexColor) defines.Add("VERTEX_COLOR");
+        if (Description.DepthOffset > 0 && pass == ShaderPass.Forward)
+            defines.Add("DEPTH_OFFSET " + Description.DepthOffset.ToString("0.0######", System.Globalization.CultureInfo.InvariantCulture));
         if (pass == ShaderPass.ShadowCaster) defines.Add("PASS_SHADOW");
         if ((flags & VariantFlags.MainTexture) != 0) defines.Add("MAINTEX");
         if ((flags & VariantFlags.ReceiveShadows) != 0 && Description.Lit) defines.Add("RECEIVE_SHADOWS");
@@ -179,7 +191,7 @@ internal sealed class ShaderProgram
     public uint Id;
     public int Generation;
     public string Label = "";
-    public int uModel, uNormalMat, uViewProj, uAmbient, uLightDir, uLightColor, uShadowLight,
+    public int uModel, uNormalMat, uViewProj, uAmbient, uAmbientSky, uAmbientGround, uFillDir, uFillColor, uLightDir, uLightColor, uShadowLight,
         uShadowMap, uShadowMatrix, uShadowParams, uShadowTexel, uShadowTaps, uViewRot, uFar, uMvp, uColor, uLightHalf, uSectionEdge;
     /// <summary>The variant writes gl_ClipDistance[0] (the section plane).</summary>
     public bool Clips;
@@ -233,7 +245,8 @@ internal sealed class ShaderProgram
     {
         int L(string n) => gl.GetUniformLocation(Id, n);
         uModel = L("uModel"); uNormalMat = L("uNormalMat"); uViewProj = L("uViewProj");
-        uAmbient = L("uAmbient"); uLightDir = L("uLightDir[0]"); uLightColor = L("uLightColor[0]");
+        uAmbient = L("uAmbient"); uAmbientSky = L("uAmbientSky"); uAmbientGround = L("uAmbientGround");
+        uFillDir = L("uFillDir"); uFillColor = L("uFillColor"); uLightDir = L("uLightDir[0]"); uLightColor = L("uLightColor[0]");
         uShadowLight = L("uShadowLight"); uShadowMap = L("uShadowMap");
         uShadowMatrix = L("uShadowMatrix"); uShadowParams = L("uShadowParams"); uShadowTexel = L("uShadowTexel"); uShadowTaps = L("uShadowTaps");
         uViewRot = L("uViewRot"); uFar = L("uFar"); uMvp = L("uMvp"); uColor = L("uColor");

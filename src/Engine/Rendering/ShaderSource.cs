@@ -46,6 +46,9 @@ layout(location = 9) in vec4 aInst3;
 uniform mat4 uModel;      // object (or instance batch origin) to camera-relative world
 uniform mat3 uNormalMat;
 uniform mat4 uMvp;        // uViewProj × uModel, composed on the CPU
+#ifdef DEPTH_OFFSET
+uniform mat4 uViewProj;   // camera-relative world to clip
+#endif
 #ifdef VISIBILITY
 uniform float _tl_visible_submeshes[256];
 uniform int _tl_visible_submeshes_count;
@@ -78,9 +81,15 @@ void main()
 #else
     vec4 p = vec4(aPos, 1.0);
 #endif
-    gl_Position = uMvp * p;
-#if defined(NEED_WORLD) || defined(_CLIPPING_PLANE)
+#if defined(NEED_WORLD) || defined(_CLIPPING_PLANE) || defined(DEPTH_OFFSET)
     vec3 world = (uModel * p).xyz;
+#endif
+#ifdef DEPTH_OFFSET
+    // Moved toward the camera along its own ray: the same pixel, nearer by a share of the distance, which
+    // keeps the margin over the faces it lies on alike near and far in either depth convention.
+    gl_Position = uViewProj * vec4(world * (1.0 - DEPTH_OFFSET), 1.0);
+#else
+    gl_Position = uMvp * p;
 #endif
 #ifdef NEED_WORLD
     vWorld = world;
@@ -142,7 +151,11 @@ uniform sampler2D _BumpMap;
 uniform float _BumpScale;
 #endif
 #ifdef LIT
-uniform vec3 uAmbient;
+uniform vec3 uAmbient;         // ambient from the horizon (all of it when flat)
+uniform vec3 uAmbientSky;      // from straight above
+uniform vec3 uAmbientGround;   // from straight below
+uniform vec3 uFillDir;         // direction the fill light travels
+uniform vec3 uFillColor;
 // LIGHT_COUNT is a compile-time constant so the light loop unrolls.
 uniform vec3 uLightDir[4];     // direction the light travels
 uniform vec3 uLightColor[4];
@@ -244,7 +257,9 @@ void main()
     fragColor = vec4(vn * 0.5 + 0.5, length(vWorld) / uFar);
 #else
 #ifdef LIT
-    vec3 light = uAmbient;
+    vec3 light = n.y >= 0.0 ? mix(uAmbient, uAmbientSky, n.y) : mix(uAmbient, uAmbientGround, -n.y);
+    // Wrapped fill light: a face turned away still gets part of it, so every facing has a shade of its own.
+    light += uFillColor * (0.5 - 0.5 * dot(n, uFillDir));
     vec3 spec = vec3(0.0);
 #ifdef RECEIVE_SHADOWS
     float sh = shadowFactor(n);

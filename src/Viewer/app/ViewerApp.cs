@@ -27,6 +27,8 @@ public sealed class ViewerOptions
     public double CameraPathLoopSeconds;
     public string? FrameLogFile;
     public string? ModelUrl;
+    /// <summary>Feature edges forced on or off; null follows the quality level (on at medium and high).</summary>
+    public bool? Edges;
     /// <summary>Opens one of the main screen's dialogs once the model is shown, then quits (screenshots of the dialogs).</summary>
     public string? OpenDialog;
     /// <summary>The 3D view without the toolbar and status bar (benchmarks compare the two).</summary>
@@ -84,6 +86,9 @@ public sealed class ViewerOptions
                         throw new ArgumentException("--camera-path-loop takes a number of seconds");
                     break;
                 case "--frame-log": o.FrameLogFile = Next(); break;
+                case "--edges":
+                    o.Edges = Next() switch { "on" => true, "off" => false, _ => throw new ArgumentException("--edges takes on or off") };
+                    break;
                 case "--open-dialog":
                     o.OpenDialog = Next();
                     if (!ScriptedRun.kDialogs.Contains(o.OpenDialog)) throw new ArgumentException("--open-dialog takes one of: " + string.Join(", ", ScriptedRun.kDialogs));
@@ -132,7 +137,7 @@ public sealed class ViewerOptions
         "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view]\n" +
         "              [--viewer-type TYPE] [--vr-sim FILE] [--vr-stereo]\n" +
         "              [--shadow-study LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]]\n" +
-        "              [--open-dialog categories|settings|help|views|ar-scale|shadows] [--frame-target MS]";
+        "              [--open-dialog categories|settings|help|views|ar-scale|shadows] [--frame-target MS] [--edges on|off]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -210,6 +215,7 @@ public static class ViewerApp
         }
 
         if (o.VerboseInput) ConsumedEvent.kVerbose = true;
+        if (o.Edges is { } edges) EdgeRendering.enabled_override = edges;
         var initializer = Launch(o);
         ScriptedRun.Attach(o, initializer, cameraPath);
         FastNavigation.Install(() => initializer.scene_manager, o.FrameTargetMs);

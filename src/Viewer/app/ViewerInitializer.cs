@@ -201,12 +201,33 @@ public class ViewerInitializer : Component
         bg.AddComponent<CameraBackground>();
         bg.transform.SetParent(go.transform, true);
 
+        ApplyScreenLighting(directional_light);
+
         var sunGo = Create("sun_directional_light");
         sun_directional_light = sunGo.AddComponent<Light>();
         sun_directional_light.type = LightType.Directional;
         sun_directional_light.shadows = LightShadows.Soft;
         sun_directional_light.cullingMask = Mask(Settings.default_layer);
         sunGo.SetActive(false);
+    }
+
+    /// <summary>
+    /// Headlight, hemisphere ambient and a fixed fill light (the light set-up in docs/architecture.md): the
+    /// headlight alone lights two walls seen from their corner alike; the fill, fixed in the world, gives each
+    /// facing its own shade, and the hemisphere sets roofs and floors apart from walls.
+    /// </summary>
+    public static void ApplyScreenLighting(Light headlight)
+    {
+        headlight.intensity = 0.4f;
+        RenderSettings.ambientMode = AmbientMode.Trilight;
+        RenderSettings.ambientSkyColor = new Color(0.42f, 0.43f, 0.46f, 1f);
+        RenderSettings.ambientEquatorColor = new Color(0.3f, 0.3f, 0.3f, 1f);
+        RenderSettings.ambientGroundColor = new Color(0.2f, 0.195f, 0.19f, 1f);
+        RenderSettings.fillLightColor = new Color(1f, 0.98f, 0.95f, 1f);
+        RenderSettings.fillLightIntensity = 0.68f;
+        // From 10° off the model's +X axis towards +Z, 20° above the horizon: walls along either axis differ.
+        float az = 10f * MathF.PI / 180f, el = 20f * MathF.PI / 180f;
+        RenderSettings.fillLightDirection = -new Vector3(MathF.Cos(az) * MathF.Cos(el), MathF.Sin(el), MathF.Sin(az) * MathF.Cos(el));
     }
 
     private void InitializeVRUICamera()

@@ -15,6 +15,14 @@ public static class ShaderFactory
     public const string kUnlitShaderName = "Tolvane Toolkit/Standard Unlit";
     public const string kUnlitTransparentShaderName = "Tolvane Toolkit/Standard UnlitTransparent";
     public const string kSpritesShaderName = "Sprites/Default";
+    public const string kEdgesShaderName = "Tolvane Toolkit/Edges";
+    /// <summary>Share of its distance by which an edge is drawn nearer than the faces it lies on.</summary>
+    public const float kEdgeDepthOffset = 0.0015f;
+    /// <summary>
+    /// Objects smaller than this on screen (box diagonal, pixels) are drawn without edges: their lines would
+    /// only darken them, and on software GL every line costs vertex shading.
+    /// </summary>
+    public const float kEdgeMinScreenPixels = 24f;
     public const string kVisibleSubmeshesPropertyName = "_tl_visible_submeshes";
 
     /// <summary>Engine property id of "_tl_visible_submeshes"; −1 until <see cref="Initialize"/>.</summary>
@@ -30,6 +38,9 @@ public static class ShaderFactory
         Shader.Register(kGeneralTransparentShaderName, new ShaderDescription { Lit = true, Blend = true, ZWrite = false, RenderQueue = 3000 });
         Shader.Register(kUnlitShaderName, new ShaderDescription { Lit = false });
         Shader.Register(kUnlitTransparentShaderName, new ShaderDescription { Lit = false, Blend = true, ZWrite = false, RenderQueue = 3000 });
+        // Feature edges: after the opaque geometry (blended over it, no depth writes) and before the transparent queue.
+        Shader.Register(kEdgesShaderName, new ShaderDescription { Lit = false, PerObjectVisibility = true, Blend = true, ZWrite = false, RenderQueue = 2450,
+            CastsShadows = false, DepthOffset = kEdgeDepthOffset, MinScreenPixels = kEdgeMinScreenPixels });
         visible_submeshes_property_id = Shader.PropertyToID(kVisibleSubmeshesPropertyName);
         Initialized = true;
     }
@@ -54,4 +65,5 @@ public static class ShaderFactory
     public static Shader TransparentShader() => Get(kTransparentShaderName);
     public static Shader UnlitShader() => Get(kUnlitShaderName);
     public static Shader SpritesShader() => Get(kSpritesShaderName);
+    public static Shader EdgesShader() => Get(kEdgesShaderName);
 }

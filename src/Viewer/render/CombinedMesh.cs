@@ -30,15 +30,25 @@ public sealed class CombinedMesh
     public string[] submeshes_object_ids = Array.Empty<string>();
     /// <summary>The database's number of each slot's id.</summary>
     public int[] submeshes_object_indices = Array.Empty<int>();
+    /// <summary>The engine sub-mesh holding the feature edges (lines), or −1; it is not one of the drawn sub-meshes.</summary>
+    public readonly int edge_submesh = -1;
+    /// <summary>Per slot, the cumulative end of its edges in the edge sub-mesh.</summary>
+    public readonly int[] edge_index_ranges = Array.Empty<int>();
 
     private readonly float[] highlight_visibility;
+    private readonly float[] edge_visibility;
 
     public CombinedMesh(Mesh mesh, Material?[] materials, Material?[] transparent_materials, int[] submeshes_ids, Matrix4x4 transform,
         MetaData[] submeshes_metadatas, Bounds[] submeshes_bounds, int[] submeshes_index_ranges,
-        SceneAppeareanceConfig scene_appeareance_config, CathegoryManager cathegory_manager)
+        SceneAppeareanceConfig scene_appeareance_config, CathegoryManager cathegory_manager, int edge_submesh = -1, int[]? edge_index_ranges = null)
     {
         this.mesh = mesh;
-        mesh_subMeshCount_opt = mesh.subMeshCount;
+        if (edge_submesh >= 0 && edge_submesh == mesh.subMeshCount - 1 && edge_index_ranges != null && edge_index_ranges.Length == submeshes_ids.Length)
+        {
+            this.edge_submesh = edge_submesh;
+            this.edge_index_ranges = edge_index_ranges;
+        }
+        mesh_subMeshCount_opt = this.edge_submesh >= 0 ? mesh.subMeshCount - 1 : mesh.subMeshCount;
         mesh_materials = materials;
         transparent_mesh_materials = transparent_materials;
         this.submeshes_ids = submeshes_ids;
@@ -57,6 +67,7 @@ public sealed class CombinedMesh
         cathegory_manager_items_per_submesh = cathegory_manager.RegisterCathegoryMetadatas(submeshes_metadatas);
         visible_submeshes_property = new float[n];
         highlight_visibility = new float[n];
+        edge_visibility = new float[n];
         if (submeshes_metadatas.Length < n || mesh_subMeshCount_opt > n)
             throw new ArgumentException("A combined mesh needs one metadata per slot and no more sub-meshes than slots");
     }
@@ -93,7 +104,8 @@ public sealed class CombinedMesh
     private static readonly float[] s_all_visible = Enumerable.Repeat(1f, MeshCombinerGroup.kMaxElementsInGroup).ToArray();
 
     /// <summary>Slots are contiguous index runs of the one sub-mesh, so parts of the mesh can be drawn alone.</summary>
-    private bool SlotsAreRanges => mesh_subMeshCount_opt == 1 && SlotCount > 1 && SlotCount <= MeshCombinerGroup.kMaxElementsInGroup
+    private bool SlotsAreRanges => mesh_subMeshCount_opt == 1 && SlotCount > 1
+        && (edge_submesh < 0 || edge_index_ranges.Length == SlotCount) && SlotCount <= MeshCombinerGroup.kMaxElementsInGroup
         && submeshes_index_ranges.Length == SlotCount && submeshes_bounds.Length == SlotCount;
 
     private int SlotIndexStart(int k) => k == 0 ? 0 : submeshes_index_ranges[k - 1];
@@ -102,14 +114,15 @@ public sealed class CombinedMesh
     /// Draws the slots flagged in <paramref name="flags"/> as one ranged request: each slot's index run with
     /// its box (the renderer leaves out those out of view), culled as a whole by the union of the boxes.
     /// </summary>
-    private void DrawSlotRuns(Matrix4x4 placement, Material material, MaterialPropertyBlock block, float[] flags)
+    private void DrawSlotRuns(Matrix4x4 placement, Material material, MaterialPropertyBlock block, float[] flags, int submesh = 0)
     {
         int runs = 0;
         Bounds box = default;
+        var ends = submesh == edge_submesh ? edge_index_ranges : submeshes_index_ranges;
         for (int k = 0; k < SlotCount; k++)
         {
             if (flags[k] < 0.5f) continue;
-            int start = SlotIndexStart(k), end = submeshes_index_ranges[k];
+            int start = k == 0 ? 0 : ends[k - 1], end = ends[k];
             if (end <= start) continue;
             s_run_starts[runs] = start; s_run_counts[runs] = end - start; s_run_boxes[runs] = submeshes_bounds[k];
             if (runs == 0) box = submeshes_bounds[k];
@@ -118,8 +131,8 @@ public sealed class CombinedMesh
         }
         if (runs == 0) return;
         block.SetFloatArray(SceneEngineAssets.visible_submeshes_property_id, s_all_visible.AsSpan(0, SlotCount));
-        Graphics.DrawMeshRanges(mesh!, placement, material, 0, 0, block, s_run_starts.AsSpan(0, runs), s_run_counts.AsSpan(0, runs), box,
-            s_run_boxes.AsSpan(0, runs));
+        Graphics.DrawMeshRanges(mesh!, placement, material, 0, submesh, block, s_run_starts.AsSpan(0, runs), s_run_counts.AsSpan(0, runs), box,
+            s_run_boxes.AsSpan(0, runs), castShadows: submesh != edge_submesh);
     }
 
     /// <summary>
@@ -178,6 +191,30 @@ public sealed class CombinedMesh
                     Graphics.DrawMesh(m, placement, alt, 0, null, j, block, true, true);
             }
         }
+        if (edge_submesh >= 0 && (anyVisible || anyHighlighted) && EdgeRendering.Enabled) RenderEdges(m, placement);
+    }
+
+    /// <summary>
+    /// The edges of every object drawn this frame, visible or highlighted, in one draw: the same flags, runs and
+    /// boxes as its faces, so hidden objects, categories switched off and objects out of view lose their edges too.
+    /// </summary>
+    private void RenderEdges(Mesh m, Matrix4x4 placement)
+    {
+        var ev = edge_visibility;
+        bool any = false;
+        for (int k = 0; k < SlotCount; k++)
+        {
+            bool drawn = visible_submeshes_property[k] > 0.5f
+                || (alternative_submesh_materials_setted[k] && own_submesh_visibility[k] && alternative_submesh_materials[k] != null);
+            ev[k] = drawn ? 1f : 0f;
+            any |= drawn;
+        }
+        if (!any) return;
+        var material = EdgeRendering.Material;
+        var block = mesh_material_properties[0];
+        if (SlotsAreRanges) { DrawSlotRuns(placement, material, block, ev, edge_submesh); return; }
+        block.SetFloatArray(SceneEngineAssets.visible_submeshes_property_id, ev);
+        Graphics.DrawMesh(m, placement, material, 0, null, edge_submesh, block, false, false);
     }
 
     public void SetSubMeshMaterial(int submesh_idx, Material? material)

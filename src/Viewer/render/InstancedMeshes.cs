@@ -45,9 +45,19 @@ public sealed class InstancedMeshManager
     // The last property-block update (the clip plane), replayed on the blocks of new highlight batches.
     private SceneEngineRepresentation.UpdateMaterialShaderBlockDelegate? last_block_update;
 
-    public InstancedMeshManager(Mesh mesh, Material?[] mesh_materials, Material?[] transparent_mesh_materials, SceneAppeareanceConfig scene_appeareance_config)
+    /// <summary>The sub-mesh holding the feature edges (drawn with the edge material), or −1.</summary>
+    public readonly int edge_submesh = -1;
+
+    public InstancedMeshManager(Mesh mesh, Material?[] mesh_materials, Material?[] transparent_mesh_materials, SceneAppeareanceConfig scene_appeareance_config,
+        int edge_submesh = -1)
     {
         this.mesh = mesh;
+        if (edge_submesh >= 0 && edge_submesh < mesh_materials.Length && edge_submesh < transparent_mesh_materials.Length)
+        {
+            this.edge_submesh = edge_submesh;
+            mesh_materials[edge_submesh] = EdgeRendering.Material;
+            transparent_mesh_materials[edge_submesh] = EdgeRendering.Material;
+        }
         mesh_subMeshCount_opt = mesh.subMeshCount;
         this.mesh_materials = mesh_materials;
         this.transparent_mesh_materials = transparent_mesh_materials;
@@ -219,6 +229,8 @@ public sealed class InstancedMeshManager
     {
         var mats = new Material?[mesh_materials.Length];
         Array.Fill(mats, mat);
+        // A highlighted placement keeps its edges.
+        if (edge_submesh >= 0) mats[edge_submesh] = mesh_materials[edge_submesh];
         return new InstancedMeshBatcher(mesh, mats, mats, NewBlocks(mats.Length), scene_appeareance_config);
     }
 
@@ -366,11 +378,17 @@ public sealed class InstancedMeshBatch
         else mats = scene_appeareance_config.SelectRenderingMateriaslToUse(mesh_materials, transparent_mesh_materials);
 
         int n = Math.Min(mesh_subMeshCount_opt, Math.Min(mats.Length, mesh_material_properties.Length));
+        var edges = EdgeRendering.ExistingMaterial;
+        bool edgesOn = EdgeRendering.Enabled;
         if (matrix_buffer != null && !GlobalEnvironment.IsARViewer())
         {
             for (int j = 0; j < n; j++)
-                if (mats[j] is { } m)
-                    Graphics.DrawMeshInstanced(mesh, j, m, matrix_buffer, mesh_material_properties[j], ShadowCastingMode.On, true, 0, null);
+            {
+                if (mats[j] is not { } m) continue;
+                bool edge = ReferenceEquals(m, edges);
+                if (edge && !edgesOn) continue;
+                Graphics.DrawMeshInstanced(mesh, j, m, matrix_buffer, mesh_material_properties[j], edge ? ShadowCastingMode.Off : ShadowCastingMode.On, !edge, 0, null);
+            }
             return;
         }
         var matrices = instances_transforms;
@@ -384,7 +402,9 @@ public sealed class InstancedMeshBatch
         {
             var mat = mats[j];
             if (mat == null) continue;
-            Graphics.DrawMeshInstanced(mesh, j, mat, matrices, matrices.Length, mesh_material_properties[j], ShadowCastingMode.On, true, 0, null);
+            bool edge = ReferenceEquals(mat, edges);
+            if (edge && !edgesOn) continue;
+            Graphics.DrawMeshInstanced(mesh, j, mat, matrices, matrices.Length, mesh_material_properties[j], edge ? ShadowCastingMode.Off : ShadowCastingMode.On, !edge, 0, null);
         }
     }
 }
@@ -538,6 +558,6 @@ public static class MeshGroupDefinitionExtension
         var mesh = SceneEngineAssets.EngineMesh(mesh_group_definition.serializable_mesh, 0, "instanced_mesh");
         var mats = SceneEngineAssets.GetEngineMaterialForIds(mesh_group_definition.material_ids, engine_scene_texture_definitions, scene_material_definitions, engine_material_instances);
         var tmats = SceneEngineAssets.GetEngineTransparentMaterialForIds(mesh_group_definition.material_ids, engine_scene_texture_definitions, scene_material_definitions, transparent_engine_material_instances);
-        return new InstancedMeshManager(mesh, mats, tmats, scene_appeareance_config);
+        return new InstancedMeshManager(mesh, mats, tmats, scene_appeareance_config, mesh_group_definition.serializable_mesh.FeatureEdgeSubmesh());
     }
 }

@@ -21,18 +21,26 @@ public sealed class MergedMeshData
     public Bounds bounds;
     public Bounds[] submeshes_bounds = Array.Empty<Bounds>();
     public int[] submeshes_index_ranges = Array.Empty<int>();
+    /// <summary>Feature-edge line indices, per piece in order, and each piece's cumulative end in them (empty without edges).</summary>
+    public int[] edge_indices = Array.Empty<int>();
+    public int[] edge_index_ranges = Array.Empty<int>();
+
+    public bool HasEdges => edge_indices.Length > 0;
     /// <summary>Per piece: its triangles enclose a volume (a section cap may fill its cut).</summary>
     public bool[] submeshes_closed = Array.Empty<bool>();
 
     public static MergedMeshData Merge(IReadOnlyList<MeshCombinerData> pieces)
     {
-        int vtotal = 0, itotal = 0;
+        int vtotal = 0, itotal = 0, etotal = 0;
         bool anyNormals = false, anyUv = false, anyTangents = false, anyColors = false;
         foreach (var p in pieces)
         {
             var m = p.mesh_definition.serializable_mesh;
             vtotal += m.vertices.Length;
-            itotal += m.PrimitiveIndexesCount();
+            int edges = m.FeatureEdgeSubmesh();
+            int e = edges >= 0 ? m.submeshes[edges].indices.Length : 0;
+            etotal += e;
+            itotal += m.PrimitiveIndexesCount() - e;
             anyNormals |= m.normals != null;
             anyUv |= m.uv != null;
             anyTangents |= m.tangents != null;
@@ -50,9 +58,11 @@ public sealed class MergedMeshData
             use_32bit_indices = vtotal > MeshCombinerGroup.k16BitIndexVertexLimit,
             submeshes_bounds = new Bounds[pieces.Count],
             submeshes_index_ranges = new int[pieces.Count],
+            edge_indices = new int[etotal],
+            edge_index_ranges = etotal > 0 ? new int[pieces.Count] : Array.Empty<int>(),
             submeshes_closed = new bool[pieces.Count],
         };
-        int vbase = 0, ibase = 0;
+        int vbase = 0, ibase = 0, ebase = 0;
         for (int k = 0; k < pieces.Count; k++)
         {
             var piece = pieces[k];
@@ -98,14 +108,22 @@ public sealed class MergedMeshData
                 else r.colors.AsSpan(vbase, n).Fill(Vector4.One);
             }
             int istart = ibase;
-            foreach (var sm in m.submeshes)
+            int edgeSub = m.FeatureEdgeSubmesh();
+            for (int s = 0; s < m.submeshes.Count; s++)
             {
-                var src = sm.indices;
+                var src = m.submeshes[s].indices;
+                if (s == edgeSub)
+                {
+                    for (int i = 0; i < src.Length; i++) r.edge_indices[ebase + i] = src[i] + vbase;
+                    ebase += src.Length;
+                    continue;
+                }
                 for (int i = 0; i < src.Length; i++) r.indices[ibase + i] = src[i] + vbase;
                 ibase += src.Length;
             }
             r.submeshes_bounds[k] = RenderMath.BoundsOf(dstPos);
             r.submeshes_index_ranges[k] = ibase;
+            if (r.edge_index_ranges.Length > 0) r.edge_index_ranges[k] = ebase;
             r.submeshes_closed[k] = MeshClosure.IsClosed(r.vertices, r.indices.AsSpan(istart, ibase - istart));
             vbase += n;
         }
@@ -119,6 +137,7 @@ public sealed class MergedMeshData
         dst.Clear();
         foreach (var sm in m.submeshes)
         {
+            if (sm.type != SerializableSubMeshType.Triangles) continue;
             var idx = sm.indices;
             for (int i = 0; i + 2 < idx.Length; i += 3)
             {

@@ -43,10 +43,12 @@ public sealed partial class MeshCombinerData
         var sm = mesh_definition.serializable_mesh;
         var mesh = SceneEngineAssets.EngineMesh(sm, 0, "raw_combined_mesh");
         var ids = mesh_definition.submeshes_ids ?? Array.Empty<int>();
-        if (ids.Length < sm.submeshes.Count)
+        int edges = sm.FeatureEdgeSubmesh();
+        int drawn = edges >= 0 ? edges : sm.submeshes.Count;
+        if (ids.Length < drawn)
         {
-            Log.Warning($"Combined piece has {ids.Length} part ids for {sm.submeshes.Count} sub-meshes; padded");
-            var padded = new int[sm.submeshes.Count];
+            Log.Warning($"Combined piece has {ids.Length} part ids for {drawn} sub-meshes; padded");
+            var padded = new int[drawn];
             ids.CopyTo(padded, 0);
             for (int i = ids.Length; i < padded.Length; i++) padded[i] = i;
             ids = padded;
@@ -56,8 +58,9 @@ public sealed partial class MeshCombinerData
             ctx.scene_material_definitions, ctx.engine_material_instances);
         var tmats = SceneEngineAssets.GetEngineTransparentMaterialForIds(mesh_definition.material_ids, ctx.engine_scene_texture_definitions,
             ctx.scene_material_definitions, ctx.transparent_engine_material_instances);
-        return new CombinedMesh(mesh, mats, tmats, ids, wcs_transform_complete, md, new[] { mesh.bounds }, new[] { sm.PrimitiveIndexesCount() },
-            ctx.scene_appeareance_config, ctx.cathegory_manager);
+        int edgeCount = edges >= 0 ? sm.submeshes[edges].indices.Length : 0;
+        return new CombinedMesh(mesh, mats, tmats, ids, wcs_transform_complete, md, new[] { mesh.bounds }, new[] { sm.PrimitiveIndexesCount() - edgeCount },
+            ctx.scene_appeareance_config, ctx.cathegory_manager, edges, edges >= 0 ? new[] { edgeCount } : null);
     }
 
     /// <summary>One metadata per slot: missing entries become empty metadata (their ids take the generated form).</summary>
@@ -93,6 +96,6 @@ public sealed partial class MeshCombinerGroup
         var mats = SceneEngineAssets.GetEngineMaterialForIds(materialIds, ctx.engine_scene_texture_definitions, ctx.scene_material_definitions, ctx.engine_material_instances);
         var tmats = SceneEngineAssets.GetEngineTransparentMaterialForIds(materialIds, ctx.engine_scene_texture_definitions, ctx.scene_material_definitions, ctx.transparent_engine_material_instances);
         return new CombinedMesh(mesh, mats, tmats, ids, Matrix4x4.identity, md, merged.submeshes_bounds, merged.submeshes_index_ranges,
-            ctx.scene_appeareance_config, ctx.cathegory_manager);
+            ctx.scene_appeareance_config, ctx.cathegory_manager, merged.HasEdges ? 1 : -1, merged.HasEdges ? merged.edge_index_ranges : null);
     }
 }

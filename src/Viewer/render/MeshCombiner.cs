@@ -96,15 +96,21 @@ public sealed partial class MeshCombinerData
 
     public int VertexCount => mesh_definition.serializable_mesh.vertices.Length;
 
+    private static ReadOnlySpan<int> DrawnMaterialIds(CombinedMeshBundleDefinition d)
+    {
+        var ids = d.material_ids;
+        int edges = d.serializable_mesh.FeatureEdgeSubmesh();
+        return edges >= 0 && edges < ids.Length ? ids.AsSpan(0, edges) : ids;
+    }
+
     public bool CanBeCombined() => mesh_definition.CanBeCombined();
 
     public bool CanBeCombinedWith(MeshCombinerData cmb_data)
     {
-        var a = mesh_definition.material_ids;
-        var b = cmb_data.mesh_definition.material_ids;
-        if (a.Length != b.Length) return false;
-        for (int i = 0; i < a.Length; i++)
-            if (a[i] != b[i]) return false;
+        // The drawn submeshes' materials: a piece's edges name its triangles' material and are drawn in their own.
+        var a = DrawnMaterialIds(mesh_definition);
+        var b = DrawnMaterialIds(cmb_data.mesh_definition);
+        if (!a.SequenceEqual(b)) return false;
         if (is_transparent_mesh != cmb_data.is_transparent_mesh) return false;
         // One category per merged mesh: its flags then hold for every object in it.
         if (!string.Equals(cathegory_code, cmb_data.cathegory_code, StringComparison.Ordinal)) return false;

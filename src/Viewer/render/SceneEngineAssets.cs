@@ -25,7 +25,7 @@ internal static class SceneEngineAssets
         return mesh;
     }
 
-    /// <summary>A merged mesh from CPU-merged data (one triangle sub-mesh).</summary>
+    /// <summary>A merged mesh from CPU-merged data (one triangle sub-mesh, then the feature edges as lines when there are any).</summary>
     public static Mesh MergedMesh(MergedMeshData d, string name)
     {
         var mesh = new Mesh(name) { indexFormat = d.use_32bit_indices ? IndexFormat.UInt32 : IndexFormat.UInt16 };
@@ -35,8 +35,9 @@ internal static class SceneEngineAssets
         if (d.tangents != null) mesh.tangents = d.tangents;
         if (d.colors != null) mesh.colors = ToColors(d.colors);
         mesh.SetUVs(1, d.uv2);
-        mesh.subMeshCount = 1;
+        mesh.subMeshCount = d.HasEdges ? 2 : 1;
         mesh.SetIndices(d.indices, MeshTopology.Triangles, 0, calculateBounds: false);
+        if (d.HasEdges) mesh.SetIndices(d.edge_indices, MeshTopology.Lines, 1, calculateBounds: false);
         mesh.bounds = d.bounds;
         // Which objects may get a section cap, found with the merge (off the main thread).
         if (d.submeshes_closed.Length == d.submeshes_index_ranges.Length) MeshClosure.SetClosedRuns(mesh, d.submeshes_index_ranges, d.submeshes_closed);

@@ -88,6 +88,7 @@ public sealed class SceneEngineRepresentation : ISceneShaderStateTarget
     {
         lock (engine_material_instances) foreach (var m in engine_material_instances.Values) toggleMaterialShaderKeywordDelegate(m);
         lock (transparent_engine_material_instances) foreach (var m in transparent_engine_material_instances.Values) toggleMaterialShaderKeywordDelegate(m);
+        if (EdgeRendering.ExistingMaterial is { } edges) toggleMaterialShaderKeywordDelegate(edges);
         // Highlighted objects are cut by the section plane too.
         var seen = new HashSet<Material>(ReferenceEqualityComparer.Instance);
         foreach (var m in object_states.highlights.Values) if (seen.Add(m)) toggleMaterialShaderKeywordDelegate(m);

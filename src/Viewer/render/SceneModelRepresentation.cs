@@ -102,6 +102,8 @@ public sealed class SceneModelRepresentation : IModelRepresentation, ISceneShade
         {
             clipping_shader_manager = context.clipping_shader_manager,
         };
+        // The shared edge material may be new: it takes the section plane's current state like the model materials.
+        context.clipping_shader_manager.ApplyCurrentKeyword(EdgeRendering.Material);
         context.models.Add(this);
         SyncAppearance();
     }

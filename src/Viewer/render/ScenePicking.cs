@@ -44,7 +44,7 @@ public static class ScenePicking
                 if (im.instances_not_rendered.Contains(k)) continue;
                 var placement = provider.MakeTransform(im.instances_transforms[k]);
                 if (!MeshBoxHit(mesh, placement, ray)) continue;
-                data ??= DataOf(mesh, im.instanced_mesh_manager.mesh_materials);
+                data ??= DataOf(mesh, im.instanced_mesh_manager.mesh_materials, im.instanced_mesh_manager.edge_submesh);
                 if (data == null) break;
                 var hits = PickingUtility.processRayIntersection(ray, placement, data, null, null, null, null);
                 foreach (var h in hits)
@@ -66,7 +66,7 @@ public static class ScenePicking
             if (cm.mesh == null) continue;
             var placement = provider.MakeTransform(cm.transform);
             if (!MeshBoxHit(cm.mesh, placement, ray)) continue;
-            var data = DataOf(cm.mesh, cm.mesh_materials);
+            var data = DataOf(cm.mesh, cm.mesh_materials, cm.edge_submesh);
             if (data == null) continue;
             var enabled = new bool[cm.SlotCount];
             for (int k = 0; k < enabled.Length; k++) enabled[k] = cm.cathegory_manager_items_per_submesh[k].enabled;
@@ -87,8 +87,11 @@ public static class ScenePicking
     private static bool MeshBoxHit(Mesh mesh, Matrix4x4 placement, Ray ray) =>
         mesh.bounds.Transformed(placement).IntersectRay(ray);
 
-    /// <summary>The mesh's CPU copies in picking form, made once per mesh; null when the mesh kept none.</summary>
-    private static PickingMeshData? DataOf(Mesh mesh, Material?[] materials)
+    /// <summary>
+    /// The mesh's CPU copies in picking form, made once per mesh; null when the mesh kept none. Feature edges
+    /// are drawing only: a pick goes through them to the faces.
+    /// </summary>
+    private static PickingMeshData? DataOf(Mesh mesh, Material?[] materials, int edge_submesh)
     {
         if (_meshData.TryGetValue(mesh, out var d)) return d;
         if (!mesh.isReadable) return null;
@@ -104,7 +107,7 @@ public static class ScenePicking
         };
         for (int s = 0; s < n; s++)
         {
-            d.submesh_indices[s] = mesh.GetIndices(s);
+            d.submesh_indices[s] = s == edge_submesh ? Array.Empty<int>() : mesh.GetIndices(s);
             d.submesh_topologies[s] = mesh.GetTopology(s) switch
             {
                 MeshTopology.Lines => PickingTopology.Lines,

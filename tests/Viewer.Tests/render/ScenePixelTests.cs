@@ -29,6 +29,33 @@ internal readonly record struct Frame(byte[] Rgba, int Width, int Height)
 internal static class WindowFrames
 {
     public static Frame Grab(RaylibWindow window) => new(TestWindow.RenderFrame(window, out int w, out int h), w, h);
+
+    /// <summary>A fresh scene in the window drawn by the scene renderer under a white ambient, seen by one camera.</summary>
+    public static Camera OpenScene(RaylibWindow window, Color background, Vector3 eye, Vector3 look)
+    {
+        Application.ResetForTests(window);
+        SceneRenderer.Install();
+        RenderSettings.ambientLight = new Color(1, 1, 1, 1);
+        var cam = new SceneObject("cam") { tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.backgroundColor = background;
+        camera.nearClipPlane = 0.3f; camera.farClipPlane = 100f;
+        cam.transform.position = eye;
+        cam.transform.LookAt(look);
+        return camera;
+    }
+
+    /// <summary>One frame for state changes to reach property blocks and batches, then the next frame as drawn.</summary>
+    public static Frame Settled(RaylibWindow window)
+    {
+        Application.RunFrame();
+        byte[]? px = null; int w = 0, h = 0;
+        void Grab() => px = window.ReadPixelsRgba(out w, out h);
+        Application.AfterSceneDrawn += Grab;
+        try { Application.RunFrame(); }
+        finally { Application.AfterSceneDrawn -= Grab; }
+        return new Frame(px!, w, h);
+    }
 }
 
 /// <summary>Screen rectangle of a world box, in pixels from the bottom-left.</summary>
@@ -54,31 +81,14 @@ public sealed class ScenePixelTests : ViewerTestBase
     private void Setup(RaylibWindow w)
     {
         window = w;
-        Application.ResetForTests(window);
-        SceneRenderer.Install();
-        RenderSettings.ambientLight = new Color(1, 1, 1, 1);
-        var cam = new SceneObject("cam") { tag = "MainCamera" };
-        camera = cam.AddComponent<Camera>();
-        camera.backgroundColor = Background;
-        camera.nearClipPlane = 0.3f; camera.farClipPlane = 100f;
-        cam.transform.position = new Vector3(0, 0, -10);
-        cam.transform.LookAt(Vector3.Zero);
+        camera = WindowFrames.OpenScene(w, Background, new Vector3(0, 0, -10), Vector3.Zero);
         world = new SceneTestWorld();
         new SceneObject("driver").AddComponent<WorldDriver>().world = world;
         world.LoadNode(0);
         world.LoadNode(1);
     }
 
-    private Frame Render()
-    {
-        Application.RunFrame(); // state changes reach property blocks and batches on this frame
-        byte[]? px = null; int w = 0, h = 0;
-        void Grab() => px = window!.ReadPixelsRgba(out w, out h);
-        Application.AfterSceneDrawn += Grab;
-        try { Application.RunFrame(); }
-        finally { Application.AfterSceneDrawn -= Grab; }
-        return new Frame(px!, w, h);
-    }
+    private Frame Render() => WindowFrames.Settled(window!);
 
     private PixelRect RectOf(Vector3 centre, float w, float h)
     {

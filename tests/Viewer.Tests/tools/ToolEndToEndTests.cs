@@ -117,9 +117,11 @@ public class ToolEndToEndTests
             Press("1");
             Assert.True(WaitFor(() => Has("IsolateObjectCathegoryActionListener: Isolated category: "), 10), "no category isolated:\n" + Log());
             Move(Away);
-            Thread.Sleep(1500);
-            int changed = grid.Select((g, i) => XWindowPixels.Distance(Pixel(g), colours[i]) > 20).Count(c => c);
-            Assert.True(changed >= 5, $"isolating the category changed only {changed} of {grid.Count} sample points");
+            // The batches are rebuilt over the next frames, which a loaded machine makes slow: wait for the picture.
+            // Unchanged points stay within 2; the lit walls now lie closer to the sky's shade, so 10 marks a change.
+            int changed = 0;
+            WaitFor(() => (changed = grid.Select((g, i) => XWindowPixels.Distance(Pixel(g), colours[i]) > 10).Count(c => c)) >= 5, 10);
+            Assert.True(changed >= 5, $"isolating the category changed only {changed} of {grid.Count} sample points: " + string.Join(" ", grid.Select((g, i) => (int)XWindowPixels.Distance(Pixel(g), colours[i]))) + "\n" + Log());
 
             Press("3");
             Assert.True(WaitFor(() => Has("Tool stopped: IsolateObjectCathegoryActionListener"), 10), "right click did not stop the last tool:\n" + Log());

@@ -9,9 +9,6 @@ namespace Viewer.Catalogue;
 /// </summary>
 public static class PlatformSettings
 {
-    /// <summary>No client credentials are built in: they come from the settings file, the environment or the embedded server.</summary>
-    public const string kDefaultApiClientId = "";
-    public const string kDefaultApiClientSecret = "";
     public static readonly TimeSpan kDefaultRequestTimeout = TimeSpan.FromSeconds(30);
 
     public const string kEnvApiBaseUrl = "VIEWER_API_BASE_URL";
@@ -37,8 +34,9 @@ public static class PlatformSettings
         set => content_server_base_url = NormalizeBase(value, trailingSlash: true, "content server address");
     }
 
-    public static string kApiClientId = kDefaultApiClientId;
-    public static string kApiClientSecret = kDefaultApiClientSecret;
+    // No client credentials are built in: they come from the settings file, the environment or the embedded server.
+    public static string kApiClientId = string.Empty;
+    public static string kApiClientSecret = string.Empty;
 
     /// <summary>Time-out of every platform request, so a hung server cannot keep a wait dialog up forever.</summary>
     public static TimeSpan RequestTimeout = kDefaultRequestTimeout;
@@ -116,8 +114,8 @@ public static class PlatformSettings
     {
         api_base_url = "";
         content_server_base_url = "";
-        kApiClientId = kDefaultApiClientId;
-        kApiClientSecret = kDefaultApiClientSecret;
+        kApiClientId = string.Empty;
+        kApiClientSecret = string.Empty;
         RequestTimeout = kDefaultRequestTimeout;
     }
 

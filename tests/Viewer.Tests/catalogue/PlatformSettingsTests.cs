@@ -38,7 +38,7 @@ public class PlatformSettingsTests : IDisposable
         Assert.Equal("https://api.example.com", PlatformSettings.kApiBaseUrl);
         Assert.Equal("https://cdn.example.com/", PlatformSettings.kContentServerBaseUrl);
         Assert.Equal("7:SECRET", PlatformSettings.kApiClientSecret);
-        Assert.Equal(PlatformSettings.kDefaultApiClientId, PlatformSettings.kApiClientId);
+        Assert.Equal("", PlatformSettings.kApiClientId);
         Assert.Equal(TimeSpan.FromSeconds(5), PlatformSettings.RequestTimeout);
 
         var lines = LogCapture.During(() =>

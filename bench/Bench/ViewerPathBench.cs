@@ -34,7 +34,11 @@ public static class ViewerPathBench
             }
         }
         if (!Engine.RaylibWindow.DisplayAvailable()) { Console.Error.WriteLine("viewerpath needs a display (run under xvfb-run)"); return 2; }
-        var sample = BenchFiles.Sample("large");
+        // A baseline build (BENCH_VIEWER_DLL) may predate the split index: it reads the same building published
+        // as one index file (format version 1) when bench/run made that copy.
+        bool baseline = Environment.GetEnvironmentVariable("BENCH_VIEWER_DLL") is { Length: > 0 };
+        var sample = baseline && File.Exists(Path.Combine(BenchFiles.Samples, "large-v1", "scnidx", "scnidxbundle"))
+            ? Path.Combine(BenchFiles.Samples, "large-v1") : BenchFiles.Sample("large");
         if (sample == null) return 2;
         return RunAsync(sample, names, deviceMb, size, coldStart).GetAwaiter().GetResult();
     }

@@ -45,6 +45,8 @@ public static class ViewerPathBench
 
     /// <summary>How long a "_loaded" path is replayed: long enough for the large sample to load and then a full round.</summary>
     const double kLoadedLoopSeconds = 150;
+    /// <summary>The viewer's default frame-time target.</summary>
+    const double kTargetMs = 100;
 
     static async Task<int> RunAsync(string sample, string[] names, double deviceMb, string size, bool coldStart)
     {
@@ -149,12 +151,23 @@ public static class ViewerPathBench
                 result.Add(name + ".wall_s", wall, "s");
                 var ratios = p.Where(l => l.triangles_loaded > 0).Select(l => (double)l.triangles / l.triangles_loaded).ToList();
                 if (ratios.Count > 0) result.Add(name + ".cull_ratio_median", BenchResult.Median(ratios));
-                var loading = p.Where(l => l.triangles > 0 && (l.downloading || l.nodes_pending > 0)).Select(l => l.frame_ms).ToList();
+                var loadingLines = p.Where(l => l.triangles > 0 && (l.downloading || l.nodes_pending > 0)).ToList();
+                var loading = loadingLines.Select(l => l.frame_ms).ToList();
                 result.Add(name + ".frames_while_loading", loading.Count);
                 if (loading.Count > 0)
                 {
                     result.Add(name + ".fps_while_loading", 1000 * loading.Count / loading.Sum());
+                    result.Add(name + ".frame_ms_median_while_loading", BenchResult.Median(loading), "ms");
                     result.Add(name + ".frame_ms_p99_while_loading", BenchResult.Percentile(loading, 0.99), "ms");
+                    // Where the frames over the default target go: updates and tasks, drawing, collection pauses.
+                    var over = loadingLines.Where(l => l.frame_ms > kTargetMs).ToList();
+                    result.Add(name + ".frames_over_target_while_loading", over.Count);
+                    if (over.Count > 0)
+                    {
+                        result.Add(name + ".over_target_update_ms_median", BenchResult.Median(over.Select(l => l.update_ms).ToList()), "ms");
+                        result.Add(name + ".over_target_render_ms_median", BenchResult.Median(over.Select(l => l.render_ms).ToList()), "ms");
+                        result.Add(name + ".over_target_gc_pause_ms_median", BenchResult.Median(over.Select(l => l.gc_pause_ms).ToList()), "ms");
+                    }
                 }
                 series[name] = new
                 {
@@ -169,8 +182,10 @@ public static class ViewerPathBench
         finally
         {
             // The logs of a run that failed stay for a look.
-            if (failures == 0) { try { work.Delete(true); } catch (IOException) { } }
+            // BENCH_KEEP_LOGS=1 keeps them anyway, for a look at single frames.
+            if (failures == 0 && Environment.GetEnvironmentVariable("BENCH_KEEP_LOGS") != "1") { try { work.Delete(true); } catch (IOException) { } }
             else Console.Error.WriteLine("viewer logs kept in " + work.FullName);
+            if (failures == 0 && Environment.GetEnvironmentVariable("BENCH_KEEP_LOGS") == "1") Console.Error.WriteLine("viewer logs kept in " + work.FullName);
         }
         result.Save();
         var seriesDir = Path.Combine(BenchResult.ResultsDir, "series");
@@ -206,6 +221,7 @@ public static class ViewerPathBench
         result.Add("cold_start.loading_update_s", loading.Sum(l => l.update_ms) / 1000, "s");
         result.Add("cold_start.loading_render_s", loading.Sum(l => l.render_ms) / 1000, "s");
         result.Add("cold_start.loading_present_s", loading.Sum(l => l.present_ms) / 1000, "s");
+        result.Add("cold_start.loading_gc_pause_s", loading.Sum(l => l.gc_pause_ms) / 1000, "s");
         var end = lines[idleFrom];
         result.Add("cold_start.upload_main_thread_s", end.upload_ms_total / 1000, "s");
         result.Add("cold_start.parse_workers_s", end.parse_ms_total / 1000, "s");

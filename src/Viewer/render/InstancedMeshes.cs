@@ -38,6 +38,11 @@ public sealed class InstancedMeshManager
     public uint id_new_source;
     public readonly List<InstancedMeshSource> sources = new();
     public bool needs_update;
+    // Set while every change since the last rebuild only added placements (nodes arriving): the rebuild, which
+    // walks every placement of the mesh, then waits for the frame's upload budget, at most kMaxDeferredFrames.
+    private bool only_additions;
+    private int dirty_since_frame;
+    public const int kMaxDeferredFrames = 8;
     public List<InstancedMeshBatch> batches = new();
     public List<List<InstancedMeshBatch>> alternative_material_batches = new();
     public static readonly float[] visible_submeshes_property = { 1f };
@@ -81,6 +86,7 @@ public sealed class InstancedMeshManager
             instancesIdxRenderedWithAternativeMaterialsDelegate = instancesIdxRenderedWithAternativeMaterialsDelegate,
             instancesAlternativeMaterialsDelegate = instancesAlternativeMaterialsDelegate,
         });
+        if (!needs_update) { only_additions = true; dirty_since_frame = Time.frameCount; }
         needs_update = true;
         return id;
     }
@@ -92,12 +98,13 @@ public sealed class InstancedMeshManager
             if (sources[i].id != id) continue;
             sources.RemoveAt(i);
             needs_update = true;
+            only_additions = false;
             break;
         }
         id = uint.MaxValue;
     }
 
-    public bool NeedsUpdate { set => needs_update = value; }
+    public bool NeedsUpdate { set { needs_update = value; only_additions = false; } }
 
     public void ReleaseResources()
     {
@@ -128,6 +135,15 @@ public sealed class InstancedMeshManager
     public void UpdateBatches()
     {
         if (!needs_update) return;
+        // What is drawn stays right meanwhile: the old batches hold every placement still loaded.
+        if (only_additions && batches.Count > 0 && Time.frameCount - dirty_since_frame < kMaxDeferredFrames && !MeshUploadBudget.TryTake()) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { RebuildBatches(); }
+        finally { if (only_additions) MeshUploadBudget.Spent(t0); only_additions = false; }
+    }
+
+    private void RebuildBatches()
+    {
         // Placements are gathered per category item and per highlight material, then each group is put in
         // space-filling-curve order: every batch, and every run of placements within it, then covers a compact
         // region, so the renderer can leave out what is out of view.

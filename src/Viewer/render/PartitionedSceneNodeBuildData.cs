@@ -13,7 +13,7 @@ namespace Viewer.Render;
 public static class MeshUploadBudget
 {
     /// <summary>Milliseconds of mesh creation and upload a frame may spend.</summary>
-    public static double MillisecondsPerFrame = 4;
+    public static double MillisecondsPerFrame = kDefaultMilliseconds;
     private static int frame = -1;
     private static long usedTicks;
     private static bool any;
@@ -24,6 +24,25 @@ public static class MeshUploadBudget
         if (any && Stopwatch.GetElapsedTime(0, usedTicks).TotalMilliseconds >= MillisecondsPerFrame) return false;
         any = true;
         return true;
+    }
+
+    /// <summary>The budget when nothing sets it from the frame's time (<see cref="FastNavigation"/> does).</summary>
+    public const double kDefaultMilliseconds = 4;
+    private static long arrivedTriangles;
+
+    /// <summary>Counts triangles uploaded for nodes this frame: what the next frame will have to draw in addition.</summary>
+    public static void Arrived(Mesh? mesh)
+    {
+        if (mesh == null) return;
+        for (int s = 0; s < mesh.subMeshCount; s++) arrivedTriangles += mesh.TriangleCount(s);
+    }
+
+    /// <summary>Triangles uploaded since the last call.</summary>
+    public static long TakeArrivedTriangles()
+    {
+        long n = arrivedTriangles;
+        arrivedTriangles = 0;
+        return n;
     }
 
     /// <summary>Records main-thread time spent on an upload that <see cref="TryTake"/> allowed.</summary>
@@ -152,6 +171,7 @@ public sealed class PartitionedSceneNodeBuildData
                     {
                         combined[i] = MeshCombiner.MakeCombinedMesh(plans[i], ctx);
                         combined[i].mesh?.UploadMeshData(false); // CPU copies stay for picking
+                        MeshUploadBudget.Arrived(combined[i].mesh);
                     }
                     catch (Exception e)
                     {

@@ -137,3 +137,37 @@ public sealed class SceneNodeChunk
         return chunk;
     }
 }
+
+/// <summary>Reads a model's whole scene index from its files: the top-level index, and the chunks a split one names.</summary>
+public static class SceneIndexFile
+{
+    public const string Path = "scnidx/scnidxbundle";
+    public const string IndexAssetName = "adr_scnidx";
+    public const string ChunkTableAssetName = "adr_scnidx_chunks";
+
+    /// <summary>
+    /// The index with every node's records, one index file or split; <paramref name="readFile"/> gives a file's
+    /// bytes by its path below the model's base. A chunk that is unreadable or does not fit throws
+    /// <see cref="BundleFormatException"/> naming it.
+    /// </summary>
+    public static PartitionedScene Read(Func<string, byte[]> readFile)
+    {
+        var top = Bundle.Read(readFile(Path), Path);
+        var scene = top.LoadPartitionedScene(IndexAssetName);
+        if (!top.Contains(ChunkTableAssetName)) return scene;
+        var table = top.LoadSceneIndexChunkTable(ChunkTableAssetName);
+        if (table.CheckCovers(scene.scene_nodes.Length) is { } cover) throw new BundleFormatException(Path, ChunkTableAssetName, cover);
+        foreach (var c in table.chunks)
+        {
+            string file = c.location.asset_bundle_path + "/" + c.location.asset_bundle_name;
+            string asset = c.location.addressable_mesh_definition_name_in_bundle;
+            var chunk = Bundle.Read(readFile(file), file).LoadSceneNodeChunk(asset);
+            if (chunk.ApplyTo(scene, c) is { } error) throw new BundleFormatException(file, asset, "does not fit the index: " + error);
+        }
+        return scene;
+    }
+
+    /// <summary><see cref="Read"/> from a model folder on disk.</summary>
+    public static PartitionedScene ReadFolder(string folder) =>
+        Read(relative => File.ReadAllBytes(System.IO.Path.Combine(folder, relative)));
+}

@@ -66,9 +66,9 @@ public static class ScenePartitioner
 {
     public const string SceneIndexFolder = "scnidx";
     public const string SceneIndexBundleName = "scnidxbundle";
-    public const string SceneIndexAssetName = "adr_scnidx";
-    public const string SceneIndexPath = SceneIndexFolder + "/" + SceneIndexBundleName;
-    public const string IndexChunkTableAssetName = "adr_scnidx_chunks";
+    public const string SceneIndexAssetName = SceneIndexFile.IndexAssetName;
+    public const string SceneIndexPath = SceneIndexFile.Path;
+    public const string IndexChunkTableAssetName = SceneIndexFile.ChunkTableAssetName;
     public const string IndexChunkAssetName = "metadata";
     public const string NodeBundleFolder = "nodes";
     public const string InstancedBundleFolder = "instanced";

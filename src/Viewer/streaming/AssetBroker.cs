@@ -14,7 +14,7 @@ public sealed partial class AssetBroker
     public const string SceneIdxObjectName = "scnidx";
     public const string SceneIdxObjectNameAsset = "adr_scnidx";
     /// <summary>The chunk table of a split index, beside "adr_scnidx".</summary>
-    public const string SceneIdxChunksAssetName = "adr_scnidx_chunks";
+    public const string SceneIdxChunksAssetName = SceneIndexFile.ChunkTableAssetName;
 
     public bool verbose_download = false;
     public Component? parent_component;

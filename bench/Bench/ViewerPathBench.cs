@@ -159,9 +159,21 @@ public static class ViewerPathBench
                     result.Add(name + ".fps_while_loading", 1000 * loading.Count / loading.Sum());
                     result.Add(name + ".frame_ms_median_while_loading", BenchResult.Median(loading), "ms");
                     result.Add(name + ".frame_ms_p99_while_loading", BenchResult.Percentile(loading, 0.99), "ms");
-                    // Where the frames over the default target go: updates and tasks, drawing, collection pauses.
-                    var over = loadingLines.Where(l => l.frame_ms > kTargetMs).ToList();
+                    // After the first geometry: the frame that first draws nodes (its first draw of each material
+                    // costs the shader set-up once) is left out, as the target names it.
+                    var firstGeometry = all.FirstOrDefault(l => l.nodes_loaded > 0);
+                    var after = firstGeometry == null ? new List<BenchFiles.FrameLine>() : loadingLines.Where(l => l.frame > firstGeometry.frame).ToList();
+                    if (firstGeometry != null) result.Add(name + ".first_geometry_frame_ms", firstGeometry.frame_ms, "ms");
+                    if (after.Count > 0)
+                    {
+                        var ms = after.Select(l => l.frame_ms).ToList();
+                        result.Add(name + ".frame_ms_p99_after_first_geometry_while_loading", BenchResult.Percentile(ms, 0.99), "ms");
+                        result.Add(name + ".frame_ms_max_after_first_geometry_while_loading", ms.Max(), "ms");
+                    }
+                    // Where the frames over the default target after the first geometry go: updates and tasks, drawing, collection pauses.
+                    var over = after.Where(l => l.frame_ms > kTargetMs).ToList();
                     result.Add(name + ".frames_over_target_while_loading", over.Count);
+                    result.Add(name + ".frames_after_first_geometry_while_loading", after.Count);
                     if (over.Count > 0)
                     {
                         result.Add(name + ".over_target_update_ms_median", BenchResult.Median(over.Select(l => l.update_ms).ToList()), "ms");

@@ -54,12 +54,6 @@ public sealed class SceneManager
     private ChunkState[] chunk_state = Array.Empty<ChunkState>();
     private FrameTask?[] chunk_tasks = Array.Empty<FrameTask?>();
 
-    /// <summary>True when the index came split and some node's records are still to fetch.</summary>
-    public bool HasChunksToFetch
-    {
-        get { foreach (var c in chunk_state) if (c != ChunkState.Applied) return true; return false; }
-    }
-
     /// <summary>The nodes' boxes in the engine's form, made once when the index arrives.</summary>
     internal Bounds[] NodeBoxes => node_boxes;
 

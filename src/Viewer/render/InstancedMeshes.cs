@@ -39,10 +39,10 @@ public sealed class InstancedMeshManager
     public readonly List<InstancedMeshSource> sources = new();
     public bool needs_update;
     // Set while every change since the last rebuild only added placements (nodes arriving): the rebuild, which
-    // walks every placement of the mesh, then waits for the frame's upload budget, at most kMaxDeferredFrames.
+    // walks every placement of the mesh, then comes at most every kAdditionRebuildSeconds.
     private bool only_additions;
-    private int dirty_since_frame;
-    public const int kMaxDeferredFrames = 8;
+    private double last_rebuild = double.NegativeInfinity;
+    public const double kAdditionRebuildSeconds = 0.5;
     public List<InstancedMeshBatch> batches = new();
     public List<List<InstancedMeshBatch>> alternative_material_batches = new();
     public static readonly float[] visible_submeshes_property = { 1f };
@@ -86,7 +86,7 @@ public sealed class InstancedMeshManager
             instancesIdxRenderedWithAternativeMaterialsDelegate = instancesIdxRenderedWithAternativeMaterialsDelegate,
             instancesAlternativeMaterialsDelegate = instancesAlternativeMaterialsDelegate,
         });
-        if (!needs_update) { only_additions = true; dirty_since_frame = Time.frameCount; }
+        if (!needs_update) only_additions = true;
         needs_update = true;
         return id;
     }
@@ -135,11 +135,13 @@ public sealed class InstancedMeshManager
     public void UpdateBatches()
     {
         if (!needs_update) return;
-        // What is drawn stays right meanwhile: the old batches hold every placement still loaded.
-        if (only_additions && batches.Count > 0 && Time.frameCount - dirty_since_frame < kMaxDeferredFrames && !MeshUploadBudget.TryTake()) return;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { RebuildBatches(); }
-        finally { if (only_additions) MeshUploadBudget.Spent(t0); only_additions = false; }
+        // What is drawn stays right meanwhile: the old batches hold every placement still loaded. The wait is
+        // by time, not by the upload budget, so that rebuilds never hold back the uploads of arriving nodes.
+        double now = Time.realtimeSinceStartup;
+        if (only_additions && batches.Count > 0 && now - last_rebuild < kAdditionRebuildSeconds) return;
+        last_rebuild = now;
+        only_additions = false;
+        RebuildBatches();
     }
 
     private void RebuildBatches()

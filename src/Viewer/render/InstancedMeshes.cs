@@ -39,7 +39,8 @@ public sealed class InstancedMeshManager
     public readonly List<InstancedMeshSource> sources = new();
     public bool needs_update;
     // Set while every change since the last rebuild only added placements (nodes arriving): the rebuild, which
-    // walks every placement of the mesh, then comes at most every kAdditionRebuildSeconds.
+    // walks every placement of the mesh, then comes at most every kAdditionRebuildSeconds and within the
+    // frame's budget for such rebuilds.
     private bool only_additions;
     private double last_rebuild = double.NegativeInfinity;
     public const double kAdditionRebuildSeconds = 0.5;
@@ -135,13 +136,17 @@ public sealed class InstancedMeshManager
     public void UpdateBatches()
     {
         if (!needs_update) return;
-        // What is drawn stays right meanwhile: the old batches hold every placement still loaded. The wait is
-        // by time, not by the upload budget, so that rebuilds never hold back the uploads of arriving nodes.
+        // What is drawn stays right meanwhile: the old batches hold every placement still loaded. Additions wait
+        // at least kAdditionRebuildSeconds and then for their own frame budget, so that the meshes do not all
+        // rebuild in the same frame, and never for the uploads' budget, which they would hold back.
         double now = Time.realtimeSinceStartup;
-        if (only_additions && batches.Count > 0 && now - last_rebuild < kAdditionRebuildSeconds) return;
+        bool deferrable = only_additions && batches.Count > 0;
+        if (deferrable && (now - last_rebuild < kAdditionRebuildSeconds || !MeshUploadBudget.InstancedRebuilds.TryTake())) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         last_rebuild = now;
         only_additions = false;
         RebuildBatches();
+        if (deferrable) MeshUploadBudget.InstancedRebuilds.Spent(t0);
     }
 
     private void RebuildBatches()

@@ -194,7 +194,9 @@ public sealed class AvatarTests
     {
         foreach (var (name, last) in new[] { ("Olga", "Owner"), ("Вера", "Иванова") })
         {
-            var img = ImageResult.FromMemory(UserAvatar.Render(3, name, last, ""), ColorComponents.RedGreenBlueAlpha);
+            var png = UserAvatar.Render(3, name, last, "");
+            if (Environment.GetEnvironmentVariable("PICTURE_OUT") is { Length: > 0 } outDir) File.WriteAllBytes(Path.Combine(outDir, "avatar-" + name + ".png"), png);
+            var img = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((UserAvatar.Size, UserAvatar.Size), (img.Width, img.Height));
             int white = 0;
             for (int i = 0; i < img.Data.Length; i += 4) if (img.Data[i] > 225 && img.Data[i + 1] > 225 && img.Data[i + 2] > 225) white++;

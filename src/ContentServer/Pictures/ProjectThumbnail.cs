@@ -9,8 +9,11 @@ namespace ContentServer.Pictures;
 /// </summary>
 public sealed class ThumbnailScene
 {
-    /// <summary>Caps that keep a huge project's picture quick to draw (the largest parts are seen anyway).</summary>
-    public const int MaxTriangles = 250_000, MaxEdges = 150_000, MaxBoxes = 3000;
+    /// <summary>
+    /// Caps that keep a huge project's picture quick to draw: beyond them the largest triangles and longest edges
+    /// are kept (roofs and walls over furniture), from at most <see cref="MaxCollected"/> read.
+    /// </summary>
+    public const int MaxTriangles = 300_000, MaxEdges = 200_000, MaxBoxes = 3000, MaxCollected = 1_000_000;
 
     internal readonly List<(Vector3 A, Vector3 B, Vector3 C, Vector3 Colour)> Triangles = new();
     internal readonly List<(Vector3 A, Vector3 B)> Edges = new();
@@ -30,6 +33,8 @@ public sealed class ThumbnailScene
         ArgumentNullException.ThrowIfNull(index);
         int before = Triangles.Count;
         var materials = index.scene_material_definitions;
+        // Parts far below a picture pixel are left out, so a large model's roof is not lost to the caps behind its furniture.
+        float detail = IsUsable(index.bbox_wcs) ? index.bbox_wcs.extents.Length() * 2 / (ProjectThumbnail.Size * 4) : 0;
         var bundles = new Dictionary<string, Bundle?>(StringComparer.Ordinal);
         Bundle? Open(SceneNodeAssetLocation l)
         {
@@ -50,7 +55,7 @@ public sealed class ThumbnailScene
                 {
                     if ((uint)piece.bundle_idx >= (uint)definitions.Length) continue;
                     var d = definitions[piece.bundle_idx];
-                    AddMesh(d.serializable_mesh, d.material_ids, materials, node.wcs_transform * piece.transform);
+                    AddMesh(d.serializable_mesh, d.material_ids, materials, node.wcs_transform * piece.transform, detail);
                 }
             }
             foreach (var instanced in node.instanced_geometries)
@@ -60,7 +65,7 @@ public sealed class ThumbnailScene
                 if (bundle == null || !bundle.Contains(asset)) continue;
                 var d = bundle.LoadMeshGroupDefinition(asset);
                 foreach (var placement in instanced.instances_transforms)
-                    AddMesh(d.serializable_mesh, d.material_ids, materials, node.wcs_transform * placement);
+                    AddMesh(d.serializable_mesh, d.material_ids, materials, node.wcs_transform * placement, detail);
             }
         }
         if (Triangles.Count == before) AddBoxes(index);
@@ -75,7 +80,7 @@ public sealed class ThumbnailScene
             if (Boxes.Count < MaxBoxes) Boxes.Add(n.bbox_wcs);
     }
 
-    private void AddMesh(SerializableMesh mesh, int[] materialIds, MaterialDefinition[] materials, SerializableMatrix4x4 m)
+    private void AddMesh(SerializableMesh mesh, int[] materialIds, MaterialDefinition[] materials, SerializableMatrix4x4 m, float detail)
     {
         var v = mesh.vertices;
         var placed = new Vector3[v.Length];
@@ -87,8 +92,9 @@ public sealed class ThumbnailScene
             var idx = sub.indices;
             if (s == edgeSubmesh || sub.type == SerializableSubMeshType.Lines)
             {
-                for (int i = 0; i + 1 < idx.Length && Edges.Count < MaxEdges; i += 2)
-                    if ((uint)idx[i] < (uint)placed.Length && (uint)idx[i + 1] < (uint)placed.Length) Edges.Add((placed[idx[i]], placed[idx[i + 1]]));
+                for (int i = 0; i + 1 < idx.Length && Edges.Count < MaxCollected; i += 2)
+                    if ((uint)idx[i] < (uint)placed.Length && (uint)idx[i + 1] < (uint)placed.Length
+                        && Vector3.Distance(placed[idx[i]], placed[idx[i + 1]]) >= detail) Edges.Add((placed[idx[i]], placed[idx[i + 1]]));
                 continue;
             }
             if (sub.type != SerializableSubMeshType.Triangles) continue;
@@ -97,12 +103,30 @@ public sealed class ThumbnailScene
             if (material != null && material.IsTransparent()) continue;
             var c = material?.pbr_metallic_roughness.baseColorFactor ?? new[] { 0.85f, 0.85f, 0.85f };
             var colour = new Vector3(c.Length > 0 ? c[0] : 0.85f, c.Length > 1 ? c[1] : 0.85f, c.Length > 2 ? c[2] : 0.85f);
-            for (int i = 0; i + 2 < idx.Length && Triangles.Count < MaxTriangles; i += 3)
+            for (int i = 0; i + 2 < idx.Length && Triangles.Count < MaxCollected; i += 3)
             {
                 if ((uint)idx[i] >= (uint)placed.Length || (uint)idx[i + 1] >= (uint)placed.Length || (uint)idx[i + 2] >= (uint)placed.Length) continue;
                 Vector3 a = placed[idx[i]], b = placed[idx[i + 1]], cc = placed[idx[i + 2]];
-                if (IsFinite(a) && IsFinite(b) && IsFinite(cc)) Triangles.Add((a, b, cc, colour));
+                if (IsFinite(a) && IsFinite(b) && IsFinite(cc) && Vector3.Cross(b - a, cc - a).Length() * 0.5f >= detail * detail)
+                    Triangles.Add((a, b, cc, colour));
             }
+        }
+    }
+
+    /// <summary>Drops the smallest triangles and shortest edges beyond the caps.</summary>
+    internal void KeepLargest()
+    {
+        if (Triangles.Count > MaxTriangles)
+        {
+            var kept = Triangles.OrderByDescending(t => Vector3.Cross(t.B - t.A, t.C - t.A).LengthSquared()).Take(MaxTriangles).ToList();
+            Triangles.Clear();
+            Triangles.AddRange(kept);
+        }
+        if (Edges.Count > MaxEdges)
+        {
+            var kept = Edges.OrderByDescending(e => Vector3.DistanceSquared(e.A, e.B)).Take(MaxEdges).ToList();
+            Edges.Clear();
+            Edges.AddRange(kept);
         }
     }
 
@@ -133,6 +157,7 @@ public static class ProjectThumbnail
     {
         ArgumentNullException.ThrowIfNull(scene);
         if (scene.IsEmpty) return null;
+        scene.KeepLargest();
         SerializableBounds all = default;
         bool first = true;
         void Grow(Vector3 p) { if (first) { all = new SerializableBounds(p, Vector3.Zero); first = false; } else all.Encapsulate(p); }

@@ -89,7 +89,14 @@ public sealed partial class ContentServerHost
     private byte[]? CachedPicture(string key, Func<byte[]?> make)
     {
         if (generatedPictures.Count >= MaxCachedPictures) generatedPictures.Clear();
-        return generatedPictures.GetOrAdd(key, _ => new Lazy<byte[]?>(make, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        var lazy = generatedPictures.GetOrAdd(key, _ => new Lazy<byte[]?>(make, LazyThreadSafetyMode.ExecutionAndPublication));
+        try { return lazy.Value; }
+        catch
+        {
+            // A failed drawing is not kept: the next request tries again.
+            generatedPictures.TryRemove(KeyValuePair.Create(key, lazy));
+            throw;
+        }
     }
 
     /// <summary>The project's ready models drawn together; null when none has a readable scene index.</summary>

@@ -44,7 +44,7 @@ public class PictureDownloadsTests : CatalogueTestBase, IClassFixture<CatalogueS
         { Source.Ftp, false, "not an absolute http(s) address" },
         { Source.Javascript, false, "not an absolute http(s) address" },
         { Source.Credentials, false, "not an absolute http(s) address" },
-        { Source.Empty, false, "not an absolute http(s) address" },
+        { Source.Empty, false, "" },
     };
 
     [Theory]
@@ -85,7 +85,9 @@ public class PictureDownloadsTests : CatalogueTestBase, IClassFixture<CatalogueS
             Assert.Equal(100f, got.pixelsPerUnit);
             if (source == Source.OwnUserPicture) Assert.Equal((256, 256), (got.width, got.height));
         }
-        else Assert.True(log.Has(logged), "expected \"" + logged + "\" in:\n" + log.Text);
+        else if (logged.Length > 0) Assert.True(log.Has(logged), "expected \"" + logged + "\" in:\n" + log.Text);
+        // A record without a picture address is simply no picture.
+        else Assert.DoesNotContain(log.Lines, l => l.Contains("Picture", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.Contains(fx.Token, StringComparison.Ordinal));
     }
 

@@ -66,7 +66,7 @@ public sealed partial class ContentServerHost
             return PictureNotFound();
         var user = Store!.GetUser(userId);
         if (user == null) return PictureNotFound();
-        if (Store.GetPicture(ContentStore.PictureOwner.User, id) is { } stored) return Picture(ctx, stored.Data, stored.ContentType);
+        if (Store.GetPicture(ContentStore.PictureOwner.User, userId.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } stored) return Picture(ctx, stored.Data, stored.ContentType);
         // Small and quick to draw; keyed by what it shows, so a renamed user gets new initials.
         string key = "user:" + user.Id + ":" + user.Name + "\n" + user.Lastname + "\n" + user.Email;
         var png = CachedPicture(key, () => UserAvatar.Render(user.Id, user.Name, user.Lastname, user.Email));

@@ -144,6 +144,11 @@ public abstract class PictureTestsOn<TFixture> : OnEitherStore<TFixture> where T
         Assert.Equal(stored, body);
         Assert.Equal("image/png", resp.Content.Headers.ContentType?.MediaType);
         resp.Dispose();
+        var face = PictureBytes(32, 32);
+        f.Host.SetPicture(ContentStore.PictureOwner.User, f.Stranger.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), face);
+        var own = await f.Get(f.Host.UserPictureUrl(f.Stranger.Id), f.StrangerToken);
+        own.Response.Dispose();
+        Assert.Equal(face, own.Body);
 
         foreach (var bad in new[] { Array.Empty<byte>(), "GIF89a"u8.ToArray(), PictureBytes(ContentServerHost.MaxPictureSide + 1, 1), Truncated(stored), new byte[ContentServerHost.MaxPictureBytes + 1] })
             Assert.Throws<InvalidDataException>(() => f.Host.SetPicture(ContentStore.PictureOwner.Project, project.Id, bad));

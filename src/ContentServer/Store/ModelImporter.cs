@@ -1,3 +1,5 @@
+using tlviewer;
+
 namespace ContentServer.Store;
 
 public sealed record PublishedModel(string ProjectId, string CollaborationId, string ModelId, string Name);
@@ -13,6 +15,9 @@ public sealed class ModelImporter
 
     private readonly ContentStore store;
     private readonly string modelsDirectory;
+
+    /// <summary>Where the import says what it left out (standard error unless set).</summary>
+    public Action<string> Log { get; init; } = line => Console.Error.WriteLine(line);
 
     /// <summary>Called between the copy and the swap into place (tests look at the record then).</summary>
     internal Action<string>? AfterCopy { get; set; }
@@ -76,7 +81,7 @@ public sealed class ModelImporter
         string? target = null;
         try
         {
-            string hash = CopyTree(root, Path.Combine(work, "android"));
+            string hash = CopyTree(root, Path.Combine(work, "android"), Log);
             AfterCopy?.Invoke(model.Id);
             string folder = VersionFolder(model.Id, hash);
             target = Path.Combine(modelsDirectory, folder);
@@ -125,16 +130,18 @@ public sealed class ModelImporter
 
     /// <summary>
     /// Copies a folder tree, leaving out links and hidden names (a model folder has neither), so nothing from outside
-    /// the source ends up served. Returns the SHA-256 (hex) of every copied file's relative path, length and bytes.
+    /// the source ends up served, and files that are not regular (a FIFO or a device would block the copy or never
+    /// end), each said to <paramref name="log"/>. Returns the SHA-256 (hex) of every copied file's relative path,
+    /// length and bytes.
     /// </summary>
-    public static string CopyTree(string from, string to)
+    public static string CopyTree(string from, string to, Action<string>? log = null)
     {
         using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
-        CopyTree(from, to, "", hash);
+        CopyTree(from, to, "", hash, log);
         return Convert.ToHexString(hash.GetHashAndReset()).ToLowerInvariant();
     }
 
-    private static void CopyTree(string from, string to, string relative, System.Security.Cryptography.IncrementalHash hash)
+    private static void CopyTree(string from, string to, string relative, System.Security.Cryptography.IncrementalHash hash, Action<string>? log)
     {
         Directory.CreateDirectory(to);
         var buffer = new byte[81920];
@@ -143,9 +150,15 @@ public sealed class ModelImporter
             if ((entry.Attributes & FileAttributes.ReparsePoint) != 0) continue;
             if (entry.Name.StartsWith('.')) continue;
             string dest = Path.Combine(to, entry.Name), rel = relative + "/" + entry.Name;
-            if (entry is DirectoryInfo d) CopyTree(d.FullName, dest, rel, hash);
+            if (entry is DirectoryInfo d) CopyTree(d.FullName, dest, rel, hash, log);
             else if (entry is FileInfo f)
             {
+                if (FileKinds.Of(f.FullName, out _) != FileKind.Regular)
+                {
+                    // Named as JSON text: a file name may hold line breaks or terminal escapes.
+                    log?.Invoke("Skipped " + System.Text.Json.JsonSerializer.Serialize(f.FullName) + ": not a regular file (a FIFO, device or socket is never copied)");
+                    continue;
+                }
                 hash.AppendData(System.Text.Encoding.UTF8.GetBytes(rel + "\n" + f.Length + "\n"));
                 using var input = f.OpenRead();
                 using var output = new FileStream(dest, FileMode.CreateNew, FileAccess.Write);

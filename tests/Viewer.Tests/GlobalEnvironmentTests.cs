@@ -114,6 +114,7 @@ public class GlobalEnvironmentTests : ViewerTestBase
     [InlineData("{\"feature_edges\":\"no\",\"section_caps\":0}", null, true, true)]
     public void Edges_and_section_caps_follow_the_configuration_and_the_command_line_wins(string json, bool? commandLine, bool edges, bool caps)
     {
+        int level = QualitySettings.GetQualityLevel();
         QualitySettings.SetQualityLevel(3);
         ViewerInitializer.edges_from_command_line = EdgeRendering.enabled_override = commandLine;
         try
@@ -131,6 +132,7 @@ public class GlobalEnvironmentTests : ViewerTestBase
         {
             ViewerInitializer.edges_from_command_line = EdgeRendering.enabled_override = null;
             SectionCaps.enabled = true;
+            QualitySettings.SetQualityLevel(level);
         }
     }
 

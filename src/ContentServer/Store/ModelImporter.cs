@@ -78,27 +78,34 @@ public sealed class ModelImporter
         var model = store.BeginPublish(collab.Id, modelName);
 
         string work = Path.Combine(modelsDirectory, model.Id + ".importing-" + Tokens.NewId(6));
-        string? target = null;
+        string? target = null, pending = null;
         try
         {
             string hash = CopyTree(root, Path.Combine(work, "android"), Log);
             AfterCopy?.Invoke(model.Id);
             string folder = VersionFolder(model.Id, hash);
             target = Path.Combine(modelsDirectory, folder);
+            // A folder in place but not yet switched to is kept from the clean-up of a publication that switched before.
+            pending = target + PendingSuffix;
+            File.WriteAllBytes(pending, Array.Empty<byte>());
             // The same content published before keeps its folder.
             if (Directory.Exists(target)) TryDelete(work);
             else Directory.Move(work, target);
             store.SwitchModelVersion(model, folder, assetSize ?? indexBytes);
+            File.Delete(pending);
+            pending = null;
             RemoveOldVersions(model.Id, folder, model.Folder);
         }
         catch (PublishConflictException)
         {
+            TryDeleteFile(pending);
             TryDelete(work);
             if (target != null && store.GetModel(model.Id)?.Folder != Path.GetFileName(target)) TryDelete(target);
             throw;
         }
         catch
         {
+            TryDeleteFile(pending);
             TryDelete(work);
             store.AbortPublish(model, File.Exists(Path.Combine(modelsDirectory, model.Folder, IndexRelativePath)));
             throw;
@@ -117,14 +124,23 @@ public sealed class ModelImporter
         return true;
     }
 
-    /// <summary>Drops the model's folders other than the current and the one it replaced (still read by viewers that began on it).</summary>
+    /// <summary>Marks a version folder that is in place while its publication has not switched to it yet.</summary>
+    public const string PendingSuffix = ".pending";
+
+    /// <summary>
+    /// Drops the model's folders other than the current and the one it replaced (still read by viewers that began on it),
+    /// and other than one a later publication has put in place: pending, or switched to meanwhile (the marker is
+    /// checked first, since it goes only after the switch).
+    /// </summary>
     private void RemoveOldVersions(string modelId, string current, string previous)
     {
         foreach (var dir in Directory.EnumerateDirectories(modelsDirectory))
         {
             string name = Path.GetFileName(dir);
             bool ours = name == modelId || (name.Length == modelId.Length + 33 && name.StartsWith(modelId + "_", StringComparison.Ordinal) && IsVersionFolder(name));
-            if (ours && name != current && name != previous) TryDelete(dir);
+            if (!ours || name == current || name == previous || File.Exists(dir + PendingSuffix)) continue;
+            if (store.GetModel(modelId)?.Folder == name) continue;
+            TryDelete(dir);
         }
     }
 
@@ -183,6 +199,14 @@ public sealed class ModelImporter
             files++;
         }
         return (bytes, files);
+    }
+
+    private static void TryDeleteFile(string? file)
+    {
+        if (file == null) return;
+        try { File.Delete(file); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>Deletes a folder if it is there; a failure leaves it for the next clean-up.</summary>

@@ -42,4 +42,34 @@ public sealed class CommandLineTests
             try { Directory.Delete(data, true); Directory.Delete(data + "-src", true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void PublishSkipsAFifoInTheModelFolderWithALogLineInsteadOfBlockingOnIt()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "mkfifo");
+        string data = Path.Combine(Path.GetTempPath(), "cs-cli-fifo-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var src = Path.Combine(data + "-src", "Tower");
+            Directory.CreateDirectory(Path.Combine(src, "android", "scnidx"));
+            Directory.CreateDirectory(Path.Combine(src, "android", "nodes"));
+            File.WriteAllBytes(Path.Combine(src, "android", "scnidx", "scnidxbundle"), ServerFixture.Bytes(1234, 3));
+            File.WriteAllBytes(Path.Combine(src, "android", "nodes", "cmesh_0"), ServerFixture.Bytes(500, 4));
+            // Nobody ever writes to this pipe: opening it to read would wait for ever.
+            string fifo = Path.Combine(src, "android", "nodes", "cmesh_1");
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
+            Assert.True(File.Exists(fifo));
+
+            var (code, output, err) = Cli.Run("publish", "--data", data, "--project", "Site", "--collaboration", "Main", src);
+            Assert.True(code == 0, output + err);
+            Assert.Contains("Skipped " + System.Text.Json.JsonSerializer.Serialize(fifo) + ": not a regular file", err);
+            var served = Directory.GetDirectories(Path.Combine(data, "models")).Single();
+            Assert.Equal(500, new FileInfo(Path.Combine(served, "android", "nodes", "cmesh_0")).Length);
+            Assert.False(File.Exists(Path.Combine(served, "android", "nodes", "cmesh_1")));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); Directory.Delete(data + "-src", true); } catch (IOException) { }
+        }
+    }
 }

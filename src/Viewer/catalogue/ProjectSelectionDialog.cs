@@ -130,7 +130,8 @@ public class ProjectSelectionItem
     public string name;
     public string project_id;
     public string image_url;
-    /// <summary>The tile's button while it is shown.</summary>
+    /// <summary>The tile and its button as last built.</summary>
+    public ViewerPanel? tile;
     public ViewerButton? button;
 
     public ProjectSelectionItem(string name, string project_id, string image_url)
@@ -168,6 +169,7 @@ public class ProjectSelectionItem
             resizeTextForBestFit = true,
             preferred_size_x = kPictureSize,
         });
+        tile = panel;
         return panel;
     }
 

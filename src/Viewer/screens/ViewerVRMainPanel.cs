@@ -78,7 +78,8 @@ public partial class ViewerVRUI
     {
         BuildUI();
         UpdateUI();
-        main_dialog!.Show(sceneObject, true, UIComponentAligment.CENTER);
+        // On an opaque frame: the title over a light sky or model would be unreadable.
+        main_dialog!.Show(sceneObject, false, UIComponentAligment.CENTER);
         if (viewer_action_listener_data != null) viewer_action_listener_data.parent_canvas = main_dialog.dialog_canvas_go;
     }
 

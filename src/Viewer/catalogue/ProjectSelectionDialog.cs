@@ -175,7 +175,8 @@ public class ProjectSelectionItem
 
     /// <summary>
     /// Frame task: downloads a picture (an absolute http(s) address, size-capped, decoded off the main thread as
-    /// PNG or JPEG, no session token) and hands it over; on any failure the placeholder stays and nothing is said.
+    /// PNG or JPEG; the session token goes only to the platform's own servers) and hands it over; on any failure
+    /// the placeholder stays and nothing is said.
     /// </summary>
     public static IEnumerator GetProjectSprite(string url, Action<Sprite> on_success)
     {
@@ -186,6 +187,7 @@ public class ProjectSelectionItem
             Timeout = PlatformSettings.RequestTimeout,
             Decoder = bytes => Sprite.Decode(url, bytes, kMaxPicturePixels),
         };
+        PlatformSettings.AddAuthorization(request);
         request.Send();
         yield return request;
         if (request.Succeeded && request.DecodedData is Sprite sprite) on_success(sprite);

@@ -28,6 +28,7 @@ public class ProjectSelectionDialogTests : ViewerTestBase
     public override void Dispose()
     {
         WebRequest.Transport = saved;
+        PlatformSettings.ResetToDefaults();
         ViewerDialog.ResetForTests();
         TextRenderer.Backend = null;
         base.Dispose();
@@ -98,14 +99,19 @@ public class ProjectSelectionDialogTests : ViewerTestBase
     [Fact]
     public void A_picture_replaces_the_placeholder_while_shown_and_one_arriving_after_the_close_is_dropped()
     {
+        PlatformSettings.kApiBaseUrl = "http://127.0.0.1:9";
+        GlobalEnvironment.tolvane_session_token = "tok";
         var d = new ProjectSelectionDialog();
-        d.AddProjects(Projects(2));
+        var list = Projects(3);
+        list.records[1].img = "http://127.0.0.2:9/img/elsewhere.png";
+        list.records[2].img = "file:///etc/passwd";
+        d.AddProjects(list);
         d.ShowDialog(canvas, _ => { }, host);
         var shown = d.items.Select(i => i.button!).ToArray();
         var placeholder = shown[0].image;
         var requests = web.All;
-        Assert.Equal(2, requests.Length);
-        Assert.All(requests, r => Assert.DoesNotContain(r.Request.Headers, h => h.Key == "Authorization"));
+        // The token goes to the platform's own pictures only; a non-http address is not fetched at all.
+        Assert.Equal(new[] { "Bearer tok", null }, requests.Select(r => r.Request.Headers.FirstOrDefault(h => h.Key == "Authorization").Value));
         requests[0].Ok(Png);
         Assert.True(Pump(() => !ReferenceEquals(shown[0].image, placeholder)));
 

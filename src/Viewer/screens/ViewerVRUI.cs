@@ -271,9 +271,11 @@ public partial class ViewerVRUI : Component
     public void CleanScene()
     {
         if (viewer_action_listener_data?.scene_manager is not { } sm) return;
+        int roots = 0;
         if (SceneRenderContext.Of(sm) is { } ctx)
             foreach (var m in ctx.models.ToArray())
-                if (!m.representation.root_go.IsDestroyed) SceneObject.Destroy(m.representation.root_go);
+                if (!m.representation.root_go.IsDestroyed) { SceneObject.Destroy(m.representation.root_go); roots++; }
         sm.ResetToInitialState();
+        if (ConsumedEvent.kVerbose) Log.Info("Scene cleaned: " + roots.ToString(CultureInfo.InvariantCulture) + " model roots destroyed");
     }
 }

@@ -16,7 +16,6 @@ public class VrSignInEndToEndTests
 {
     private const int W = 1280, H = 800;
     private const string Email = "vera@example.com", Password = "correct horse battery";
-    private static readonly Regex UiLine = new(@"UI (text|image) '(.*)' at \((\d+), (\d+)\)");
     private static readonly Regex EntryLine = new(@"Toolbar entry (\S+) at \((\d+), (\d+)\)");
 
     [Fact]
@@ -28,7 +27,7 @@ public class VrSignInEndToEndTests
         await using var server = await ContentServerHost.StartAsync(new ContentServerOptions
         {
             DataDirectory = Path.Combine(cache.FullName, "server"), BindAddress = "127.0.0.1", Port = 0, PasswordHashIterations = 1000,
-        });
+        }, TestContext.Current.CancellationToken);
         var user = server.Store!.AddUser(Email, Password, "Vera", "Lind");
         string staging = Path.Combine(cache.FullName, "staging");
         ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(SampleBuildingOptions.Small()), Path.Combine(staging, "android"));
@@ -48,9 +47,10 @@ public class VrSignInEndToEndTests
 
         var lines = new List<string>();
         using var p = StartSignInViewer(cache, lines, server, "--config", vr_config, "--verbose-input", "--size", $"{W}x{H}");
-        string Log() { lock (lines) return string.Join("\n", lines.TakeLast(60)); }
-        bool Has(string s, int from = 0) { lock (lines) return lines.Skip(from).Any(l => l.Contains(s, StringComparison.Ordinal)); }
-        int Mark() { lock (lines) return lines.Count; }
+        var log = new ViewerLines(lines);
+        string Log() => log.Tail();
+        bool Has(string s, int from = 0) => log.Has(s, from);
+        int Mark() => log.Mark();
         string S(int v) => v.ToString(CultureInfo.InvariantCulture);
         try
         {
@@ -64,17 +64,7 @@ public class VrSignInEndToEndTests
                 Thread.Sleep(300);
                 X("mousedown", "1"); Thread.Sleep(500); X("mouseup", "1");
             }
-            Dictionary<string, (int x, int y)> Dump()
-            {
-                int from = Mark();
-                X("keydown", "F9"); Thread.Sleep(400); X("keyup", "F9");
-                Assert.True(WaitFor(() => Has("UI dump: ", from), 15), "no layout dump:\n" + Log());
-                var shown = new Dictionary<string, (int, int)>();
-                lock (lines)
-                    foreach (var l in lines.Skip(from))
-                        if (UiLine.Match(l) is { Success: true } m) shown[m.Groups[2].Value] = (int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
-                return shown;
-            }
+            Dictionary<string, (int x, int y)> Dump() => log.Dump();
             (int x, int y) WaitForText(string text, double seconds)
             {
                 (int, int) at = default;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using ContentServer;
 using Engine;
 using Publisher;
@@ -16,7 +15,6 @@ public class VrSignInEndToEndTests
 {
     private const int W = 1280, H = 800;
     private const string Email = "vera@example.com", Password = "correct horse battery";
-    private static readonly Regex EntryLine = new(@"Toolbar entry (\S+) at \((\d+), (\d+)\)");
 
     [Fact]
     public async Task Sign_in_pick_the_sample_project_load_its_models_and_sign_out()
@@ -54,9 +52,8 @@ public class VrSignInEndToEndTests
         string S(int v) => v.ToString(CultureInfo.InvariantCulture);
         try
         {
-            Assert.True(WaitFor(() => Has("Toolbar entry quality_settings"), 120), "the VR main panel never came:\n" + Log());
             string wid = "";
-            Assert.True(WaitFor(() => (wid = XOut("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10), "no window");
+            Assert.True(WaitFor(() => (wid = XOut("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 120), "no window:\n" + Log());
             X("windowfocus", "--sync", wid);
             void Click(int x, int y)
             {
@@ -71,17 +68,9 @@ public class VrSignInEndToEndTests
                 Assert.True(WaitFor(() => Dump().TryGetValue(text, out at), seconds), $"'{text}' never shown:\n" + Log());
                 return at;
             }
-            (int x, int y) Entry(string sprite)
-            {
-                lock (lines)
-                    for (int i = lines.Count - 1; i >= 0; i--)
-                        if (EntryLine.Match(lines[i]) is { Success: true } m && m.Groups[1].Value == sprite)
-                            return (int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
-                throw new InvalidOperationException("no toolbar entry " + sprite + ":\n" + Log());
-            }
-
             // Sign in: the page opens in the "browser", which completes it; refreshing finds the session.
-            Click(WaitForText("Sign in", 30).x, WaitForText("Sign in", 10).y);
+            var sign_in = WaitForText("Sign in", 120);
+            Click(sign_in.x, sign_in.y);
             Assert.True(WaitFor(() => Has("Sign-in page completed"), 60), "the sign-in page was not completed:\n" + Log());
             var refresh = WaitForText("Refresh sign-in", 30);
             Click(refresh.x, refresh.y);
@@ -90,7 +79,7 @@ public class VrSignInEndToEndTests
             Shot(wid, "vr-signed-in.png");
 
             // The projects: a tile per project, each with the server's picture.
-            var projects = Entry("VR/select_projects");
+            var projects = Dump()["VR/select_projects"];
             Click(projects.x, projects.y);
             var sample = WaitForText("Sample", 60);
             Assert.True(WaitFor(() => Dump().Keys.Count(k => k.Contains("/pictures/projects/", StringComparison.Ordinal)) == 2, 60), "the tiles' pictures did not come:\n" + Log());

@@ -49,6 +49,8 @@ public class ProjectSelectionDialog
     {
         if (current_dialog is { IsOpen: true }) return;
         ViewerDialog? dialog = null;
+        // Each showing downloads its tiles' pictures anew; closing stops them, and one that arrives later is dropped.
+        var downloads = new PictureDownloads(frame_task_manager);
         // Closed first, so that the caller's next dialog (the model tree) is not shown under this one.
         void Chosen(string project_id)
         {
@@ -57,12 +59,16 @@ public class ProjectSelectionDialog
             dialog.Close();
             on_element_selected_delegate(project_id);
         }
-        dialog = new ViewerDialog(GlobalEnvironment.Translation("ListaProyectos"), Panel(Chosen, frame_task_manager, () => dialog is { IsOpen: true }))
+        dialog = new ViewerDialog(GlobalEnvironment.Translation("ListaProyectos"), Panel(Chosen, frame_task_manager, downloads))
         {
             title_source = LocalizedTexts.Key("ListaProyectos"),
             with_close_button_in_title_toolbar = true,
         };
-        dialog.OnCloseDelegate = () => { if (ReferenceEquals(current_dialog, dialog)) current_dialog = null; };
+        dialog.OnCloseDelegate = () =>
+        {
+            downloads.Close();
+            if (ReferenceEquals(current_dialog, dialog)) current_dialog = null;
+        };
         current_dialog = dialog;
         // On an opaque frame, as the model tree: names over a light model would be unreadable.
         dialog.Show(parent_canvas, false, UIComponentAligment.CENTER);
@@ -70,10 +76,10 @@ public class ProjectSelectionDialog
     }
 
     public ViewerPanel Panel(OnElementSelectedDelegate on_element_selected_delegate, Component frame_task_manager)
-        => Panel(on_element_selected_delegate, frame_task_manager, null);
+        => Panel(on_element_selected_delegate, frame_task_manager, new PictureDownloads(frame_task_manager));
 
     /// <summary>The grid: item i in column i mod 4, row i div 4; cells without an item stay empty.</summary>
-    public ViewerPanel Panel(OnElementSelectedDelegate on_element_selected_delegate, Component frame_task_manager, Func<bool>? still_shown)
+    public ViewerPanel Panel(OnElementSelectedDelegate on_element_selected_delegate, Component frame_task_manager, PictureDownloads downloads)
     {
         var s = ViewerUIElement.Settings;
         var grid = ViewerPanel.CreateTransparent(ViewerPanel.ViewerPanelDisposition.HORIZONTAL);
@@ -95,7 +101,7 @@ public class ProjectSelectionDialog
             grid.Add(column);
         }
         for (int i = 0; i < items.Count; i++)
-            ((ViewerPanel)columns[i % kColumns].viewer_elements[i / kColumns]).Add(items[i].Panel(on_element_selected_delegate, frame_task_manager, still_shown));
+            ((ViewerPanel)columns[i % kColumns].viewer_elements[i / kColumns]).Add(items[i].Panel(on_element_selected_delegate, downloads));
 
         var wrapped = ViewerScrollView.EncapsulatePanel(grid, out var scroll);
         var screen = ScreenSize(frame_task_manager);
@@ -123,9 +129,6 @@ public class ProjectSelectionItem
 {
     public const string kPlaceholderImage = "VR/default_project";
     public const int kPictureSize = 200;
-    /// <summary>Largest picture download accepted, in bytes, and largest picture, in pixels.</summary>
-    public const int kMaxPictureBytes = 4 * 1024 * 1024;
-    public const int kMaxPicturePixels = 2048 * 2048;
 
     public string name;
     public string project_id;
@@ -142,22 +145,17 @@ public class ProjectSelectionItem
     }
 
     public ViewerPanel Panel(ProjectSelectionDialog.OnElementSelectedDelegate on_element_selected_delegate, Component frame_task_manager)
-        => Panel(on_element_selected_delegate, frame_task_manager, null);
+        => Panel(on_element_selected_delegate, new PictureDownloads(frame_task_manager));
 
-    /// <summary>The tile; a picture that arrives once <paramref name="still_shown"/> says no is dropped.</summary>
-    public ViewerPanel Panel(ProjectSelectionDialog.OnElementSelectedDelegate on_element_selected_delegate, Component frame_task_manager, Func<bool>? still_shown)
+    /// <summary>The tile; its picture comes through <paramref name="downloads"/>, which drops it once closed.</summary>
+    public ViewerPanel Panel(ProjectSelectionDialog.OnElementSelectedDelegate on_element_selected_delegate, PictureDownloads downloads)
     {
         var s = ViewerUIElement.Settings;
         string id = project_id;
         var b = ViewerButton.CreateViewerButton(kPlaceholderImage, kPictureSize, null, _ => on_element_selected_delegate(id));
         b.min_size_x = b.min_size_y = kPictureSize;
         button = b;
-        if (image_url.Length > 0)
-            frame_task_manager.StartTask(GetProjectSprite(image_url, sprite =>
-            {
-                if (still_shown != null && !still_shown()) return;
-                if (b.IsMaterialized) b.ChangeImage(sprite);
-            }));
+        if (image_url.Length > 0) downloads.Fetch(image_url, sprite => { if (b.IsMaterialized) b.ChangeImage(sprite); });
         var panel = ViewerPanel.CreateTransparent(ViewerPanel.ViewerPanelDisposition.VERTICAL);
         panel.childAlignment = TextAnchor.UpperCenter;
         panel.childForceExpandHeight = false;
@@ -173,23 +171,6 @@ public class ProjectSelectionItem
         return panel;
     }
 
-    /// <summary>
-    /// Frame task: downloads a picture (an absolute http(s) address, size-capped, decoded off the main thread as
-    /// PNG or JPEG; the session token goes only to the platform's own servers) and hands it over; on any failure
-    /// the placeholder stays and nothing is said.
-    /// </summary>
-    public static IEnumerator GetProjectSprite(string url, Action<Sprite> on_success)
-    {
-        if (!ViewerImage.IsDownloadableUrl(url)) yield break;
-        using var request = new WebRequest("GET", url)
-        {
-            MaxResponseBytes = kMaxPictureBytes,
-            Timeout = PlatformSettings.RequestTimeout,
-            Decoder = bytes => Sprite.Decode(url, bytes, kMaxPicturePixels),
-        };
-        PlatformSettings.AddAuthorization(request);
-        request.Send();
-        yield return request;
-        if (request.Succeeded && request.DecodedData is Sprite sprite) on_success(sprite);
-    }
+    /// <summary>Frame task: downloads a picture and hands it over; on any failure the placeholder stays.</summary>
+    public static IEnumerator GetProjectSprite(string url, Action<Sprite> on_success) => PictureDownloads.Download(url, on_success);
 }

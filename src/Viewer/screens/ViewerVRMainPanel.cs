@@ -14,8 +14,8 @@ public partial class ViewerVRUI
     public ModelToolbar? view_toolbar;
     public ModelToolbarOption? select_project_toolbar_option, select_models_toolbar_option, select_categories_toolbar_option, anchor_toolbar_option;
     public SettingsDialog? settings_dialog;
-    /// <summary>The signed-in panel's user picture while it is shown (a late download into a closed panel is dropped).</summary>
-    private ViewerImage? user_picture;
+    /// <summary>The signed-in panel's picture download, closed when the panel is replaced (a late picture is dropped).</summary>
+    private PictureDownloads? user_picture_downloads, next_user_picture_downloads;
 
     /// <summary>Makes the section-plane tool, where the build has one.</summary>
     public static Func<IViewAreaEventHandler>? section_plane_tool;
@@ -138,6 +138,9 @@ public partial class ViewerVRUI
     public void ChangeMainPanel(ViewerPanel new_panel)
     {
         if (login_area_panel == null) return;
+        user_picture_downloads?.Close();
+        user_picture_downloads = next_user_picture_downloads;
+        next_user_picture_downloads = null;
         if (current_login_area_panel != null)
         {
             current_login_area_panel.RemoveFromParent();
@@ -188,7 +191,6 @@ public partial class ViewerVRUI
 
     public ViewerPanel LoginPanel()
     {
-        user_picture = null;
         var (outer, inner) = PanelFrame(ViewerUIElement.Settings.toolbar_default_spacing);
         inner.Add(Logo());
         inner.Add(PanelButton("Login", OnLoginButttonClicked));
@@ -197,7 +199,6 @@ public partial class ViewerVRUI
 
     public ViewerPanel WaitLoginPanel()
     {
-        user_picture = null;
         var (outer, inner) = PanelFrame(ViewerUIElement.Settings.toolbar_default_padding);
         inner.Add(Logo());
         inner.Add(PanelButton("ActualizarLogin", OnRefreshLoginButttonClicked));
@@ -210,7 +211,6 @@ public partial class ViewerVRUI
         var s = ViewerUIElement.Settings;
         var (outer, inner) = PanelFrame(s.toolbar_default_padding);
         var picture = new ViewerImage("VR/default_user", true, "") { preferred_size_x = kUserPictureSize, preferred_size_y = kUserPictureSize };
-        user_picture = picture;
         inner.Add(picture);
         inner.Add(new ViewerText(session?.name ?? "") { font_size = s.font_size_title_texts_in_dialogs, textAnchor = TextAnchor.MiddleCenter });
         if (GlobalEnvironment.IsVrExperienceEnabled)
@@ -221,11 +221,10 @@ public partial class ViewerVRUI
             inner.Add(PanelButton("IniciarVR", _ => StartTask(OnActivateVRButttonClicked())));
         }
         if (session?.img is { Length: > 0 } img)
-            StartTask(ProjectSelectionItem.GetProjectSprite(img, sprite =>
-            {
-                // The panel may have been replaced while the picture came.
-                if (ReferenceEquals(user_picture, picture) && picture.component is { IsDestroyed: false } c) c.sprite = sprite;
-            }));
+        {
+            next_user_picture_downloads = new PictureDownloads(this);
+            next_user_picture_downloads.Fetch(img, sprite => { if (picture.component is { IsDestroyed: false } c) c.sprite = sprite; });
+        }
         return outer;
     }
 

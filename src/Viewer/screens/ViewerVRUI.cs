@@ -34,12 +34,6 @@ public partial class ViewerVRUI : Component
     /// </summary>
     public bool configured_selection;
 
-    /// <summary>
-    /// Opens the sign-in page in the system browser; the address has passed the sign-in address check.
-    /// Null: no browser is known, the user is told in the status bar.
-    /// </summary>
-    public static Action<string>? open_in_system_browser;
-
     // ---- requests in flight ----
 
     /// <summary>The wait dialog shown while at least one request is outstanding.</summary>
@@ -102,15 +96,11 @@ public partial class ViewerVRUI : Component
             if (generation != login_generation) return;
             login_request_in_flight = false;
             CloseCurrentWaitDialog();
-            if (!PlatformSettings.IsSafeSignInUrl(response.url))
-            {
-                Log.Error("Sign-in page not opened: the server's address is not an absolute https address (http only on loopback)");
-                return;
-            }
+            // An address that is refused, or no browser to show it in, leaves the user where they were.
+            if (!SignInPage.Open(response.url)) return;
             login_state = LoginState.WAIT_LOGIN;
             session_temp = response.session_temp;
             security_id = response.security_id;
-            OpenSignInPage(response.url);
             ListenToFocus(true);
             UpdateUI();
         }, (code, message) =>
@@ -120,20 +110,6 @@ public partial class ViewerVRUI : Component
             CloseCurrentWaitDialog();
             LogPlatformError(code, message);
         }, this);
-    }
-
-    private static void OpenSignInPage(string url)
-    {
-        if (open_in_system_browser == null)
-        {
-            Log.Warning("No system browser to open the sign-in page in");
-            return;
-        }
-        try { open_in_system_browser(url); }
-        catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
-        {
-            Log.Error("The sign-in page could not be opened: " + e.GetType().Name);
-        }
     }
 
     /// <summary>The window regaining focus after the browser: the sign-in may have been completed there.</summary>

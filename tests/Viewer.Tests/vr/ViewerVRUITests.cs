@@ -59,6 +59,12 @@ public class ViewerVRUITests : ViewerTestBase
     private readonly HeadlessBackend backend = new(1280, 800);
     private readonly ViewerVRUI ui;
     private readonly List<string> opened = new();
+    private readonly ISystemBrowser saved_browser = SignInPage.Browser;
+
+    private sealed class RecordingBrowser(List<string> opened) : ISystemBrowser
+    {
+        public bool Open(string url) { opened.Add(url); return true; }
+    }
 
     // What the platform answers.
     private bool signed_in_on_page;
@@ -83,7 +89,7 @@ public class ViewerVRUITests : ViewerTestBase
         PlatformSettings.kContentServerBaseUrl = Api + "/content/";
         WebRequest.Transport = web;
         web.Auto = Answer;
-        ViewerVRUI.open_in_system_browser = opened.Add;
+        SignInPage.Browser = new RecordingBrowser(opened);
 
         var camGo = new SceneObject("MainCamera") { tag = "MainCamera" };
         scene = new SceneObject("ViewerManager").AddComponent<ViewerSceneManager>();
@@ -102,7 +108,7 @@ public class ViewerVRUITests : ViewerTestBase
     public override void Dispose()
     {
         WebRequest.Transport = saved_transport;
-        ViewerVRUI.open_in_system_browser = null;
+        SignInPage.Browser = saved_browser;
         ConsumedEvent.kVerbose = false;
         PlatformSettings.ResetToDefaults();
         ViewerDialog.ResetForTests();

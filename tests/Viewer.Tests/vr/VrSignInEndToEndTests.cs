@@ -43,8 +43,15 @@ public class VrSignInEndToEndTests
         string vr_config = Path.Combine(cache.FullName, "vr.json");
         File.WriteAllText(vr_config, "{\"viewer_type\":\"VIRTUAL_REALITY_VIEWER\",\"language\":\"en\"}");
 
+        // The viewer's "browser" hands the sign-in page to the test, whose headless client completes it.
+        string url_file = Path.Combine(cache.FullName, "signin-url");
+        string browser = Path.Combine(cache.FullName, "browser.sh");
+        File.WriteAllText(browser, "#!/bin/sh\nprintf '%s' \"$1\" > \"" + url_file + ".part\" && mv \"" + url_file + ".part\" \"" + url_file + "\"\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
         var lines = new List<string>();
-        using var p = StartSignInViewer(cache, lines, server, "--config", vr_config, "--verbose-input", "--size", $"{W}x{H}");
+        using var p = StartViewer(cache, lines, new Dictionary<string, string> { [XdgOpenBrowser.kEnvBrowser] = browser },
+            "--config", vr_config, "--verbose-input", "--size", $"{W}x{H}");
         var log = new ViewerLines(lines);
         string Log() => log.Tail();
         bool Has(string s, int from = 0) => log.Has(s, from);
@@ -71,42 +78,85 @@ public class VrSignInEndToEndTests
             // Sign in: the page opens in the "browser", which completes it; refreshing finds the session.
             var sign_in = WaitForText("Sign in", 120);
             Click(sign_in.x, sign_in.y);
-            Assert.True(WaitFor(() => Has("Sign-in page completed"), 60), "the sign-in page was not completed:\n" + Log());
+            Assert.True(WaitFor(() => File.Exists(url_file), 60), "the sign-in page was not opened:\n" + Log());
+            using (var person = new TestSupport.HeadlessSignIn(Email, Password))
+            {
+                var outcome = await person.CompleteAsync(File.ReadAllText(url_file), TestContext.Current.CancellationToken);
+                Assert.True(outcome.SignedIn, string.Join("\n", person.Trace) + "\n" + outcome);
+            }
             var refresh = WaitForText("Refresh sign-in", 30);
             Click(refresh.x, refresh.y);
             Assert.True(WaitFor(() => Dump().ContainsKey("Vera"), 60), "not signed in:\n" + Log());
-            Assert.True(WaitFor(() => Dump().Keys.Any(k => k.Contains("/pictures/users/", StringComparison.Ordinal)), 30), "no user picture:\n" + Log());
+            Assert.True(WaitFor(() => Dump() is var d && d.ContainsKey("downloaded picture") && !d.ContainsKey("VR/default_user"), 30), "no user picture:\n" + Log());
             Shot(wid, "vr-signed-in.png");
 
             // The projects: a tile per project, each with the server's picture.
             var projects = Dump()["VR/select_projects"];
             Click(projects.x, projects.y);
             var sample = WaitForText("Sample", 60);
-            Assert.True(WaitFor(() => Dump().Keys.Count(k => k.Contains("/pictures/projects/", StringComparison.Ordinal)) == 2, 60), "the tiles' pictures did not come:\n" + Log());
-            WaitForText("Harbour offices", 10);
+            // The sample's tile gets the server's picture of its building; the project without models keeps the placeholder.
+            var harbour = WaitForText("Harbour offices", 10);
+            bool Picture(string name, (int x, int y) tile) => log.DumpAll().Any(e => e.name == name && Math.Abs(e.x - tile.x) < 10 && e.y < tile.y);
+            Assert.True(WaitFor(() => Picture("downloaded picture", sample), 60), "the sample's picture did not come:\n" + Log());
+            Assert.True(Picture(ProjectSelectionItem.kPlaceholderImage, harbour), "no placeholder on the project without models:\n" + Log());
             Shot(wid, "vr-project-tiles.png");
 
             // The sample's tile (its picture above its name) opens the model tree of that project.
             Click(sample.x, sample.y - ProjectSelectionItem.kPictureSize / 2);
             var ok = WaitForText("OK", 60);
             int loads = Mark();
-            foreach (var (name, at) in Dump())
-                if (name == "Sample building") { Click(at.x, at.y); break; }
+            // The model's load switch (the catalogue gives the model switched off), then OK.
+            var model = WaitForText("Sample building", 10);
+            var load = log.DumpAll().Where(e => e.name == TreeModelViewCollaboration3DModel.kModelNotLoadedImage).OrderBy(e => Math.Abs(e.y - model.y)).First();
+            Click(load.x, load.y);
+            Assert.True(WaitFor(() => log.DumpAll().Any(e => e.name == TreeModelViewCollaboration3DModel.kModelLoadedImage && Math.Abs(e.y - model.y) < 10), 20), "the model was not switched on:\n" + Log());
             Click(ok.x, ok.y);
             Assert.True(WaitFor(() => Has("VR rig placed at", loads), 120), "the model did not load or the rig was not placed:\n" + Log());
 
-            // Sign out: the scene is emptied of the model.
+            // Sign out: the scene is emptied of the model; beside the panel only the sky is left.
+            Thread.Sleep(2000);
+            int model_pixels = NotSky(Grab(wid, cache));
+            Assert.True(model_pixels > 2000, $"the model is not in view beside the panel ({model_pixels} pixels)");
             int before_logout = Mark();
             var logout = WaitForText("Sign out", 30);
             Click(logout.x, logout.y);
             Assert.True(WaitFor(() => Has("Scene cleaned: 1 model roots destroyed", before_logout), 30), "the scene was not emptied:\n" + Log());
             WaitForText("Sign in", 30);
+            Thread.Sleep(1000);
+            int left = NotSky(Grab(wid, cache));
+            Assert.True(left < 50, $"the model is still drawn after the sign-out ({left} pixels)");
         }
         finally
         {
             try { p.Kill(); } catch (InvalidOperationException) { }
             try { cache.Delete(true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The window's pixels now.</summary>
+    private static DecodedImage Grab(string wid, DirectoryInfo cache)
+    {
+        string file = Path.Combine(cache.FullName, "grab.png");
+        var psi = new System.Diagnostics.ProcessStartInfo("import") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-window", wid, file }) psi.ArgumentList.Add(a);
+        using (var p = System.Diagnostics.Process.Start(psi)!) p.WaitForExit(20000);
+        return DecodedImage.Decode(File.ReadAllBytes(file));
+    }
+
+    /// <summary>Pixels left of every panel and above the controller ray that are not the sky's colour.</summary>
+    private static int NotSky(DecodedImage image)
+    {
+        int Index(int x, int y) => (y * image.Width + x) * 4;
+        int sky = Index(5, image.Height / 2);
+        int n = 0;
+        for (int y = image.Height / 8; y < image.Height * 3 / 4; y++)
+            for (int x = 0; x < image.Width * 2 / 7; x++)
+            {
+                int i = Index(x, y), d = 0;
+                for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(image.Rgba[i + c] - image.Rgba[sky + c]));
+                if (d > 24) n++;
+            }
+        return n;
     }
 
     /// <summary>The window's picture into docs/images (kept in the repository, looked at by hand).</summary>
@@ -120,7 +170,4 @@ public class VrSignInEndToEndTests
         try { using var p = System.Diagnostics.Process.Start(psi)!; p.WaitForExit(20000); }
         catch (System.ComponentModel.Win32Exception) { }
     }
-
-    private static System.Diagnostics.Process StartSignInViewer(DirectoryInfo cache, List<string> lines, ContentServerHost server, params string[] args)
-        => StartViewer(cache, lines, args);
 }

@@ -105,7 +105,9 @@ public class ProjectSelectionDialog
 
         var wrapped = ViewerScrollView.EncapsulatePanel(grid, out var scroll);
         var screen = ScreenSize(frame_task_manager);
-        scroll.preferred_size_x = (int)Math.Min(Math.Max(TreeModelViewRow.RowLengthPixels(screen.X), 0), 0.75f * screen.X);
+        // At least the four columns, so that no tile is cut at the right (the tree's row length varies with the language).
+        int columns_width = kColumns * kCellWidth + (kColumns - 1) * grid.spacing_px;
+        scroll.preferred_size_x = (int)Math.Min(Math.Max(TreeModelViewRow.RowLengthPixels(screen.X), columns_width), 0.75f * screen.X);
         scroll.preferred_size_y = (int)(0.5f * screen.Y);
         return wrapped;
     }

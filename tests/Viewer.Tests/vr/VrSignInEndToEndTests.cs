@@ -30,8 +30,9 @@ public class VrSignInEndToEndTests
         string staging = Path.Combine(cache.FullName, "staging");
         ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(SampleBuildingOptions.Small()), Path.Combine(staging, "android"));
         server.Publish(staging, "Sample", "Sample", "Sample building", user);
-        var other = server.Store.CreateProject("Harbour offices", user.Id);
-        server.Store.AddMember(other.Id, user.Id);
+        // Projects without models (their tiles keep the placeholder), one with a name too long for its tile.
+        foreach (var name in new[] { "Harbour offices", "Riverside school extension, phase two", "Depot", "Old town library" })
+            server.Store.AddMember(server.Store.CreateProject(name, user.Id).Id, user.Id);
 
         string config = Path.Combine(cache.FullName, "config", "bimviewer");
         Directory.CreateDirectory(config);

@@ -270,7 +270,7 @@ public partial class ViewerVRUI
     public IEnumerator OnModelListClicked()
     {
         if (model_selection_dialog == null || viewer_action_listener_data == null) yield break;
-        if (!configured_selection && last_selected_project_id != GlobalEnvironment.whole_project_id)
+        if (last_selected_project_id != GlobalEnvironment.whole_project_id)
         {
             CleanScene();
             if (select_categories_toolbar_option != null) select_categories_toolbar_option.Enabled = false;

@@ -109,7 +109,8 @@ public class ProjectSelectionDialogTests : ViewerTestBase
         d.ShowDialog(canvas, _ => { }, host);
         var shown = d.items.Select(i => i.button!).ToArray();
         var placeholder = shown[0].image;
-        var requests = web.All;
+        Assert.True(Pump(() => web.All.Length == 2));
+        var requests = web.All.OrderBy(r => r.Request.Url.Host, StringComparer.Ordinal).ToArray();
         // The token goes to the platform's own pictures only; a non-http address is not fetched at all.
         Assert.Equal(new[] { "Bearer tok", null }, requests.Select(r => r.Request.Headers.FirstOrDefault(h => h.Key == "Authorization").Value));
         requests[0].Ok(Png);

@@ -174,7 +174,8 @@ public class ViewerVRUITests : ViewerTestBase
     {
         var until = DateTime.UtcNow.AddSeconds(10);
         int quiet = 0;
-        while (DateTime.UtcNow < until && quiet < 3)
+        // A request reaches the transport from the thread pool: quiet means no answer pending for a while.
+        while (DateTime.UtcNow < until && quiet < 20)
         {
             Application.RunFrame();
             bool busy = web.All.Any(p => !p.Answer.Task.IsCompleted && !held.Any(h => Route(p.Request).StartsWith(h, StringComparison.Ordinal)));

@@ -27,12 +27,13 @@ public class VrSignInEndToEndTests
             DataDirectory = Path.Combine(cache.FullName, "server"), BindAddress = "127.0.0.1", Port = 0, PasswordHashIterations = 1000,
         }, TestContext.Current.CancellationToken);
         var user = server.Store!.AddUser(Email, Password, "Vera", "Lind");
+        // Projects without models (their tiles keep the placeholder), one with a name too long for its tile; with the
+        // sample they fill one row, so every tile is in view whatever the order.
+        foreach (var name in new[] { "Harbour offices", "Riverside school extension, phase two", "Old town library" })
+            server.Store.AddMember(server.Store.CreateProject(name, user.Id).Id, user.Id);
         string staging = Path.Combine(cache.FullName, "staging");
         ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(SampleBuildingOptions.Small()), Path.Combine(staging, "android"));
         server.Publish(staging, "Sample", "Sample", "Sample building", user);
-        // Projects without models (their tiles keep the placeholder), one with a name too long for its tile.
-        foreach (var name in new[] { "Harbour offices", "Riverside school extension, phase two", "Depot", "Old town library" })
-            server.Store.AddMember(server.Store.CreateProject(name, user.Id).Id, user.Id);
 
         string config = Path.Combine(cache.FullName, "config", "bimviewer");
         Directory.CreateDirectory(config);

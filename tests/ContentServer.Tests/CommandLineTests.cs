@@ -19,6 +19,13 @@ public sealed class CommandLineTests
             Assert.Equal(0, Program.Run(new[] { "list", "--data", data }));
             Assert.Equal(2, Program.Main(new[] { "add-user", "--data", data, "--email", "x@example.com", "--password", "hunter22" }));
             Assert.Equal(2, Program.Main(new[] { "publish", "--data", data }));
+            string picture = Path.Combine(data + "-src", "me.png"), notPicture = Path.Combine(data + "-src", "me.txt");
+            File.WriteAllBytes(picture, PictureTestsOn<PictureFixture>.PictureBytes(10, 10));
+            File.WriteAllText(notPicture, "not a picture");
+            Assert.Equal(0, Program.Run(new[] { "picture", "--data", data, "--email", "cli@example.com", picture }));
+            Assert.Equal(1, Program.Main(new[] { "picture", "--data", data, "--email", "cli@example.com", notPicture }));
+            Assert.Equal(2, Program.Main(new[] { "picture", "--data", data, "--email", "cli@example.com", "--project", "x", picture }));
+            Assert.Equal(1, Program.Main(new[] { "picture", "--data", data, "--project", "no-such-project", picture }));
 
             await using var host = await ContentServerHost.StartAsync(new ContentServerOptions { DataDirectory = data });
             var user = host.Store!.FindUser("cli@example.com")!;
@@ -26,6 +33,7 @@ public sealed class CommandLineTests
             var project = host.Store.ProjectsOfUser(user.Id, Store.ContentStore.ProjectOrder.Name, 0).Single();
             var model = host.Store.ModelsOfCollaboration(host.Store.CollaborationsOfProject(project.Id).Single().Id).Single();
             Assert.Equal(("Hall", "ready", 1234.0), (model.Name, model.Status, model.AssetSize));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(data + "-src", "me.png")), host.Store.GetPicture(Store.ContentStore.PictureOwner.User, user.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))!.Data);
             using var http = new HttpClient();
             Assert.Equal(1234, (await http.GetByteArrayAsync(host.ModelUrl(model.Id) + "/android/scnidx/scnidxbundle")).Length);
         }

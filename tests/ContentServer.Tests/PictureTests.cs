@@ -8,31 +8,23 @@ using StbImageSharp;
 
 namespace ContentServer.Tests;
 
-public class PictureFixture : ServerFixture
+/// <summary>The catalogue's users and models, plus a real building as the publisher writes it and a project without models.</summary>
+public class PictureFixture : CatalogueFixture
 {
     public PictureFixture() : this(false) { }
 
     protected PictureFixture(bool postgres) : base(postgres) { }
 
-    public UserInfo Owner = null!, Stranger = null!;
-    public string OwnerToken = "", StrangerToken = "";
-    public PublishedModel Sample = null!, Unreadable = null!;
+    public PublishedModel Sample = null!;
     public string EmptyProjectId = "";
 
     public override async ValueTask InitializeAsync()
     {
         await base.InitializeAsync();
         if (SkipReason != null) return;
-        Owner = Store.AddUser("owner@example.com", Password, "Olga", "Owner");
-        Stranger = Store.AddUser("stranger@example.com", Password, "Sam", "Stranger");
-        OwnerToken = Host.IssueSessionToken(Owner);
-        StrangerToken = Host.IssueSessionToken(Stranger);
-
-        // A real building as the publisher writes it, and a model whose index is not a bundle at all.
         string sample = Path.Combine(DataDir, "src", "sample");
         ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(new SampleBuildingOptions { Storeys = 3, RoomsX = 3, RoomsZ = 2 }), Path.Combine(sample, "android"));
         Sample = Host.Publish(sample, "Sample", "Sample", "Sample building", Owner);
-        Unreadable = Host.Publish(MakeModelFolder("noise", 3), "Noise", "Main", "Noise", Owner);
         EmptyProjectId = Store.CreateProject("Empty", Owner.Id).Id;
     }
 
@@ -53,15 +45,9 @@ public sealed class PictureTests(PictureFixture f) : PictureTestsOn<PictureFixtu
 public sealed class PostgresPictureTests(PostgresPictureFixture f) : PictureTestsOn<PostgresPictureFixture>(f), IClassFixture<PostgresPictureFixture>;
 
 /// <summary>Pictures of projects and users served by the server, the same on either store.</summary>
-public abstract class PictureTestsOn<TFixture> where TFixture : PictureFixture
+public abstract class PictureTestsOn<TFixture> : OnEitherStore<TFixture> where TFixture : PictureFixture
 {
-    private readonly TFixture f;
-
-    protected PictureTestsOn(TFixture f)
-    {
-        this.f = f;
-        f.SkipIfUnavailable();
-    }
+    protected PictureTestsOn(TFixture f) : base(f) { }
 
     private static ImageResult Decode(byte[] png) => ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
 
@@ -77,7 +63,7 @@ public abstract class PictureTestsOn<TFixture> where TFixture : PictureFixture
     {
         var list = await f.GetJson(f.Host.BaseUrl + "/v1/TOLVANE/projects?limit=0&sort_by=date_last_change&expand=owner", f.OwnerToken);
         var projects = list.GetProperty("records").EnumerateArray().ToList();
-        Assert.Superset(new HashSet<string> { f.Sample.ProjectId, f.Unreadable.ProjectId, f.EmptyProjectId }, projects.Select(p => p.GetProperty("id").GetString()!).ToHashSet());
+        Assert.Superset(new HashSet<string> { f.Sample.ProjectId, f.Ready.ProjectId, f.EmptyProjectId }, projects.Select(p => p.GetProperty("id").GetString()!).ToHashSet());
         foreach (var p in projects)
             Assert.Equal(f.Host.ProjectPictureUrl(p.GetProperty("id").GetString()!), p.GetProperty("img").GetString());
         var session = await f.GetJson(f.Host.BaseUrl + "/v1/TOLVANE/session", f.OwnerToken);
@@ -134,7 +120,8 @@ public abstract class PictureTestsOn<TFixture> where TFixture : PictureFixture
             "sample" => f.Host.ProjectPictureUrl(f.Sample.ProjectId),
             "unknown" => f.Host.ProjectPictureUrl("no-such-project"),
             "empty" => f.Host.ProjectPictureUrl(f.EmptyProjectId),
-            "unreadable" => f.Host.ProjectPictureUrl(f.Unreadable.ProjectId),
+            // Its one ready model's index is noise.
+            "unreadable" => f.Host.ProjectPictureUrl(f.Ready.ProjectId),
             "own-user" => f.Host.UserPictureUrl(f.Owner.Id),
             "other-user" => f.Host.UserPictureUrl(f.Stranger.Id),
             _ => f.Host.BaseUrl + ContentServerHost.UserPicturePath + "..%2F1",
@@ -157,6 +144,11 @@ public abstract class PictureTestsOn<TFixture> where TFixture : PictureFixture
         Assert.Equal(stored, body);
         Assert.Equal("image/png", resp.Content.Headers.ContentType?.MediaType);
         resp.Dispose();
+        var face = PictureBytes(32, 32);
+        f.Host.SetPicture(ContentStore.PictureOwner.User, f.Stranger.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), face);
+        var own = await f.Get(f.Host.UserPictureUrl(f.Stranger.Id), f.StrangerToken);
+        own.Response.Dispose();
+        Assert.Equal(face, own.Body);
 
         foreach (var bad in new[] { Array.Empty<byte>(), "GIF89a"u8.ToArray(), PictureBytes(ContentServerHost.MaxPictureSide + 1, 1), Truncated(stored), new byte[ContentServerHost.MaxPictureBytes + 1] })
             Assert.Throws<InvalidDataException>(() => f.Host.SetPicture(ContentStore.PictureOwner.Project, project.Id, bad));
@@ -194,7 +186,9 @@ public sealed class AvatarTests
     {
         foreach (var (name, last) in new[] { ("Olga", "Owner"), ("Вера", "Иванова") })
         {
-            var img = ImageResult.FromMemory(UserAvatar.Render(3, name, last, ""), ColorComponents.RedGreenBlueAlpha);
+            var png = UserAvatar.Render(3, name, last, "");
+            if (Environment.GetEnvironmentVariable("PICTURE_OUT") is { Length: > 0 } outDir) File.WriteAllBytes(Path.Combine(outDir, "avatar-" + name + ".png"), png);
+            var img = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((UserAvatar.Size, UserAvatar.Size), (img.Width, img.Height));
             int white = 0;
             for (int i = 0; i < img.Data.Length; i += 4) if (img.Data[i] > 225 && img.Data[i + 1] > 225 && img.Data[i + 2] > 225) white++;

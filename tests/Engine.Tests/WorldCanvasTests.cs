@@ -48,7 +48,8 @@ public class WorldCanvasTests
         var quad = canvas.GetComponent<WorldCanvasQuad>();
         Assert.NotNull(quad);
         Assert.True(quad!.shown);
-        Assert.Equal((100, 100), (quad.texture!.width, quad.texture.height));
+        // The picture covers what the canvas draws with a unit of margin, at one texel per unit here.
+        Assert.Equal((102, 102), (quad.texture!.width, quad.texture.height));
 
         var green = Rgba.Of(Color.green);
         var red = Rgba.Of(Color.red);
@@ -90,9 +91,14 @@ public class WorldCanvasTests
         Assert.False(canvas.GetComponent<WorldCanvasQuad>()!.shown);
         Assert.Equal(h.Width * h.Height, f.CountNear(bg, 2));
 
-        canvas.sceneObject.GetComponentInChildren<Image>()!.color = Color.green;
+        // Content wider than the canvas (a dialog on a narrow panel) is drawn whole, not cut at the canvas's edge.
+        var fill = canvas.sceneObject.GetComponentInChildren<Image>()!;
+        fill.color = Color.green;
+        RectTransform.Of(fill.sceneObject).sizeDelta = new Vector2(60, 0);
         h.Render();
-        Assert.True(canvas.GetComponent<WorldCanvasQuad>()!.shown);
+        var quad = canvas.GetComponent<WorldCanvasQuad>()!;
+        Assert.True(quad.shown);
+        Assert.Equal((-81f, 162f), (quad.area.x, quad.area.width));
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
         canvas.screenSizeOverride = null;
         h.Render();

@@ -25,6 +25,9 @@ public sealed partial class ContentServerHost
     /// <summary>Scene indexes larger than this are not read for a picture.</summary>
     private const long MaxIndexBytesForPicture = 256L * 1024 * 1024;
 
+    /// <summary>Mesh bundle bytes read at most for one model's picture; beyond, the rest of the model is left out.</summary>
+    private const long MaxBundleBytesForPicture = 512L * 1024 * 1024;
+
     private const int MaxCachedPictures = 256;
 
     // Generated project pictures by project and the model folders they were drawn from: a new version draws anew.
@@ -63,7 +66,7 @@ public sealed partial class ContentServerHost
             return PictureNotFound();
         var user = Store!.GetUser(userId);
         if (user == null) return PictureNotFound();
-        if (Store.GetPicture(ContentStore.PictureOwner.User, id) is { } stored) return Picture(ctx, stored.Data, stored.ContentType);
+        if (Store.GetPicture(ContentStore.PictureOwner.User, userId.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } stored) return Picture(ctx, stored.Data, stored.ContentType);
         // Small and quick to draw; keyed by what it shows, so a renamed user gets new initials.
         string key = "user:" + user.Id + ":" + user.Name + "\n" + user.Lastname + "\n" + user.Email;
         var png = CachedPicture(key, () => UserAvatar.Render(user.Id, user.Name, user.Lastname, user.Email));
@@ -86,7 +89,14 @@ public sealed partial class ContentServerHost
     private byte[]? CachedPicture(string key, Func<byte[]?> make)
     {
         if (generatedPictures.Count >= MaxCachedPictures) generatedPictures.Clear();
-        return generatedPictures.GetOrAdd(key, _ => new Lazy<byte[]?>(make, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        var lazy = generatedPictures.GetOrAdd(key, _ => new Lazy<byte[]?>(make, LazyThreadSafetyMode.ExecutionAndPublication));
+        try { return lazy.Value; }
+        catch
+        {
+            // A failed drawing is not kept: the next request tries again.
+            generatedPictures.TryRemove(KeyValuePair.Create(key, lazy));
+            throw;
+        }
     }
 
     /// <summary>The project's ready models drawn together; null when none has a readable scene index.</summary>
@@ -100,38 +110,56 @@ public sealed partial class ContentServerHost
         string key = "project:" + projectId + ":" + string.Join('/', folders);
         return CachedPicture(key, () =>
         {
-            var boxes = new List<SerializableBounds>();
-            foreach (var folder in folders)
-            {
-                var scene = ReadSceneIndex(folder);
-                if (scene != null) boxes.AddRange(ProjectThumbnail.BoxesOf(scene));
-            }
-            return ProjectThumbnail.Render(boxes);
+            var scene = new ThumbnailScene();
+            foreach (var folder in folders) AddToThumbnail(scene, folder);
+            return ProjectThumbnail.Render(scene);
         });
     }
 
-    private PartitionedScene? ReadSceneIndex(string folder)
+    /// <summary>One model folder's meshes (or node boxes) into the picture; an unreadable index adds nothing.</summary>
+    private void AddToThumbnail(ThumbnailScene scene, string folder)
     {
-        if (!ModelFiles.IsValidKey(folder)) return null;
-        string path = Path.Combine(ModelsDirectory, folder, "android", ModelImporter.IndexInModelFolder);
+        if (!ModelFiles.IsValidKey(folder)) return;
+        string android = Path.Combine(ModelsDirectory, folder, "android");
+        long budget = MaxBundleBytesForPicture;
+        Bundle? OpenBundle(string path, string name)
+        {
+            if (!ModelFiles.IsValidSegment(path) || !ModelFiles.IsValidSegment(name)) return null;
+            var file = new FileInfo(Path.Combine(android, path, name));
+            if (!file.Exists || file.Length > budget) return null;
+            budget -= file.Length;
+            try { return Bundle.Open(file.FullName); }
+            catch (BundleFormatException e)
+            {
+                LogPictureIndexUnreadable(app.Logger, folder, e.Message);
+                return null;
+            }
+        }
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > MaxIndexBytesForPicture) return null;
-            var bundle = Bundle.Open(path);
-            return bundle.Contains(SceneIndexAssetName) ? bundle.LoadPartitionedScene(SceneIndexAssetName) : null;
+            var info = new FileInfo(Path.Combine(android, ModelImporter.IndexInModelFolder));
+            if (!info.Exists || info.Length > MaxIndexBytesForPicture) return;
+            var bundle = Bundle.Open(info.FullName);
+            if (!bundle.Contains(SceneIndexAssetName)) return;
+            var index = bundle.LoadPartitionedScene(SceneIndexAssetName);
+            try { scene.AddModel(index, OpenBundle); }
+            catch (BundleFormatException e)
+            {
+                // A broken mesh bundle: the boxes still show the building's shape.
+                LogPictureIndexUnreadable(app.Logger, folder, e.Message);
+                scene.AddBoxes(index);
+            }
         }
         catch (BundleFormatException e)
         {
             LogPictureIndexUnreadable(app.Logger, folder, e.Message);
-            return null;
         }
     }
 
     /// <summary>The asset of a scene index bundle holding the index.</summary>
     public const string SceneIndexAssetName = "adr_scnidx";
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "No picture drawn from model folder {Folder}: its scene index is unreadable ({Error})")]
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Part of model folder {Folder} left out of its project picture: a bundle is unreadable ({Error})")]
     private static partial void LogPictureIndexUnreadable(ILogger logger, string folder, string error);
 
     /// <summary>

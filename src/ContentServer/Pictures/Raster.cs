@@ -112,13 +112,20 @@ internal sealed class Raster
                 if (Vector2.DistanceSquared(new Vector2(x + 0.5f, y + 0.5f), centre) <= radius * radius) color[y * Width + x] = fill;
     }
 
-    /// <summary>An axis-aligned rectangle, painted over what is there (no depth).</summary>
-    public void Rect(float x, float y, float w, float h, Vector3 fill)
+    /// <summary>A thick line with round ends (a stroke of a letter), painted over what is there (no depth).</summary>
+    public void Capsule(Vector2 a, Vector2 b, float radius, Vector3 fill)
     {
-        int x0 = Math.Max(0, (int)MathF.Round(x)), x1 = Math.Min(Width, (int)MathF.Round(x + w));
-        int y0 = Math.Max(0, (int)MathF.Round(y)), y1 = Math.Min(Height, (int)MathF.Round(y + h));
-        for (int yy = y0; yy < y1; yy++)
-            for (int xx = x0; xx < x1; xx++) color[yy * Width + xx] = fill;
+        int x0 = Math.Max(0, (int)(MathF.Min(a.X, b.X) - radius)), x1 = Math.Min(Width - 1, (int)(MathF.Max(a.X, b.X) + radius) + 1);
+        int y0 = Math.Max(0, (int)(MathF.Min(a.Y, b.Y) - radius)), y1 = Math.Min(Height - 1, (int)(MathF.Max(a.Y, b.Y) + radius) + 1);
+        var ab = b - a;
+        float len2 = MathF.Max(ab.LengthSquared(), 1e-9f);
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float t = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1);
+                if (Vector2.DistanceSquared(p, a + ab * t) <= radius * radius) color[y * Width + x] = fill;
+            }
     }
 
     /// <summary>The picture averaged down to its output size, as opaque RGBA bytes (top row first).</summary>

@@ -128,14 +128,57 @@ public static class UIRenderer
         DrawNode(canvas.rectTransform, canvas, ctx, CanvasPixels.OnScreen(canvas), 1f, null);
 
     /// <summary>
-    /// Draws a canvas into a picture of its own rectangle at <paramref name="pixelsPerUnit"/>, the top-left corner at
-    /// (0, 0); returns whether anything was drawn.
+    /// Draws a canvas into a picture of <paramref name="area"/> (canvas units) at <paramref name="pixelsPerUnit"/>, the
+    /// area's top-left corner at (0, 0); returns whether anything was drawn.
     /// </summary>
-    public static bool DrawCanvasInto(Canvas canvas, IUIDrawContext ctx, float pixelsPerUnit)
+    public static bool DrawCanvasInto(Canvas canvas, IUIDrawContext ctx, Rect area, float pixelsPerUnit)
     {
         var counting = new CountingUIDraw(ctx);
-        DrawNode(canvas.rectTransform, canvas, counting, CanvasPixels.OfPicture(canvas.rectTransform.canvasRect, pixelsPerUnit), 1f, null);
+        DrawNode(canvas.rectTransform, canvas, counting, CanvasPixels.OfPicture(area, pixelsPerUnit), 1f, null);
         return counting.drawn > 0;
+    }
+
+    /// <summary>
+    /// Where a canvas draws, in its own units: the union of the rectangles of its shown graphics (clipped by their
+    /// masks), or null when it draws nothing. Content may reach past the canvas's own rectangle (a dialog wider
+    /// than the canvas): a picture of the canvas covers this.
+    /// </summary>
+    public static Rect? ContentBounds(Canvas canvas)
+    {
+        Rect? bounds = null;
+        Bounds(canvas.rectTransform, 1f, null, ref bounds);
+        return bounds;
+    }
+
+    private static void Bounds(RectTransform rt, float alpha, Rect? clip, ref Rect? bounds)
+    {
+        var go = rt.sceneObject;
+        if (!go.activeSelf) return;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled) alpha *= Mathf.Clamp01(group.alpha);
+        if (alpha <= 0) return;
+        var r = rt.canvasRect;
+        foreach (var comp in go.Components)
+            if (comp is Graphic { enabled: true, IsDestroyed: false })
+            {
+                var shown = clip is { } c ? Intersect(r, c) : r;
+                if (shown.width > 0 && shown.height > 0) bounds = bounds is { } b ? Union(b, shown) : shown;
+                break;
+            }
+        if (go.GetComponent<RectMask2D>() is { enabled: true }) clip = clip is { } c2 ? Intersect(r, c2) : r;
+        foreach (var child in rt.RectChildren().ToArray()) Bounds(child, alpha, clip, ref bounds);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = Math.Max(a.x, b.x), y0 = Math.Max(a.y, b.y), x1 = Math.Min(a.xMax, b.xMax), y1 = Math.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        float x0 = Math.Min(a.x, b.x), y0 = Math.Min(a.y, b.y), x1 = Math.Max(a.xMax, b.xMax), y1 = Math.Max(a.yMax, b.yMax);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>A canvas rectangle as screen pixels with the origin at the top-left (for drawing).</summary>

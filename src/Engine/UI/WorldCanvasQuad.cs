@@ -64,11 +64,17 @@ public sealed class WorldCanvasQuad : Component
         return ppu;
     }
 
+    /// <summary>The canvas area the texture and the quad cover (canvas units): what the canvas draws, a unit of margin round it.</summary>
+    public Rect area => _meshRect;
+
     internal void Refresh(Canvas canvas, IUIDrawContext? draw)
     {
-        var root = canvas.rectTransform.canvasRect;
+        var content = UIRenderer.ContentBounds(canvas);
+        // The picture covers what is drawn, not the whole canvas: a dialog wider than the canvas is not cut,
+        // and an empty canvas costs no texture.
+        var root = content is { } c ? new Rect(MathF.Floor(c.x) - 1, MathF.Floor(c.y) - 1, MathF.Ceiling(c.width) + 2, MathF.Ceiling(c.height) + 2) : default;
         EnsureQuad(canvas, root);
-        if (root.width <= 0 || root.height <= 0 || draw == null) { _renderer!.enabled = false; return; }
+        if (content == null || draw == null) { _renderer!.enabled = false; return; }
         float ppu = pixelsPerUnit = PixelsPerUnit(canvas, root);
         int w = Math.Max(1, (int)MathF.Ceiling(root.width * ppu)), h = Math.Max(1, (int)MathF.Ceiling(root.height * ppu));
         if (_texture == null || _texture.width != w || _texture.height != h)
@@ -80,17 +86,17 @@ public sealed class WorldCanvasQuad : Component
         bool drawn = false;
         if (_texture.BeginDraw())
         {
-            try { drawn = draw is RaylibUIDraw rl ? DrawWith(rl, canvas, ppu) : UIRenderer.DrawCanvasInto(canvas, draw, ppu); }
+            try { drawn = draw is RaylibUIDraw rl ? DrawWith(rl, canvas, root, ppu) : UIRenderer.DrawCanvasInto(canvas, draw, root, ppu); }
             finally { _texture.EndDraw(); }
         }
         _material!.renderQueue = kQueueBase + Math.Clamp(canvas.sortingOrder, 0, kMaxSortingStep);
         _renderer!.enabled = drawn;
     }
 
-    private static bool DrawWith(RaylibUIDraw draw, Canvas canvas, float ppu)
+    private static bool DrawWith(RaylibUIDraw draw, Canvas canvas, Rect area, float ppu)
     {
         draw.Begin();
-        try { return UIRenderer.DrawCanvasInto(canvas, draw, ppu); }
+        try { return UIRenderer.DrawCanvasInto(canvas, draw, area, ppu); }
         finally { draw.End(); }
     }
 
@@ -114,7 +120,7 @@ public sealed class WorldCanvasQuad : Component
         if (_mesh != null && _meshRect.Equals(root)) return;
         _mesh?.Dispose();
         _meshRect = root;
-        // The canvas's own units are its object's local X and Y: the quad covers the canvas rectangle, top at v = 1.
+        // The canvas's own units are its object's local X and Y: the quad covers the drawn area, top at v = 1.
         float x0 = root.x, y0 = root.y, x1 = root.x + root.width, y1 = root.y + root.height;
         _mesh = new Mesh("world canvas quad")
         {

@@ -31,13 +31,14 @@ public sealed class PictureDownloads
 
     /// <summary>
     /// Starts downloading <paramref name="url"/> on the frame task manager; <paramref name="on_picture"/> runs on the
-    /// main thread with the picture, only while this is open. False when nothing was started (closed, or an address
-    /// that is not fetched).
+    /// main thread with the picture, only while this is open. False when nothing was started (closed, no address, or
+    /// an address that is not fetched, which is logged).
     /// </summary>
     public bool Fetch(string? url, Action<Sprite> on_picture)
     {
         ArgumentNullException.ThrowIfNull(on_picture);
-        if (IsClosed || frame_task_manager.IsDestroyed) return false;
+        // No address is no picture (the placeholder stays), not a failure worth a log line.
+        if (IsClosed || frame_task_manager.IsDestroyed || string.IsNullOrEmpty(url)) return false;
         if (!IsFetchable(url))
         {
             Log.Warning("Picture not downloaded: not an absolute http(s) address");

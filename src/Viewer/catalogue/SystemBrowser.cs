@@ -35,21 +35,26 @@ public sealed class XdgOpenBrowser : ISystemBrowser
 
     public bool Open(string url)
     {
-        var start = new ProcessStartInfo(Program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Its own pipes: the viewer's standard streams may be the host application's channel.
+        var start = new ProcessStartInfo(Program) { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(url);
+        var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
         try
         {
-            using var process = Process.Start(start);
-            if (process == null) return false;
-            // Its output is not ours to show; read so it never blocks on a full pipe.
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, _) => { };
+            if (!process.Start()) { process.Dispose(); return false; }
+            process.StandardInput.Close();
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
+            // Released when it ends (at once when it has ended already); the browser it started lives on.
+            process.Exited += (_, _) => process.Dispose();
+            process.EnableRaisingEvents = true;
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
+            process.Dispose();
             Log.Error("The web browser could not be started (" + Path.GetFileName(Program) + "): " + e.Message);
             return false;
         }

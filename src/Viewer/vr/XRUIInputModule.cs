@@ -54,6 +54,8 @@ public sealed class XRUIInputModule : Component
             CurrentHit = hit;
             break;
         }
+        if (pressed && ConsumedEvent.kVerbose && hits.Count > 0)
+            Log.Info($"VR ray pressed '{hits[0].sceneObject.name}' on panel '{CurrentHit?.canvas.sceneObject.name}'");
         var es = GetComponent<EventSystem>() ?? EventSystem.current;
         es?.ProcessPointer(pointer, position, hits, pressed, released, trigger_held);
     }
@@ -82,7 +84,7 @@ public sealed class XRUIInputModule : Component
         return found.OrderBy(h => MathF.Round(h.distance, 3)).ThenByDescending(h => h.canvas.sortingOrder).ToList();
     }
 
-    /// <summary>Where a ray meets a canvas's plane, in canvas units from its rectangle's bottom-left; null when it misses.</summary>
+    /// <summary>Where a ray meets a canvas's plane, in canvas units from its rectangle's bottom-left; null when it misses the canvas and what it draws.</summary>
     public static (Vector2 point, float distance)? CanvasPoint(Canvas canvas, Ray ray)
     {
         var t = canvas.transform;
@@ -93,8 +95,10 @@ public sealed class XRUIInputModule : Component
         if (d < 0) return null;
         var local = t.InverseTransformPoint(ray.origin + ray.direction * d);
         var r = canvas.rectTransform.rect;
-        var p = new Vector2(local.X - r.x, local.Y - r.y);
-        if (p.X < 0 || p.Y < 0 || p.X > r.width || p.Y > r.height) return null;
-        return (p, d);
+        // A dialog wider than its canvas is drawn whole, and pointed at whole.
+        float x0 = r.x, y0 = r.y, x1 = r.x + r.width, y1 = r.y + r.height;
+        if (UIRenderer.ContentBounds(canvas) is { } b) { x0 = Math.Min(x0, b.x); y0 = Math.Min(y0, b.y); x1 = Math.Max(x1, b.xMax); y1 = Math.Max(y1, b.yMax); }
+        if (local.X < x0 || local.Y < y0 || local.X > x1 || local.Y > y1) return null;
+        return (new Vector2(local.X - r.x, local.Y - r.y), d);
     }
 }

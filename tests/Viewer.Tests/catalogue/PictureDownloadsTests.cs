@@ -44,7 +44,7 @@ public class PictureDownloadsTests : CatalogueTestBase, IClassFixture<CatalogueS
         { Source.Ftp, false, "not an absolute http(s) address" },
         { Source.Javascript, false, "not an absolute http(s) address" },
         { Source.Credentials, false, "not an absolute http(s) address" },
-        { Source.Empty, false, "not an absolute http(s) address" },
+        { Source.Empty, false, "" },
     };
 
     [Theory]
@@ -85,7 +85,9 @@ public class PictureDownloadsTests : CatalogueTestBase, IClassFixture<CatalogueS
             Assert.Equal(100f, got.pixelsPerUnit);
             if (source == Source.OwnUserPicture) Assert.Equal((256, 256), (got.width, got.height));
         }
-        else Assert.True(log.Has(logged), "expected \"" + logged + "\" in:\n" + log.Text);
+        else if (logged.Length > 0) Assert.True(log.Has(logged), "expected \"" + logged + "\" in:\n" + log.Text);
+        // A record without a picture address is simply no picture.
+        else Assert.DoesNotContain(log.Lines, l => l.Contains("Picture", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.Contains(fx.Token, StringComparison.Ordinal));
     }
 
@@ -161,5 +163,86 @@ public class PictureDownloadsTests : CatalogueTestBase, IClassFixture<CatalogueS
             if (ending == Ending.ClosedWhileDownloading) Assert.False(downloads.Fetch(fx.Host.UserPictureUrl(fx.User.Id), _ => delivered++), "a closed owner starts nothing");
         }
         finally { WebRequest.Transport = saved; }
+    }
+}
+
+/// <summary>A content server whose one user has the sample building, published as the embedded server does.</summary>
+public sealed class SampleProjectServerFixture : IAsyncLifetime
+{
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "viewer-pics-" + Guid.NewGuid().ToString("N"));
+    public ContentServerHost Host { get; private set; } = null!;
+    public string Token { get; private set; } = "";
+    public string SampleProjectId { get; private set; } = "";
+
+    public async ValueTask InitializeAsync()
+    {
+        Host = await ContentServerHost.StartAsync(new ContentServerOptions { DataDirectory = DataDir, PasswordHashIterations = 1000 });
+        var user = Host.Store!.AddUser("ana@example.com", CatalogueServerFixture.Password, "Ana", "Arquitecta");
+        string folder = Path.Combine(DataDir, "src", "sample");
+        Publisher.ModelFolderWriter.Publish(Publisher.SampleBuildingGenerator.Generate(Publisher.SampleBuildingOptions.Small()), Path.Combine(folder, "android"));
+        SampleProjectId = Host.Publish(folder, "Sample", "Sample", "Sample building", user).ProjectId;
+        Host.Store.CreateProject("Empty", user.Id);
+        Token = Host.IssueSessionToken(user);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Host.DisposeAsync();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The chain the project tiles and the signed-in panel use: records from the platform, then their pictures.</summary>
+public sealed class PlatformPicturesTests : IClassFixture<SampleProjectServerFixture>, IDisposable
+{
+    private readonly SampleProjectServerFixture fx;
+    private readonly LogCapture log = new();
+    private readonly TaskHost host;
+
+    public PlatformPicturesTests(SampleProjectServerFixture fx)
+    {
+        this.fx = fx;
+        Application.ResetForTests();
+        GlobalEnvironment.ResetToDefaults();
+        PlatformSettings.ResetToDefaults();
+        PlatformSettings.kApiBaseUrl = fx.Host.BaseUrl;
+        PlatformSettings.kContentServerBaseUrl = fx.Host.ContentBaseUrl;
+        GlobalEnvironment.tolvane_session_token = fx.Token;
+        host = new SceneObject("pictures_test_host").AddComponent<TaskHost>();
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        PlatformSettings.ResetToDefaults();
+        GlobalEnvironment.ResetToDefaults();
+        Application.ResetForTests();
+    }
+
+    [Fact]
+    public void Project_and_user_records_give_pictures_the_downloader_fetches()
+    {
+        ProjectListResponse? projects = null;
+        SessionInfoResponse? session = null;
+        ViewerAPIRequest.ExecuteProjectListRequest(r => projects = r, (c, m) => Assert.Fail($"{c}: {m}"), host);
+        ViewerAPIRequest.ExecuteSessionInfoRequest(r => session = r, (c, m) => Assert.Fail($"{c}: {m}"), host);
+        Assert.True(Frames.RunUntil(() => projects != null && session != null, 30));
+        Assert.Equal(2, projects!.records.Count);
+        Assert.All(projects.records, p => Assert.StartsWith(fx.Host.BaseUrl + "/", p.img));
+        Assert.StartsWith(fx.Host.BaseUrl + "/", session!.record.img);
+
+        var downloads = new PictureDownloads(host);
+        var pictures = new Dictionary<string, Sprite>();
+        foreach (var p in projects.records) downloads.Fetch(p.img, s => pictures[p.id] = s);
+        downloads.Fetch(session.record.img, s => pictures["user"] = s);
+        Assert.True(Frames.RunUntil(() => downloads.Running == 0, 60));
+        Frames.Run(2);
+
+        // The sample building is drawn; the empty project has nothing to show and keeps the placeholder.
+        Assert.Equal(new[] { fx.SampleProjectId, "user" }.Order(StringComparer.Ordinal), pictures.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal((256, 256), (pictures[fx.SampleProjectId].width, pictures[fx.SampleProjectId].height));
+        Assert.Equal((256, 256), (pictures["user"].width, pictures["user"].height));
+        Assert.Equal(1, log.Count("Picture download failed (HTTP 404)"));
+        Assert.DoesNotContain(log.Lines, l => l.Contains(fx.Token, StringComparison.Ordinal));
     }
 }

@@ -73,25 +73,44 @@ public sealed class SignInPageTests : IDisposable
     }
 
     [Fact]
-    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void The_launcher_passes_the_address_as_one_argument_without_a_shell()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "browser-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var standIn = new BrowserStandIn();
+        // What a shell would expand or split stays text.
+        const string url = "https://platform.example/signin/a b;touch${IFS}pwned$(id)`id`'\"&|>x";
+        Assert.True(new XdgOpenBrowser(standIn.ProgramPath).Open(url));
+        Assert.Equal(url, standIn.WaitForAddress(TimeSpan.FromSeconds(20)));
+        Assert.Equal(new[] { url }, standIn.Addresses);
+        Assert.False(File.Exists("pwned"));
+    }
+
+    [Fact]
+    public async Task A_stand_in_browser_program_and_the_headless_client_sign_a_user_in()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "signin-standin-" + Guid.NewGuid().ToString("N"));
+        await using var server = await ContentServer.ContentServerHost.StartAsync(new ContentServer.ContentServerOptions { DataDirectory = data, PasswordHashIterations = 1000 }, TestContext.Current.CancellationToken);
         try
         {
-            string script = Path.Combine(dir, "browser.sh"), output = Path.Combine(dir, "args");
-            File.WriteAllText(script, "#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > \"" + output + ".tmp\" && mv \"" + output + ".tmp\" \"" + output + "\"\n");
-            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            // What a shell would expand or split stays text.
-            const string url = "https://platform.example/signin/a b;touch${IFS}pwned$(id)`id`'\"&|>x";
-            Assert.True(new XdgOpenBrowser(script).Open(url));
-            var until = DateTime.UtcNow.AddSeconds(20);
-            while (!File.Exists(output) && DateTime.UtcNow < until) Thread.Sleep(20);
-            Assert.Equal(new[] { "1", url }, File.ReadAllLines(output));
-            Assert.Equal(new[] { "args", "browser.sh" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
+            // The test server's own user: its password comes from this test, not from product code.
+            string password = Guid.NewGuid().ToString("N");
+            server.Store!.AddUser("tester@example.com", password, "Tess");
+            var (temp, security) = server.Store.BeginLogin(TimeSpan.FromMinutes(5));
+            string url = server.BaseUrl + "/signin/" + Uri.EscapeDataString(temp);
+            using var standIn = new BrowserStandIn();
+            SignInPage.Browser = new XdgOpenBrowser(standIn.ProgramPath);
+
+            Assert.True(SignInPage.Open(url));
+            Assert.Equal(url, standIn.WaitForAddress(TimeSpan.FromSeconds(20)));
+            Assert.Equal(ContentServer.Store.ContentStore.LoginIdResult.Pending, server.Store.FinishLogin(temp, security, TimeSpan.FromHours(1)).Result);
+            using var person = new HeadlessSignIn("tester@example.com", password);
+            Assert.True(person.Complete(url).SignedIn);
+            Assert.Equal(ContentServer.Store.ContentStore.LoginIdResult.Issued, server.Store.FinishLogin(temp, security, TimeSpan.FromHours(1)).Result);
+            Assert.DoesNotContain(log.Lines, l => l.Contains(temp, StringComparison.Ordinal));
         }
-        finally { Directory.Delete(dir, true); }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
     }
 
     [Theory]

@@ -46,13 +46,10 @@ public class VrSignInEndToEndTests
         File.WriteAllText(vr_config, "{\"viewer_type\":\"VIRTUAL_REALITY_VIEWER\",\"language\":\"en\"}");
 
         // The viewer's "browser" hands the sign-in page to the test, whose headless client completes it.
-        string url_file = Path.Combine(cache.FullName, "signin-url");
-        string browser = Path.Combine(cache.FullName, "browser.sh");
-        File.WriteAllText(browser, "#!/bin/sh\nprintf '%s' \"$1\" > \"" + url_file + ".part\" && mv \"" + url_file + ".part\" \"" + url_file + "\"\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var browser = new TestSupport.BrowserStandIn();
 
         var lines = new List<string>();
-        using var p = StartViewer(cache, lines, new Dictionary<string, string> { [XdgOpenBrowser.kEnvBrowser] = browser },
+        using var p = StartViewer(cache, lines, new Dictionary<string, string> { [XdgOpenBrowser.kEnvBrowser] = browser.ProgramPath },
             "--config", vr_config, "--verbose-input", "--size", $"{W}x{H}");
         var log = new ViewerLines(lines);
         string Log() => log.Tail();
@@ -80,10 +77,11 @@ public class VrSignInEndToEndTests
             // Sign in: the page opens in the "browser", which completes it; refreshing finds the session.
             var sign_in = WaitForText("Sign in", 120);
             Click(sign_in.x, sign_in.y);
-            Assert.True(WaitFor(() => File.Exists(url_file), 60), "the sign-in page was not opened:\n" + Log());
+            var page = browser.WaitForAddress(TimeSpan.FromSeconds(60));
+            Assert.True(page != null, "the sign-in page was not opened:\n" + Log());
             using (var person = new TestSupport.HeadlessSignIn(Email, Password))
             {
-                var outcome = await person.CompleteAsync(File.ReadAllText(url_file), TestContext.Current.CancellationToken);
+                var outcome = await person.CompleteAsync(page, TestContext.Current.CancellationToken);
                 Assert.True(outcome.SignedIn, string.Join("\n", person.Trace) + "\n" + outcome);
             }
             var refresh = WaitForText("Refresh sign-in", 30);

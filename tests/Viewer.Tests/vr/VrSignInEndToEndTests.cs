@@ -159,9 +159,13 @@ public class VrSignInEndToEndTests
         return n;
     }
 
-    /// <summary>The window's picture into docs/images (kept in the repository, looked at by hand).</summary>
+    /// <summary>
+    /// The window's picture into docs/images (kept in the repository, looked at by hand), only when
+    /// UPDATE_DOC_IMAGES=1 asks for it: an ordinary test run leaves the repository as it is.
+    /// </summary>
     private static void Shot(string wid, string name)
     {
+        if (Environment.GetEnvironmentVariable("UPDATE_DOC_IMAGES") != "1") return;
         string dir = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "docs", "images"));
         if (!Directory.Exists(dir)) return;
         Thread.Sleep(800);

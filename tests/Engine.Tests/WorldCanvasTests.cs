@@ -99,6 +99,15 @@ public class WorldCanvasTests
         var quad = canvas.GetComponent<WorldCanvasQuad>()!;
         Assert.True(quad.shown);
         Assert.Equal((-81f, 162f), (quad.area.x, quad.area.width));
+
+        // An unchanged canvas is not drawn again; a change of colour is.
+        int drawings = quad.drawings;
+        h.Render();
+        Assert.Equal(drawings, quad.drawings);
+        fill.color = Color.red;
+        var red = h.Render();
+        Assert.Equal(drawings + 1, quad.drawings);
+        Assert.True(red.CountNear(Rgba.Of(Color.red), 10) > 300);
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
         canvas.screenSizeOverride = null;
         h.Render();

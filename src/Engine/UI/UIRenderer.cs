@@ -296,6 +296,37 @@ public static class UIRenderer
     }
 }
 
+/// <summary>
+/// Takes the draw calls of a canvas without drawing them: their signature (kind, places, colours, texts, sprites
+/// and their versions), so that a picture is drawn again only when it would come out different.
+/// </summary>
+internal sealed class SignatureUIDraw : IUIDrawContext
+{
+    private HashCode _hash;
+    public int Value => _hash.ToHashCode();
+
+    private void Add(int kind, Rect r, Color c)
+    {
+        _hash.Add(kind);
+        _hash.Add(r.x); _hash.Add(r.y); _hash.Add(r.width); _hash.Add(r.height);
+        _hash.Add(c.r); _hash.Add(c.g); _hash.Add(c.b); _hash.Add(c.a);
+    }
+
+    public void FillRect(Rect r, Color c) => Add(1, r, c);
+    public void DrawSprite(Sprite s, Rect r, Color c, bool sliced, float borderScale)
+    {
+        Add(sliced ? 2 : 3, r, c);
+        _hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(s)); _hash.Add(s.version); _hash.Add(borderScale);
+    }
+    public void DrawText(string text, Vector2 topLeft, float sizePx, Color c, FontStyle style)
+    {
+        Add(4, new Rect(topLeft.X, topLeft.Y, sizePx, 0), c);
+        _hash.Add(text, StringComparer.Ordinal); _hash.Add((int)style);
+    }
+    public void PushClip(Rect r) => Add(5, r, default);
+    public void PopClip() => _hash.Add(6);
+}
+
 /// <summary>Passes draw calls on and counts the visible ones (a canvas with nothing to show needs no quad).</summary>
 internal sealed class CountingUIDraw(IUIDrawContext inner) : IUIDrawContext
 {

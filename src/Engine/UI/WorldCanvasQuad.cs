@@ -4,7 +4,7 @@ namespace Engine;
 /// Shows a world-space canvas in the 3D scene: the canvas is drawn into a texture of its rectangle and the
 /// texture on a quad over that rectangle in the canvas's plane, so it is depth-tested against the model and seen
 /// by every camera whose culling mask has the canvas's layer (both eyes of a stereo view). Added by the UI
-/// renderer to each shown world-space root canvas; the canvas is drawn again every frame.
+/// renderer to each shown world-space root canvas; the canvas is drawn again when its draw calls change.
 /// </summary>
 public sealed class WorldCanvasQuad : Component
 {
@@ -83,15 +83,29 @@ public sealed class WorldCanvasQuad : Component
             _texture = new RenderTexture(w, h) { name = "canvas: " + sceneObject.name };
             _material!.mainTexture = _texture;
         }
+        _material!.renderQueue = kQueueBase + Math.Clamp(canvas.sortingOrder, 0, kMaxSortingStep);
+        // The picture is drawn again only when the canvas's draw calls changed (or the texture is new or lost).
+        var signature = new SignatureUIDraw();
+        bool shows = UIRenderer.DrawCanvasInto(canvas, signature, root, ppu);
+        if (!shows) { _renderer!.enabled = false; return; }
+        if (_texture.IsCreated && _drawnSignature == signature.Value && _drawnTexture == _texture) { _renderer!.enabled = true; return; }
         bool drawn = false;
         if (_texture.BeginDraw())
         {
             try { drawn = draw is RaylibUIDraw rl ? DrawWith(rl, canvas, root, ppu) : UIRenderer.DrawCanvasInto(canvas, draw, root, ppu); }
             finally { _texture.EndDraw(); }
+            drawings++;
+            _drawnSignature = signature.Value;
+            _drawnTexture = _texture;
         }
-        _material!.renderQueue = kQueueBase + Math.Clamp(canvas.sortingOrder, 0, kMaxSortingStep);
         _renderer!.enabled = drawn;
     }
+
+    private int _drawnSignature;
+    private RenderTexture? _drawnTexture;
+
+    /// <summary>How often the canvas has been drawn into its texture (it is drawn again only when it changed).</summary>
+    public int drawings { get; private set; }
 
     private static bool DrawWith(RaylibUIDraw draw, Canvas canvas, Rect area, float ppu)
     {

@@ -42,8 +42,10 @@ public sealed class InstancedMeshManager
     // walks every placement of the mesh, then comes at most every kAdditionRebuildSeconds and within the
     // frame's budget for such rebuilds.
     private bool only_additions;
-    private double last_rebuild = double.NegativeInfinity;
+    private double last_addition_rebuild = double.NegativeInfinity;
     public const double kAdditionRebuildSeconds = 0.5;
+    /// <summary>Set while nodes of the model are still loading; once nothing is pending, additions rebuild at once.</summary>
+    public bool defer_additions;
     public List<InstancedMeshBatch> batches = new();
     public List<List<InstancedMeshBatch>> alternative_material_batches = new();
     public static readonly float[] visible_submeshes_property = { 1f };
@@ -139,11 +141,13 @@ public sealed class InstancedMeshManager
         // What is drawn stays right meanwhile: the old batches hold every placement still loaded. Additions wait
         // at least kAdditionRebuildSeconds and then for their own frame budget, so that the meshes do not all
         // rebuild in the same frame, and never for the uploads' budget, which they would hold back.
+        // The wait counts from the last rebuild for additions, and only while nodes are still loading: the
+        // picture is whole as soon as loading ends.
         double now = Time.realtimeSinceStartup;
-        bool deferrable = only_additions && batches.Count > 0;
-        if (deferrable && (now - last_rebuild < kAdditionRebuildSeconds || !MeshUploadBudget.InstancedRebuilds.TryTake())) return;
+        bool deferrable = only_additions && batches.Count > 0 && defer_additions;
+        if (deferrable && (now - last_addition_rebuild < kAdditionRebuildSeconds || !MeshUploadBudget.InstancedRebuilds.TryTake())) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        last_rebuild = now;
+        if (only_additions) last_addition_rebuild = now;
         only_additions = false;
         RebuildBatches();
         if (deferrable) MeshUploadBudget.InstancedRebuilds.Spent(t0);

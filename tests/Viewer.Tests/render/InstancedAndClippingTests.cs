@@ -39,9 +39,10 @@ public class InstancedAndClippingTests : ViewerTestBase
     }
 
     [Fact]
-    public void ArrivingPlacementsWaitForTheNextTimedRebuildButARemovalRebuildsAtOnce()
+    public void ArrivingPlacementsWaitForTheNextTimedRebuildWhileLoadingButARemovalRebuildsAtOnce()
     {
         var m = Manager(out _);
+        m.defer_additions = true;   // nodes of the model still loading
         var cm = new CathegoryManager();
         Placements(m, cm, 10, "Window").OnNodeEnabled(TransformProvider.Undefined);
         m.UpdateBatches();
@@ -54,19 +55,22 @@ public class InstancedAndClippingTests : ViewerTestBase
         Assert.True(m.needs_update);
         Assert.Equal(new[] { 10 }, m.batches.Select(b => b.Count));
 
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (m.needs_update && wait.Elapsed.TotalSeconds < 5) { Thread.Sleep(50); m.UpdateBatches(); }
+        Assert.Equal(new[] { 15 }, m.batches.Select(b => b.Count));
+        Assert.InRange(wait.Elapsed.TotalSeconds, 0, InstancedMeshManager.kAdditionRebuildSeconds + 0.5);
+
         // Taking a node out cannot wait: its placements would still be drawn.
         arrived.OnNodeDisabled();
         m.UpdateBatches();
         Assert.False(m.needs_update);
         Assert.Equal(new[] { 10 }, m.batches.Select(b => b.Count));
-        var again = Placements(m, cm, 5, "Window");
-        again.OnNodeEnabled(TransformProvider.Undefined);
+        // Once nothing is loading, an addition shows at once.
+        Placements(m, cm, 5, "Window").OnNodeEnabled(TransformProvider.Undefined);
+        m.defer_additions = false;
         m.UpdateBatches();
-        Assert.True(m.needs_update);
-        var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (m.needs_update && wait.Elapsed.TotalSeconds < 5) { Thread.Sleep(50); m.UpdateBatches(); }
+        Assert.False(m.needs_update);
         Assert.Equal(new[] { 15 }, m.batches.Select(b => b.Count));
-        Assert.InRange(wait.Elapsed.TotalSeconds, 0, InstancedMeshManager.kAdditionRebuildSeconds + 0.5);
     }
 
     [Fact]

@@ -650,16 +650,13 @@ internal sealed class RenderPlanner
 
     /// <summary>
     /// Whether a draw of the material takes part in occlusion culling: opaque draws (held back when hidden last
-    /// time) and transparent ones (drawn after the probes, so culled by this frame's); blended draws in the
-    /// opaque queue and overlays are always drawn.
+    /// time) and blended or transparent ones (drawn after the probes, so culled by this frame's); overlays are
+    /// always drawn.
     /// </summary>
-    private bool Occludable(Material m)
-    {
-        if (!_occluding || m.renderQueue >= SceneRenderer.OverlayQueue) return false;
-        return m.renderQueue >= SceneRenderer.TransparentQueueStart || !m.Blends;
-    }
+    private bool Occludable(Material m) => _occluding && m.renderQueue < SceneRenderer.OverlayQueue;
 
-    private static bool DrawnAfterProbes(Material m) => m.renderQueue >= SceneRenderer.TransparentQueueStart;
+    /// <summary>Blended and transparent draws come after the opaque ones they must not change: after the probes.</summary>
+    internal static bool DrawnAfterProbes(Material m) => m.Blends || m.renderQueue >= SceneRenderer.TransparentQueueStart;
 
     /// <summary>
     /// Probes a unit's box and says whether the unit waits for its probe (true: it is held back at
@@ -675,8 +672,10 @@ internal sealed class RenderPlanner
         var f = _forward;
         float nearest = Vector3.Dot(b.center, f) - (b.extents.X * MathF.Abs(f.X) + b.extents.Y * MathF.Abs(f.Y) + b.extents.Z * MathF.Abs(f.Z));
         if (nearest <= _near * 2 + 1e-3f) return false;
-        // A small margin: a box's silhouette then covers every pixel centre its contents cover.
-        b.extents += Vector3.One * (1e-3f + 1e-4f * b.extents.Length());
+        // Two pixels of margin at the box's far side: lines light pixels beside them, and its silhouette then
+        // covers every pixel its contents can light.
+        float px = _ortho ? 1f / _pixelScale : (b.center.Length() + b.extents.Length()) / _pixelScale;
+        b.extents += Vector3.One * (2 * px + 1e-3f);
         int probe = Occlusion.Probe(owner, index, b, out bool seen);
         if (seen && !DrawnAfterProbes(m)) return false;
         HeldStarts.Add(start); HeldCounts.Add(count); HeldProbes.Add(probe);
@@ -710,8 +709,9 @@ internal sealed class RenderPlanner
     /// <summary>
     /// A draw as it is sent once the probes are read: its held-back runs whose probes passed (for a draw after
     /// the probes, joined with its own runs in their order), or the whole draw; false when nothing of it is left.
+    /// <paramref name="unprobed"/>: sent before the probes could run, so with everything it held.
     /// </summary>
-    public bool Release(in PlannedDraw d, out PlannedDraw sent)
+    public bool Release(in PlannedDraw d, out PlannedDraw sent, bool unprobed = false)
     {
         sent = d;
         sent.heldLength = 0; sent.deferred = false;
@@ -721,7 +721,7 @@ internal sealed class RenderPlanner
         int o = d.rangeOffset, oe = own ? o + d.rangeLength : o;
         for (int k = d.heldOffset; k < d.heldOffset + d.heldLength; k++)
         {
-            if (!passed[HeldProbes[k]]) { OcclusionCulled++; continue; }
+            if (!unprobed && !passed[HeldProbes[k]]) { OcclusionCulled++; continue; }
             int start = HeldStarts[k];
             if (start < 0) return true;   // the whole draw, as planned
             // The draw's own runs that come first (blending keeps the parts' order).

@@ -394,19 +394,31 @@ public sealed class SceneRenderer : IFrameRenderer
         if (caps) gl.StencilMask(0xFF);
         var draws = _plan.Draws;
         int n = draws.Count, i = 0;
-        // The opaque draws seen last time; then the probes, and what they let through.
-        for (; i < n && draws[i].queue < TransparentQueueStart; i++) DrawPlanned(gl, draws[i], caps);
+        // The opaque draws seen last time; then the probes against their depth, and what the probes let through,
+        // before any blended draw (which must come after every opaque one below it).
+        // Blended draws below every opaque one (backgrounds) are sent before anything can be probed: whole.
+        for (bool opaqueSeen = false; i < n; i++)
+        {
+            var it = draws[i];
+            bool after = RenderPlanner.DrawnAfterProbes(it.material);
+            if (after && opaqueSeen) break;
+            opaqueSeen |= !after;
+            if (after && it.heldLength > 0) { if (_plan.Release(it, out var whole, unprobed: true)) DrawItem(gl, whole, ShaderPass.Forward); }
+            else DrawPlanned(gl, it, caps);
+        }
         if (occlusion && _plan.Occlusion.Probes.Count > 0)
         {
             RunProbes(gl);
             for (int j = 0; j < i; j++)
-                if (draws[j].heldLength > 0 && _plan.Release(draws[j], out var sent)) DrawItem(gl, sent, ShaderPass.Forward);
+                if (draws[j].heldLength > 0 && !RenderPlanner.DrawnAfterProbes(draws[j].material) && _plan.Release(draws[j], out var sent))
+                    DrawItem(gl, sent, ShaderPass.Forward);
         }
         for (; i < n; i++)
         {
             var it = draws[i];
-            if (it.heldLength == 0) DrawPlanned(gl, it, caps);
-            else if (_plan.Release(it, out var sent)) DrawItem(gl, sent, ShaderPass.Forward);
+            // An opaque draw in a later queue sends what it was not holding back, then what its probes passed.
+            if (it.heldLength == 0 || !RenderPlanner.DrawnAfterProbes(it.material)) DrawPlanned(gl, it, caps);
+            if (it.heldLength > 0 && _plan.Release(it, out var sent)) DrawItem(gl, sent, ShaderPass.Forward);
         }
     }
 

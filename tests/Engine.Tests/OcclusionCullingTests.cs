@@ -28,15 +28,16 @@ public class OcclusionCullingTests
 
     internal static Bounds Box(Vector3 min, Vector3 max) { var b = new Bounds(); b.SetMinMax(min, max); return b; }
 
-    public enum Hidden { WholeDraw, PartOfMergedMesh, RunOfPlacements }
+    public enum Hidden { WholeDraw, PartOfMergedMesh, WholeMergedMesh, RunOfPlacements }
 
     /// <summary>
     /// A wall at z = 0 in front of the camera and, 3 m behind it, a red cube drawn as a whole draw, as one part of
-    /// the wall's own merged mesh, or as a chunk of placements (a second chunk stands in view beside the wall).
+    /// the wall's own merged mesh, as a merged mesh of its own (two parts: the cube and a smaller one in it), or
+    /// as a chunk of placements (a second chunk stands in view beside the wall).
     /// </summary>
     private sealed class WallScene
     {
-        public readonly Mesh Merged, Cube;
+        public readonly Mesh Merged, Cube, TwoCubes;
         public readonly Material Grey, Red;
         public readonly InstanceMatrixBuffer Placements;
         public readonly Hidden Kind;
@@ -49,6 +50,7 @@ public class OcclusionCullingTests
             Kind = kind;
             Merged = Boxes(WallBox, HiddenBox);
             Cube = Boxes((new Vector3(-0.5f), new Vector3(0.5f)));
+            TwoCubes = Boxes(HiddenBox, (new Vector3(-0.2f, -0.2f, 2.8f), new Vector3(0.2f, 0.2f, 3.2f)));
             Grey = new Material(Solid) { color = new Color(0.5f, 0.5f, 0.5f, 1) };
             Red = new Material(Solid) { color = Color.red, enableInstancing = true };
             // 16 placements behind the wall (one chunk), 16 far to the left in view (the next chunk).
@@ -74,6 +76,12 @@ public class OcclusionCullingTests
                     var all = Box(WallBox.Item1, WallBox.Item2); all.Encapsulate(Box(HiddenBox.Item1, HiddenBox.Item2));
                     Graphics.DrawMeshRanges(Merged, Matrix4x4.identity, Red, 0, 0, null, starts, counts, all, boxes);
                     break;
+                case Hidden.WholeMergedMesh:
+                    if (WallShown) Graphics.DrawMeshRanges(Merged, Matrix4x4.identity, Grey, 0, 0, null, new[] { 0 }, new[] { 36 }, Box(WallBox.Item1, WallBox.Item2));
+                    var hidden = Box(HiddenBox.Item1, HiddenBox.Item2);
+                    Graphics.DrawMeshRanges(TwoCubes, Matrix4x4.identity, Red, 0, 0, null, new[] { 0, 36 }, new[] { 36, 36 }, hidden,
+                        new[] { hidden, Box(new Vector3(-0.2f, -0.2f, 2.8f), new Vector3(0.2f, 0.2f, 3.2f)) });
+                    break;
                 case Hidden.RunOfPlacements:
                     if (WallShown) Graphics.DrawMeshRanges(Merged, Matrix4x4.identity, Grey, 0, 0, null, new[] { 0 }, new[] { 36 }, Box(WallBox.Item1, WallBox.Item2));
                     Graphics.DrawMeshInstanced(Cube, 0, Red, Placements);
@@ -87,6 +95,7 @@ public class OcclusionCullingTests
     [Theory]
     [InlineData(Hidden.WholeDraw)]
     [InlineData(Hidden.PartOfMergedMesh)]
+    [InlineData(Hidden.WholeMergedMesh)]
     [InlineData(Hidden.RunOfPlacements)]
     public void A_cube_behind_a_wall_is_not_sent_and_comes_back_when_the_wall_goes_or_the_camera_moves_round(Hidden kind)
     {
@@ -106,7 +115,9 @@ public class OcclusionCullingTests
         Assert.Equal(0, culled.Differences(unculled, 0));
         if (kind != Hidden.PartOfMergedMesh) Assert.False(culled[h.Width / 2, h.Height / 2].Near(red, 40));
         Assert.True(st.occlusionCulled >= 1, $"nothing culled ({st.occlusionProbes} probes)");
-        Assert.Equal(all - 12 * (kind == Hidden.RunOfPlacements ? InstanceMatrixBuffer.ChunkSize : 1), st.triangles);
+        Assert.Equal(all - 12 * kind switch { Hidden.RunOfPlacements => InstanceMatrixBuffer.ChunkSize, Hidden.WholeMergedMesh => 2, _ => 1 }, st.triangles);
+        // A merged mesh hidden as a whole is one probe, not one per object: the wall's and its own.
+        if (kind == Hidden.WholeMergedMesh) Assert.Equal(2, st.occlusionProbes);
 
         // The wall hidden: the cube is drawn in that very frame.
         scene.WallShown = false;

@@ -411,9 +411,11 @@ internal sealed class RenderPlanner
             // Cut draws are drawn as planned: their caps follow them at once.
             bool occ = sec != 0 && Occludable(r.material);
             bool parts = false;
+            int allProbe = -1;
             if (r.instanceCount <= 0 && r.rangeCount > 0)
             {
                 parts = occ && r.hasRangeBoxes;
+                if (parts && HoldAllParts(r.mesh, long.MinValue + r.submesh, r.material, wb, out allProbe)) parts = false;
                 rangeLength = CollectRanges(r, model, planes, skipNear, wholeInside: side > 0 && sec > 0, sec == 0 ? keep : null, parts);
                 if (rangeLength == 0 && HeldStarts.Count == heldOffset) { Culled++; continue; }
             }
@@ -421,6 +423,7 @@ internal sealed class RenderPlanner
             else if (r.persistent != null && (side == 0 || sec == 0 || sized || _dropPixels > 0 || occ) && r.persistent.ChunkCount > 1)
             {
                 parts = occ;
+                if (parts && HoldAllParts(r.persistent, -1, r.material, wb, out allProbe)) parts = false;
                 rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear, sec == 0 ? keep : null, parts);
                 if (rangeLength == 0 && HeldStarts.Count == heldOffset) { Culled++; continue; }
             }
@@ -431,6 +434,11 @@ internal sealed class RenderPlanner
                 added.rangeOffset = rangeOffset; added.rangeLength = rangeLength;
             }
             if (parts) MarkHeld(heldOffset, rangeLength == 0);
+            else if (allProbe >= 0)
+            {
+                HeldStarts.Add(-1); HeldCounts.Add(-1); HeldProbes.Add(allProbe);
+                MarkHeld(heldOffset, nothingElse: true);
+            }
             else if (occ) HoldWhole(r.persistent ?? (object)r.mesh, WholeIndex(r), r.material, wb);
             if (sec == 0)
             {
@@ -665,21 +673,38 @@ internal sealed class RenderPlanner
     /// </summary>
     private bool HoldPart(object owner, long index, Material m, in Bounds box, int start, int count)
     {
+        int probe = ProbeUnit(owner, index, m, box, out bool seen);
+        if (probe < 0 || (seen && !DrawnAfterProbes(m))) return false;
+        HeldStarts.Add(start); HeldCounts.Add(count); HeldProbes.Add(probe);
+        return true;
+    }
+
+    /// <summary>A unit's probe this frame and whether it was seen when last probed; −1 when its box cannot be probed.</summary>
+    private int ProbeUnit(object owner, long index, Material m, in Bounds box, out bool seen)
+    {
+        seen = true;
         var b = box;
         // Geometry pulled toward the camera lies in the box scaled toward it.
         float pull = m.shader.Description.DepthOffset;
         if (pull > 0) { var s = b; s.center *= 1 - pull; s.extents *= 1 - pull; b.Encapsulate(s); }
         var f = _forward;
         float nearest = Vector3.Dot(b.center, f) - (b.extents.X * MathF.Abs(f.X) + b.extents.Y * MathF.Abs(f.Y) + b.extents.Z * MathF.Abs(f.Z));
-        if (nearest <= _near * 2 + 1e-3f) return false;
+        if (nearest <= _near * 2 + 1e-3f) return -1;
         // Two pixels of margin at the box's far side: lines light pixels beside them, and its silhouette then
         // covers every pixel its contents can light.
         float px = _ortho ? 1f / _pixelScale : (b.center.Length() + b.extents.Length()) / _pixelScale;
         b.extents += Vector3.One * (2 * px + 1e-3f);
-        int probe = Occlusion.Probe(owner, index, b, out bool seen);
-        if (seen && !DrawnAfterProbes(m)) return false;
-        HeldStarts.Add(start); HeldCounts.Add(count); HeldProbes.Add(probe);
-        return true;
+        return Occlusion.Probe(owner, index, b, out seen);
+    }
+
+    /// <summary>
+    /// A draw of parts is a unit too: hidden as a whole last time, its box alone is probed and its parts wait
+    /// for that one probe (behind a wall a merged mesh or a batch costs one box, not one per object).
+    /// </summary>
+    private bool HoldAllParts(object owner, long index, Material m, in Bounds box, out int probe)
+    {
+        probe = ProbeUnit(owner, index, m, box, out bool seen);
+        return probe >= 0 && !seen;
     }
 
     /// <summary>The last draw's held-back runs start at <paramref name="heldOffset"/>; with no runs of its own it waits for them.</summary>

@@ -39,6 +39,9 @@ internal sealed class OcclusionCulling
 
     public int UnitCount => _units.Count;
 
+    /// <summary>Frames between the probes of a unit seen last time (held units are probed every frame).</summary>
+    public const int SeenProbeInterval = 4;
+
     public void BeginFrame()
     {
         _frame++;
@@ -52,15 +55,18 @@ internal sealed class OcclusionCulling
 
     /// <summary>
     /// The probe of a unit's box this frame (shared with another draw of the same unit and box) and whether the
-    /// unit was seen when last probed; a unit never probed counts as seen.
+    /// unit was seen when last probed; a unit never probed counts as seen. A seen unit that is drawn anyway
+    /// (<paramref name="mayRest"/>) is probed one frame in <see cref="SeenProbeInterval"/> only (−1 the others):
+    /// that probe only tells when it becomes hidden, and the boxes in view cost the most fill.
     /// </summary>
-    public int Probe(object owner, long index, in Bounds box, out bool wasSeen)
+    public int Probe(object owner, long index, in Bounds box, bool mayRest, out bool wasSeen)
     {
         var key = new Key(owner, index);
         ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(_units, key, out bool existed);
         if (!existed) e.Seen = true;
         wasSeen = e.Seen;
         e.Touched = _frame;
+        if (mayRest && existed && e.Seen && (uint)(_frame + key.GetHashCode()) % SeenProbeInterval != 0) return -1;
         if (e.ProbeFrame == _frame && e.Box == box) return e.Probe;
         e.ProbeFrame = _frame;
         e.Box = box;

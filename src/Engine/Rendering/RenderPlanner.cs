@@ -682,6 +682,8 @@ internal sealed class RenderPlanner
     /// <summary>A unit's probe this frame and whether it was seen when last probed; −1 when its box cannot be probed.</summary>
     private int ProbeUnit(object owner, long index, Material m, in Bounds box, out bool seen)
     {
+        // Blended draws wait for their probes every frame; an opaque one seen last time is drawn anyway.
+        bool mayRest = !DrawnAfterProbes(m);
         seen = true;
         var b = box;
         // Geometry pulled toward the camera lies in the box scaled toward it.
@@ -694,7 +696,7 @@ internal sealed class RenderPlanner
         // covers every pixel its contents can light.
         float px = _ortho ? 1f / _pixelScale : (b.center.Length() + b.extents.Length()) / _pixelScale;
         b.extents += Vector3.One * (2 * px + 1e-3f);
-        return Occlusion.Probe(owner, index, b, out seen);
+        return Occlusion.Probe(owner, index, b, mayRest, out seen);
     }
 
     /// <summary>

@@ -375,6 +375,7 @@ public sealed class SceneRenderer : IFrameRenderer
 
         // Occlusion culling in the main camera's pass (other cameras draw overlays and small views).
         bool occlusion = CullOccluded && cam == Camera.main && ProbesAvailable(gl);
+        _probeOrtho = cam.orthographic;
         var view = _plan.PlanCamera(cam, _reversed, occlusion);
         _cx = view.x; _cy = view.y; _cz = view.z;
         _camForward = view.forward;
@@ -436,7 +437,7 @@ public sealed class SceneRenderer : IFrameRenderer
     private int _probeGeneration = -1, _probeCapacity;
     private float[] _probeData = Array.Empty<float>();
     private uint[] _probePassed = Array.Empty<uint>();
-    private bool _probesFailed;
+    private bool _probesFailed, _probeOrtho;
 
     /// <summary>Probes need storage buffers and early depth tests in the fragment stage (GL 4.3).</summary>
     private bool ProbesAvailable(GL gl)
@@ -513,6 +514,7 @@ public sealed class SceneRenderer : IFrameRenderer
         if (_clipDistanceOn) { gl.Disable(EnableCap.ClipDistance0); _clipDistanceOn = false; }
         gl.UseProgram(_probeProgram.Id);
         SetMatrix(gl, _probeProgram.uViewProj, _viewProj);
+        gl.Uniform4(gl.GetUniformLocation(_probeProgram.Id, "uProbeView"), _camForward.X, _camForward.Y, _camForward.Z, _probeOrtho ? 1f : 0f);
         gl.BindVertexArray(_probeVao);
         gl.DrawArraysInstanced(Silk.NET.OpenGL.PrimitiveType.Triangles, 0, 36, (uint)n);
         gl.BindVertexArray(0);

@@ -92,6 +92,14 @@ public class OcclusionCullingTests
 
     private static Frame Draw(RenderHarness h, WallScene s) { s.Submit(); return h.Render(); }
 
+    /// <summary>A frame drawn without occlusion culling and the triangles it sent; culling is on again after it.</summary>
+    private static (Frame frame, long triangles) Unculled(RenderHarness h, Func<Frame> draw)
+    {
+        h.Renderer.CullOccluded = false;
+        try { return (draw(), h.Renderer.LastFrameStatistics.triangles); }
+        finally { h.Renderer.CullOccluded = true; }
+    }
+
     [Theory]
     [InlineData(Hidden.WholeDraw)]
     [InlineData(Hidden.PartOfMergedMesh)]
@@ -105,10 +113,7 @@ public class OcclusionCullingTests
         var scene = new WallScene(kind);
         var red = Rgba.Of(Color.red);
 
-        h.Renderer.CullOccluded = false;
-        var unculled = Draw(h, scene);
-        long all = h.Renderer.LastFrameStatistics.triangles;
-        h.Renderer.CullOccluded = true;
+        var (unculled, all) = Unculled(h, () => Draw(h, scene));
         Draw(h, scene);   // first sight: drawn, and found hidden
         var culled = Draw(h, scene);
         var st = h.Renderer.LastFrameStatistics;
@@ -123,9 +128,7 @@ public class OcclusionCullingTests
         scene.WallShown = false;
         var open = Draw(h, scene);
         Assert.True(open[h.Width / 2, h.Height / 2].Near(red, 2), "the cube did not come back with the wall hidden");
-        h.Renderer.CullOccluded = false;
-        Assert.Equal(0, open.Differences(Draw(h, scene), 0));
-        h.Renderer.CullOccluded = true;
+        Assert.Equal(0, open.Differences(Unculled(h, () => Draw(h, scene)).frame, 0));
 
         // The wall back, the camera round its side: seen at once.
         scene.WallShown = true;
@@ -135,8 +138,7 @@ public class OcclusionCullingTests
         cam.transform.LookAt(new Vector3(0, 0, 3));
         var round = Draw(h, scene);
         Assert.True(round[h.Width / 2, h.Height / 2].Near(red, 2), "the cube did not come back with the camera round the wall");
-        h.Renderer.CullOccluded = false;
-        Assert.Equal(0, round.Differences(Draw(h, scene), 0));
+        Assert.Equal(0, round.Differences(Unculled(h, () => Draw(h, scene)).frame, 0));
         Asset.Destroy(scene.Placements);
     }
 
@@ -164,10 +166,7 @@ public class OcclusionCullingTests
             Graphics.DrawMesh(cube, Matrix4x4.identity, red, 0);
             return h.Render();
         }
-        h.Renderer.CullOccluded = false;
-        var unculled = Draw();
-        long all = h.Renderer.LastFrameStatistics.triangles;
-        h.Renderer.CullOccluded = true;
+        var (unculled, all) = Unculled(h, Draw);
         Assert.True(unculled[h.Width / 2, h.Height / 2].Near(Rgba.Of(Color.red), 2));
         for (int k = 0; k < 6; k++)
         {
@@ -197,10 +196,7 @@ public class OcclusionCullingTests
             Graphics.DrawMesh(farPane, Matrix4x4.identity, glass, 0);
             return h.Render();
         }
-        h.Renderer.CullOccluded = false;
-        var unculled = Draw();
-        long all = h.Renderer.LastFrameStatistics.triangles;
-        h.Renderer.CullOccluded = true;
+        var (unculled, all) = Unculled(h, Draw);
         Draw();
         var culled = Draw();
         Assert.Equal(0, culled.Differences(unculled, 0));

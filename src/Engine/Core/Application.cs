@@ -22,10 +22,16 @@ public static class Application
     public static int FrameLimit { get; set; }
     /// <summary>Called after the frame was drawn, before end-of-frame tasks (overlays such as the UI canvas).</summary>
     public static event Action? AfterSceneDrawn;
+    /// <summary>Called every frame before the 3D frame is drawn (offscreen drawings the scene samples).</summary>
+    public static event Action? BeforeSceneDrawn;
     /// <summary>Called once before the loop ends (last-frame screenshots, flushing logs).</summary>
     public static event Action? Quitting;
     /// <summary>Per-frame hook before Update (input snapshot).</summary>
     public static event Action? FrameStarted;
+    /// <summary>Raised when the window loses (false) or regains (true) the focus, polled once per frame.</summary>
+    public static event Action<bool>? FocusChanged;
+    /// <summary>The window's focus as polled at the start of this frame.</summary>
+    public static bool IsFocused { get; private set; } = true;
 
     public static int ScreenWidth => Backend.ScreenWidth;
     public static int ScreenHeight => Backend.ScreenHeight;
@@ -53,6 +59,7 @@ public static class Application
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Time.BeginFrame();
         Backend.BeginFrame();
+        PollFocus();
         FrameStarted?.Invoke();
         MainThread.Drain();
         scene.RunUpdate();
@@ -60,6 +67,8 @@ public static class Application
         scene.RunLateUpdate();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Backend.BeginDraw();
+        try { BeforeSceneDrawn?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "offscreen drawing"); }
         try { Renderer?.RenderFrame(scene, Backend); }
         catch (Exception e) { Log.Exception(e, "frame rendering"); }
         try { AfterSceneDrawn?.Invoke(); }
@@ -76,6 +85,14 @@ public static class Application
         scene.ProcessDeferredDestroys();
         Graphics.EndFrame();
         Asset.ProcessDeferredDestroys();
+    }
+
+    private static void PollFocus()
+    {
+        bool focused = Backend.IsFocused;
+        if (focused == IsFocused) return;
+        IsFocused = focused;
+        try { FocusChanged?.Invoke(focused); } catch (Exception e) { Log.Exception(e, "focus handler"); }
     }
 
     private static bool _quittingRaised;
@@ -122,8 +139,11 @@ public static class Application
         Graphics.EndFrame();
         Renderer = null;
         AfterSceneDrawn = null;
+        BeforeSceneDrawn = null;
         Quitting = null;
         FrameStarted = null;
+        FocusChanged = null;
+        IsFocused = true;
         FrameLimit = 0;
         _quittingRaised = false;
         // A viewer start-up in one test sets the scene's lights; the next test starts from the engine's defaults.

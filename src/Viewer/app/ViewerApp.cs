@@ -216,6 +216,7 @@ public static class ViewerApp
 
         if (o.VerboseInput) ConsumedEvent.kVerbose = true;
         if (o.Edges is { } edges) EdgeRendering.enabled_override = edges;
+        ViewerInitializer.edges_from_command_line = o.Edges;
         var initializer = Launch(o);
         ScriptedRun.Attach(o, initializer, cameraPath);
         FastNavigation.Install(() => initializer.scene_manager, o.FrameTargetMs);

@@ -76,6 +76,7 @@ public static class BenchFiles
         public double parse_ms_total { get; init; }
         public double merge_ms_total { get; init; }
         public double upload_ms_total { get; init; }
+        public double gc_pause_ms { get; init; }
     }
 
     private static double Opt(JsonElement r, string name) => r.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : 0;
@@ -106,7 +107,7 @@ public static class BenchFiles
             {
                 triangles_loaded = (long)Opt(r, "triangles_loaded"), loop = (int)Opt(r, "loop"), update_ms = Opt(r, "update_ms"), render_ms = Opt(r, "render_ms"),
                 present_ms = Opt(r, "present_ms"), parse_ms_total = Opt(r, "parse_ms_total"), merge_ms_total = Opt(r, "merge_ms_total"),
-                upload_ms_total = Opt(r, "upload_ms_total"),
+                upload_ms_total = Opt(r, "upload_ms_total"), gc_pause_ms = Opt(r, "gc_pause_ms"),
             });
         }
         return lines;

@@ -63,18 +63,27 @@ public static class FormatBench
                 result.Add("large_mesh_bundles", published.MeshBundleCount);
                 result.Add("large_mesh_bundle_mb", published.MeshBundleBytes / 1048576.0, "MB");
                 result.Add("large_index_mb", published.SceneIndexBytes / 1048576.0, "MB");
+                result.Add("large_index_chunks", published.IndexChunkCount);
+                result.Add("large_index_chunk_mb", published.IndexChunkBytes / 1048576.0, "MB");
 
+                // The top-level index (what a viewer waits for before its first downloads) and the whole index with its chunks.
+                var tops = new List<double>();
                 var loads = new List<double>();
                 for (int i = 0; i < 5; i++)
                 {
                     sw.Restart();
-                    var index = Bundle.Open(Path.Combine(dir, ScenePartitioner.SceneIndexPath)).LoadPartitionedScene(ScenePartitioner.SceneIndexAssetName);
+                    var top = Bundle.Open(Path.Combine(dir, ScenePartitioner.SceneIndexPath)).LoadPartitionedScene(ScenePartitioner.SceneIndexAssetName);
+                    tops.Add(sw.Elapsed.TotalMilliseconds);
+                    GC.KeepAlive(top);
+                    sw.Restart();
+                    var index = SceneIndexFile.ReadFolder(dir);
                     loads.Add(sw.Elapsed.TotalMilliseconds);
                     GC.KeepAlive(index);
                 }
+                result.Add("large_index_top_load_ms_median", BenchResult.Median(tops), "ms");
                 result.Add("large_index_load_ms_median", BenchResult.Median(loads), "ms");
                 long before = GC.GetTotalMemory(true);
-                var kept = Bundle.Open(Path.Combine(dir, ScenePartitioner.SceneIndexPath)).LoadPartitionedScene(ScenePartitioner.SceneIndexAssetName);
+                var kept = SceneIndexFile.ReadFolder(dir);
                 result.Add("large_index_heap_mb", (GC.GetTotalMemory(true) - before) / 1048576.0, "MB");
                 GC.KeepAlive(kept);
             }

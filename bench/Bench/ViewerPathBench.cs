@@ -34,13 +34,19 @@ public static class ViewerPathBench
             }
         }
         if (!Engine.RaylibWindow.DisplayAvailable()) { Console.Error.WriteLine("viewerpath needs a display (run under xvfb-run)"); return 2; }
-        var sample = BenchFiles.Sample("large");
+        // A baseline build (BENCH_VIEWER_DLL) may predate the split index: it reads the same building published
+        // as one index file (format version 1) when bench/run made that copy.
+        bool baseline = Environment.GetEnvironmentVariable("BENCH_VIEWER_DLL") is { Length: > 0 };
+        var sample = baseline && File.Exists(Path.Combine(BenchFiles.Samples, "large-v1", "scnidx", "scnidxbundle"))
+            ? Path.Combine(BenchFiles.Samples, "large-v1") : BenchFiles.Sample("large");
         if (sample == null) return 2;
         return RunAsync(sample, names, deviceMb, size, coldStart).GetAwaiter().GetResult();
     }
 
     /// <summary>How long a "_loaded" path is replayed: long enough for the large sample to load and then a full round.</summary>
     const double kLoadedLoopSeconds = 150;
+    /// <summary>The viewer's default frame-time target.</summary>
+    const double kTargetMs = 100;
 
     static async Task<int> RunAsync(string sample, string[] names, double deviceMb, string size, bool coldStart)
     {
@@ -145,12 +151,35 @@ public static class ViewerPathBench
                 result.Add(name + ".wall_s", wall, "s");
                 var ratios = p.Where(l => l.triangles_loaded > 0).Select(l => (double)l.triangles / l.triangles_loaded).ToList();
                 if (ratios.Count > 0) result.Add(name + ".cull_ratio_median", BenchResult.Median(ratios));
-                var loading = p.Where(l => l.triangles > 0 && (l.downloading || l.nodes_pending > 0)).Select(l => l.frame_ms).ToList();
+                var loadingLines = p.Where(l => l.triangles > 0 && (l.downloading || l.nodes_pending > 0)).ToList();
+                var loading = loadingLines.Select(l => l.frame_ms).ToList();
                 result.Add(name + ".frames_while_loading", loading.Count);
                 if (loading.Count > 0)
                 {
                     result.Add(name + ".fps_while_loading", 1000 * loading.Count / loading.Sum());
+                    result.Add(name + ".frame_ms_median_while_loading", BenchResult.Median(loading), "ms");
                     result.Add(name + ".frame_ms_p99_while_loading", BenchResult.Percentile(loading, 0.99), "ms");
+                    // After the first geometry: the frame that first draws nodes (its first draw of each material
+                    // costs the shader set-up once) is left out, as the target names it.
+                    var firstGeometry = all.FirstOrDefault(l => l.nodes_loaded > 0);
+                    var after = firstGeometry == null ? new List<BenchFiles.FrameLine>() : loadingLines.Where(l => l.frame > firstGeometry.frame).ToList();
+                    if (firstGeometry != null) result.Add(name + ".first_geometry_frame_ms", firstGeometry.frame_ms, "ms");
+                    if (after.Count > 0)
+                    {
+                        var ms = after.Select(l => l.frame_ms).ToList();
+                        result.Add(name + ".frame_ms_p99_after_first_geometry_while_loading", BenchResult.Percentile(ms, 0.99), "ms");
+                        result.Add(name + ".frame_ms_max_after_first_geometry_while_loading", ms.Max(), "ms");
+                    }
+                    // Where the frames over the default target after the first geometry go: updates and tasks, drawing, collection pauses.
+                    var over = after.Where(l => l.frame_ms > kTargetMs).ToList();
+                    result.Add(name + ".frames_over_target_while_loading", over.Count);
+                    result.Add(name + ".frames_after_first_geometry_while_loading", after.Count);
+                    if (over.Count > 0)
+                    {
+                        result.Add(name + ".over_target_update_ms_median", BenchResult.Median(over.Select(l => l.update_ms).ToList()), "ms");
+                        result.Add(name + ".over_target_render_ms_median", BenchResult.Median(over.Select(l => l.render_ms).ToList()), "ms");
+                        result.Add(name + ".over_target_gc_pause_ms_median", BenchResult.Median(over.Select(l => l.gc_pause_ms).ToList()), "ms");
+                    }
                 }
                 series[name] = new
                 {
@@ -165,8 +194,10 @@ public static class ViewerPathBench
         finally
         {
             // The logs of a run that failed stay for a look.
-            if (failures == 0) { try { work.Delete(true); } catch (IOException) { } }
+            // BENCH_KEEP_LOGS=1 keeps them anyway, for a look at single frames.
+            if (failures == 0 && Environment.GetEnvironmentVariable("BENCH_KEEP_LOGS") != "1") { try { work.Delete(true); } catch (IOException) { } }
             else Console.Error.WriteLine("viewer logs kept in " + work.FullName);
+            if (failures == 0 && Environment.GetEnvironmentVariable("BENCH_KEEP_LOGS") == "1") Console.Error.WriteLine("viewer logs kept in " + work.FullName);
         }
         result.Save();
         var seriesDir = Path.Combine(BenchResult.ResultsDir, "series");
@@ -202,6 +233,7 @@ public static class ViewerPathBench
         result.Add("cold_start.loading_update_s", loading.Sum(l => l.update_ms) / 1000, "s");
         result.Add("cold_start.loading_render_s", loading.Sum(l => l.render_ms) / 1000, "s");
         result.Add("cold_start.loading_present_s", loading.Sum(l => l.present_ms) / 1000, "s");
+        result.Add("cold_start.loading_gc_pause_s", loading.Sum(l => l.gc_pause_ms) / 1000, "s");
         var end = lines[idleFrom];
         result.Add("cold_start.upload_main_thread_s", end.upload_ms_total / 1000, "s");
         result.Add("cold_start.parse_workers_s", end.parse_ms_total / 1000, "s");

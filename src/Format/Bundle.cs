@@ -10,6 +10,10 @@ public enum BundleAssetKind : byte
     CombinedMeshDefinitionBundleGroup = 2,
     MeshGroupDefinition = 3,
     Texture = 4,
+    /// <summary>Where a split scene index keeps its nodes' geometry records (format version 2).</summary>
+    SceneIndexChunkTable = 5,
+    /// <summary>The geometry records of a run of nodes of a split scene index (format version 2).</summary>
+    SceneNodeChunk = 6,
 }
 
 /// <summary>A bundle or one of its assets is unusable (truncated, corrupted, wrong version, unsafe content).</summary>
@@ -35,7 +39,10 @@ public static class BundleLayout
 {
     /// <summary>"TLBUNDLE" in ASCII.</summary>
     public static ReadOnlySpan<byte> Magic => "TLBUNDLE"u8;
-    public const ushort FormatVersion = 1;
+    /// <summary>The newest version this reader reads; a bundle holding no asset of a later kind is written as version 1.</summary>
+    public const ushort FormatVersion = 2;
+    /// <summary>The highest asset kind a version-1 bundle may hold.</summary>
+    public const BundleAssetKind LastVersion1Kind = BundleAssetKind.Texture;
     public const int HeaderSize = 36;
     public const int MaxNameBytes = 1024;
     public const int MaxAssets = 1 << 20;
@@ -81,8 +88,8 @@ public sealed class Bundle
         uint headerCrc = BinaryPrimitives.ReadUInt32LittleEndian(span[32..]);
         if (Crc32C.Compute(span[..32]) != headerCrc) throw Fail("header checksum mismatch (corrupted header)");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(span[8..]);
-        if (version != BundleLayout.FormatVersion)
-            throw Fail($"unsupported format version {version} (this reader reads version {BundleLayout.FormatVersion})");
+        if (version is < 1 or > BundleLayout.FormatVersion)
+            throw Fail($"unsupported format version {version} (this reader reads versions 1 to {BundleLayout.FormatVersion})");
         ushort flags = BinaryPrimitives.ReadUInt16LittleEndian(span[10..]);
         if (flags != 0) throw Fail($"unknown header flags 0x{flags:X4}");
         uint count = BinaryPrimitives.ReadUInt32LittleEndian(span[12..]);
@@ -110,7 +117,8 @@ public sealed class Bundle
             byte reserved = table[pos + 1];
             int nameLen = BinaryPrimitives.ReadUInt16LittleEndian(table[(pos + 2)..]);
             pos += 4;
-            if (kind is < (byte)BundleAssetKind.PartitionedScene or > (byte)BundleAssetKind.Texture) throw Fail($"entry {i} has unknown asset kind {kind}");
+            byte lastKind = version == 1 ? (byte)BundleLayout.LastVersion1Kind : (byte)BundleAssetKind.SceneNodeChunk;
+            if (kind is < (byte)BundleAssetKind.PartitionedScene || kind > lastKind) throw Fail($"entry {i} has unknown asset kind {kind} for version {version}");
             if (reserved != 0) throw Fail($"entry {i} has a non-zero reserved byte");
             if (nameLen == 0 || nameLen > BundleLayout.MaxNameBytes) throw Fail($"entry {i} has a name length of {nameLen}");
             if (table.Length - pos < nameLen + 20) throw Fail($"asset table ends inside entry {i}");
@@ -161,11 +169,19 @@ public sealed class Bundle
         LoadRecord(assetName, BundleAssetKind.MeshGroupDefinition, RecordSerializer.DeserializeMeshGroup, RecordValidator.Check);
 
     /// <summary>Loads a record asset by its type: PartitionedScene, CombinedMeshDefinitionBundleGroup or MeshGroupDefinition.</summary>
+    public SceneIndexChunkTable LoadSceneIndexChunkTable(string assetName) =>
+        LoadRecord(assetName, BundleAssetKind.SceneIndexChunkTable, RecordSerializer.DeserializeChunkTable, RecordValidator.Check);
+
+    public SceneNodeChunk LoadSceneNodeChunk(string assetName) =>
+        LoadRecord(assetName, BundleAssetKind.SceneNodeChunk, RecordSerializer.DeserializeNodeChunk, RecordValidator.Check);
+
     public T Load<T>(string assetName) where T : class
     {
         object result = typeof(T) == typeof(PartitionedScene) ? LoadPartitionedScene(assetName)
             : typeof(T) == typeof(CombinedMeshDefinitionBundleGroup) ? LoadCombinedMeshDefinitionBundleGroup(assetName)
             : typeof(T) == typeof(MeshGroupDefinition) ? LoadMeshGroupDefinition(assetName)
+            : typeof(T) == typeof(SceneIndexChunkTable) ? LoadSceneIndexChunkTable(assetName)
+            : typeof(T) == typeof(SceneNodeChunk) ? LoadSceneNodeChunk(assetName)
             : throw new ArgumentException($"{typeof(T).Name} is not a bundle record type", nameof(T));
         return (T)result;
     }
@@ -196,6 +212,8 @@ public sealed class Bundle
                 case BundleAssetKind.PartitionedScene: LoadPartitionedScene(name); break;
                 case BundleAssetKind.CombinedMeshDefinitionBundleGroup: LoadCombinedMeshDefinitionBundleGroup(name); break;
                 case BundleAssetKind.MeshGroupDefinition: LoadMeshGroupDefinition(name); break;
+                case BundleAssetKind.SceneIndexChunkTable: LoadSceneIndexChunkTable(name); break;
+                case BundleAssetKind.SceneNodeChunk: LoadSceneNodeChunk(name); break;
                 default: LoadTexture(name); break;
             }
         }

@@ -32,6 +32,12 @@ public sealed class BundleWriter
         AddRecord(assetName, BundleAssetKind.MeshGroupDefinition, group, RecordValidator.Check, RecordSerializer.Serialize);
 
     /// <summary>Adds a texture asset: PNG or JPEG bytes, stored as they are.</summary>
+    public BundleWriter Add(string assetName, SceneIndexChunkTable table) =>
+        AddRecord(assetName, BundleAssetKind.SceneIndexChunkTable, table, RecordValidator.Check, RecordSerializer.Serialize);
+
+    public BundleWriter Add(string assetName, SceneNodeChunk chunk) =>
+        AddRecord(assetName, BundleAssetKind.SceneNodeChunk, chunk, RecordValidator.Check, RecordSerializer.Serialize);
+
     public BundleWriter AddTexture(string assetName, byte[] pngOrJpeg)
     {
         ArgumentNullException.ThrowIfNull(pngOrJpeg);
@@ -79,7 +85,9 @@ public sealed class BundleWriter
         var bytes = new byte[total];
         var span = bytes.AsSpan();
         BundleLayout.Magic.CopyTo(span);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[8..], BundleLayout.FormatVersion);
+        // Version 1 unless a later kind is inside, so readers of version 1 still read every mesh bundle.
+        bool v2 = assets.Any(a => a.Kind > BundleLayout.LastVersion1Kind);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[8..], v2 ? BundleLayout.FormatVersion : (ushort)1);
         BinaryPrimitives.WriteUInt16LittleEndian(span[10..], 0);
         BinaryPrimitives.WriteUInt32LittleEndian(span[12..], (uint)assets.Count);
         BinaryPrimitives.WriteUInt64LittleEndian(span[16..], (ulong)total);

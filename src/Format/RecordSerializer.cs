@@ -18,6 +18,30 @@ internal static class RecordSerializer
     public static byte[] Serialize(PartitionedScene s) => Write(s, static (ref MessagePackWriter w, PartitionedScene v) => WriteScene(ref w, v));
     public static byte[] Serialize(CombinedMeshDefinitionBundleGroup g) => Write(g, static (ref MessagePackWriter w, CombinedMeshDefinitionBundleGroup v) => WriteBundleGroup(ref w, v));
     public static byte[] Serialize(MeshGroupDefinition g) => Write(g, static (ref MessagePackWriter w, MeshGroupDefinition v) => WriteMeshGroup(ref w, v));
+    public static byte[] Serialize(SceneIndexChunkTable t) => Write(t, static (ref MessagePackWriter w, SceneIndexChunkTable v) => WriteChunkTable(ref w, v));
+    public static byte[] Serialize(SceneNodeChunk c) => Write(c, static (ref MessagePackWriter w, SceneNodeChunk v) => WriteNodeChunk(ref w, v));
+
+    static void WriteChunkTable(ref MessagePackWriter w, SceneIndexChunkTable t)
+    {
+        w.WriteArrayHeader(1);
+        w.WriteArrayHeader(t.chunks.Length);
+        foreach (var c in t.chunks)
+        {
+            w.WriteArrayHeader(4);
+            WriteLocation(ref w, c.location);
+            w.Write(c.first_node);
+            w.Write(c.node_count);
+            WriteBlock<int>(ref w, c.node_counts);
+        }
+    }
+
+    static void WriteNodeChunk(ref MessagePackWriter w, SceneNodeChunk c)
+    {
+        w.WriteArrayHeader(2);
+        w.Write(c.first_node);
+        w.WriteArrayHeader(c.nodes.Length);
+        foreach (var n in c.nodes) WriteNode(ref w, n);
+    }
 
     delegate void WriteFn<T>(ref MessagePackWriter w, T value);
 
@@ -212,6 +236,34 @@ internal static class RecordSerializer
     public static PartitionedScene DeserializeScene(ReadOnlyMemory<byte> data) => Read(data, static (ref MessagePackReader r) => ReadScene(ref r));
     public static CombinedMeshDefinitionBundleGroup DeserializeBundleGroup(ReadOnlyMemory<byte> data) => Read(data, static (ref MessagePackReader r) => ReadBundleGroup(ref r));
     public static MeshGroupDefinition DeserializeMeshGroup(ReadOnlyMemory<byte> data) => Read(data, static (ref MessagePackReader r) => ReadMeshGroup(ref r));
+    public static SceneIndexChunkTable DeserializeChunkTable(ReadOnlyMemory<byte> data) => Read(data, static (ref MessagePackReader r) => ReadChunkTable(ref r));
+    public static SceneNodeChunk DeserializeNodeChunk(ReadOnlyMemory<byte> data) => Read(data, static (ref MessagePackReader r) => ReadNodeChunk(ref r));
+
+    static SceneIndexChunkTable ReadChunkTable(ref MessagePackReader r)
+    {
+        Fields(ref r, 1, "SceneIndexChunkTable");
+        int n = Count(ref r, "chunks");
+        var t = new SceneIndexChunkTable { chunks = new SceneIndexChunk[n] };
+        for (int i = 0; i < n; i++)
+        {
+            Fields(ref r, 4, "SceneIndexChunk");
+            t.chunks[i] = new SceneIndexChunk
+            {
+                location = ReadLocation(ref r), first_node = r.ReadInt32(), node_count = r.ReadInt32(), node_counts = ReadBlock<int>(ref r, "node_counts"),
+            };
+        }
+        return t;
+    }
+
+    static SceneNodeChunk ReadNodeChunk(ref MessagePackReader r)
+    {
+        Fields(ref r, 2, "SceneNodeChunk");
+        var c = new SceneNodeChunk { first_node = r.ReadInt32() };
+        int n = Count(ref r, "nodes");
+        c.nodes = new PartitionedSceneNode[n];
+        for (int i = 0; i < n; i++) c.nodes[i] = ReadNode(ref r);
+        return c;
+    }
 
     delegate T ReadFn<T>(ref MessagePackReader r);
 

@@ -112,6 +112,31 @@ internal static class RecordValidator
         return null;
     }
 
+    public static string? Check(SceneIndexChunkTable t)
+    {
+        if (t.chunks == null) return "chunks is null";
+        for (int i = 0; i < t.chunks.Length; i++)
+        {
+            var c = t.chunks[i];
+            if (c == null) return $"chunks[{i}] is null";
+            if (CheckLocation(c.location) is { } err) return $"chunks[{i}].location" + err;
+            if (c.first_node < 0 || c.node_count < 1) return $"chunks[{i}] names no nodes ({c.first_node}, {c.node_count})";
+            if (i > 0 && c.first_node != t.chunks[i - 1].first_node + t.chunks[i - 1].node_count) return $"chunks[{i}] does not follow chunks[{i - 1}]";
+            if (c.node_counts == null || c.node_counts.Length != (long)c.node_count * SceneNodeCounts.kFields) return $"chunks[{i}].node_counts does not hold {SceneNodeCounts.kFields} values per node";
+            foreach (var v in c.node_counts) if (v < 0) return $"chunks[{i}].node_counts holds a negative count";
+        }
+        return null;
+    }
+
+    public static string? Check(SceneNodeChunk c)
+    {
+        if (c.nodes == null) return "nodes is null";
+        if (c.first_node < 0) return "first_node is negative";
+        for (int i = 0; i < c.nodes.Length; i++)
+            if (CheckNode(c.nodes[i]) is { } err) return $"nodes[{i}]{err}";
+        return null;
+    }
+
     public static string? Check(MeshGroupDefinition g) => CheckMeshParts(g.serializable_mesh, g.material_ids, g.submeshes_ids);
 
     static string? CheckMeshParts(SerializableMesh? mesh, int[]? material_ids, int[]? submeshes_ids)

@@ -58,19 +58,23 @@ public sealed class ModelFolderWriter : IBundleSink
     {
         var writer = new ModelFolderWriter(folder);
         writer.Prepare();
-        var result = ScenePartitioner.Partition(model, options ?? new PartitionOptions(), writer, progress);
+        options ??= new PartitionOptions();
+        var result = ScenePartitioner.Partition(model, options, writer, progress);
         var manifest = new Dictionary<string, object>
         {
             ["name"] = model.Name,
             ["scene_index"] = ScenePartitioner.SceneIndexPath,
             ["scene_index_bytes"] = result.SceneIndexBytes,
             ["scene_index_memory_cost"] = result.SceneIndexMemoryCost,
+            ["scene_index_chunks"] = result.IndexChunkCount,
+            ["scene_index_chunk_bytes"] = result.IndexChunkBytes,
             ["nodes"] = result.NodeCount,
             ["objects"] = result.ObjectCount,
             ["triangles"] = result.TriangleCount,
             ["mesh_bundles"] = result.MeshBundleCount,
             ["mesh_bundle_bytes"] = result.MeshBundleBytes,
-            ["format_version"] = (int)BundleLayout.FormatVersion,
+            // A single index file is what readers of version 1 read.
+            ["format_version"] = options.IndexChunkBytes > 0 ? (int)BundleLayout.FormatVersion : 1,
             ["generator_version"] = model.GeneratorVersion,
             ["created_utc"] = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture),
         };

@@ -8,7 +8,7 @@ namespace Publisher;
 ///   sample --out DIR [--size small|large] [--seed N] [--storeys N] [--rooms N]
 ///   gltf FILE --out DIR
 ///   ifc FILE --out DIR [--workers N]
-/// Common: [--node-kb N] [--node-objects N] [--instancing N] [--edge-angle N]
+/// Common: [--node-kb N] [--node-objects N] [--instancing N] [--edge-angle N] [--index-chunk-kb N]
 /// </summary>
 public static class Program
 {
@@ -22,6 +22,8 @@ public static class Program
           --node-objects N   split nodes holding more than N placements (default 512)
           --instancing N     instance meshes placed at least N times (default 4)
           --edge-angle N     draw edges where faces meet at more than N degrees, 0 for none (default 30)
+          --index-chunk-kb N split the scene index: node records in chunks of about N KiB of metadata (default 256);
+                             0 writes one index file (format version 1, for older viewers)
         """;
 
     public static int Main(string[] args)
@@ -82,6 +84,7 @@ public static class Program
             MaxObjectsPerNode = IntOpt("node-objects", 512, 1, 1 << 20),
             InstancingMinPlacements = IntOpt("instancing", 4, 2, int.MaxValue),
             FeatureEdgeAngleDegrees = IntOpt("edge-angle", (int)FeatureEdges.DefaultAngleDegrees, 0, 180),
+            IndexChunkBytes = IntOpt("index-chunk-kb", 256, 0, 1 << 20) * 1024L,
         };
 
         var clock = Stopwatch.StartNew();

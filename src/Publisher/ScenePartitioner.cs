@@ -17,6 +17,12 @@ public sealed record PartitionOptions
     /// submesh, as do boundary edges; 0 or less publishes no edges.
     /// </summary>
     public float FeatureEdgeAngleDegrees { get; init; } = FeatureEdges.DefaultAngleDegrees;
+    /// <summary>
+    /// The scene index is split: the nodes' geometry records (pieces, placements, object metadata) go to chunk
+    /// bundles of runs of neighbouring nodes holding about this many bytes of metadata each, the small top-level
+    /// index keeps the rest; 0 writes one index file as readers of format version 1 expect.
+    /// </summary>
+    public long IndexChunkBytes { get; init; } = 256 * 1024;
 }
 
 /// <summary>Receives each bundle file of a model folder, by its path relative to the model's base address.</summary>
@@ -44,6 +50,9 @@ public sealed class PartitionResult
     public int MeshBundleCount { get; init; }
     public long MeshBundleBytes { get; init; }
     public long SceneIndexBytes { get; init; }
+    /// <summary>Metadata chunks of a split index and their bytes (0 for a single index file).</summary>
+    public int IndexChunkCount { get; init; }
+    public long IndexChunkBytes { get; init; }
     /// <summary>The memory cost stored in the index (its file plus what reading it allocates).</summary>
     public double SceneIndexMemoryCost { get; init; }
 }
@@ -57,8 +66,10 @@ public static class ScenePartitioner
 {
     public const string SceneIndexFolder = "scnidx";
     public const string SceneIndexBundleName = "scnidxbundle";
-    public const string SceneIndexAssetName = "adr_scnidx";
-    public const string SceneIndexPath = SceneIndexFolder + "/" + SceneIndexBundleName;
+    public const string SceneIndexAssetName = SceneIndexFile.IndexAssetName;
+    public const string SceneIndexPath = SceneIndexFile.Path;
+    public const string IndexChunkTableAssetName = SceneIndexFile.ChunkTableAssetName;
+    public const string IndexChunkAssetName = "metadata";
     public const string NodeBundleFolder = "nodes";
     public const string InstancedBundleFolder = "instanced";
     public const string CombinedAssetName = "combined";
@@ -290,7 +301,8 @@ public static class ScenePartitioner
                 foreach (var m in i.metadatas) { metadatas++; entries += m.entries.Count; }
         }
         scene.SceneIndexBinarySize = indexBytes.Length + kRuntimeBytesPerMetaData * metadatas + kRuntimeBytesPerEntry * entries;
-        indexBytes = WriteSceneIndex(model, scene);
+        var chunkSink = new CountingSink(sink);
+        indexBytes = options.IndexChunkBytes > 0 ? WriteSplitSceneIndex(model, scene, options.IndexChunkBytes, chunkSink) : WriteSceneIndex(model, scene);
         sink.Write(SceneIndexPath, indexBytes);
         progress?.Report(("writing bundles", 1));
 
@@ -306,12 +318,83 @@ public static class ScenePartitioner
             MeshBundleBytes = bundleBytes,
             SceneIndexBytes = indexBytes.Length,
             SceneIndexMemoryCost = scene.SceneIndexBinarySize,
+            IndexChunkCount = chunkSink.Files,
+            IndexChunkBytes = chunkSink.Bytes,
         };
     }
 
-    static byte[] WriteSceneIndex(SourceModel model, PartitionedScene scene)
+    /// <summary>
+    /// Writes the node chunks (the geometry records of runs of consecutive nodes, which the k-d tree's leaf
+    /// order keeps close in space; a run ends once its object metadata passes chunkBytes) and returns the
+    /// top-level index: textures, materials, the nodes' transforms, boxes and sizes, and the chunk table. The
+    /// scene is whole again afterwards.
+    /// </summary>
+    static byte[] WriteSplitSceneIndex(SourceModel model, PartitionedScene scene, long chunkBytes, IBundleSink sink)
+    {
+        var runs = new List<(int First, int Count)>();
+        int first = 0;
+        long bytes = 0;
+        for (int n = 0; n < scene.scene_nodes.Length; n++)
+        {
+            bytes += MetadataBytes(scene.scene_nodes[n]);
+            if (bytes >= chunkBytes || n == scene.scene_nodes.Length - 1)
+            {
+                runs.Add((first, n - first + 1));
+                first = n + 1;
+                bytes = 0;
+            }
+        }
+        var table = new SceneIndexChunkTable { chunks = new SceneIndexChunk[runs.Count] };
+        var taken = new SceneNodeChunk[runs.Count];
+        for (int k = 0; k < runs.Count; k++)
+        {
+            string name = $"chunk_{k}.bundle";
+            taken[k] = SceneNodeChunk.TakeFrom(scene, runs[k].First, runs[k].Count, out var entry);
+            var chunkFile = new BundleWriter(SceneIndexFolder + "/" + name).Add(IndexChunkAssetName, taken[k]).ToArray();
+            sink.Write(SceneIndexFolder + "/" + name, chunkFile);
+            entry.location = new SceneNodeAssetLocation
+            {
+                asset_bundle_path = SceneIndexFolder, asset_bundle_name = name,
+                addressable_mesh_definition_name_in_bundle = IndexChunkAssetName, binary_asset_size = chunkFile.Length,
+            };
+            table.chunks[k] = entry;
+        }
+        var top = WriteSceneIndex(model, scene, table);
+        for (int k = 0; k < runs.Count; k++)
+            if (taken[k].ApplyTo(scene, table.chunks[k]) is { } error) throw new InvalidOperationException("node chunk does not fit back: " + error);
+        return top;
+    }
+
+    sealed class CountingSink(IBundleSink inner) : IBundleSink
+    {
+        public int Files;
+        public long Bytes;
+        public void Write(string relativePath, byte[] bytes) { Files++; Bytes += bytes.Length; inner.Write(relativePath, bytes); }
+    }
+
+    static long MetadataBytes(PartitionedSceneNode node)
+    {
+        long b = 0;
+        static long Of(MetaData[] list)
+        {
+            long s = 0;
+            foreach (var m in list)
+            {
+                s += 8 + m.guid.Length + m.bimcode.Length + m.name.Length;
+                foreach (var e in m.entries) s += 4 + e.key.Length + e.value.Length + e.text.Length;
+            }
+            return s;
+        }
+        foreach (var g in node.combined_geometry_node_groups)
+            foreach (var d in g.combine_mesh_definitions) b += Of(d.submeshes_metadatas);
+        foreach (var i in node.instanced_geometries) b += Of(i.metadatas);
+        return b;
+    }
+
+    static byte[] WriteSceneIndex(SourceModel model, PartitionedScene scene, SceneIndexChunkTable? chunks = null)
     {
         var w = new BundleWriter(SceneIndexPath).Add(SceneIndexAssetName, scene);
+        if (chunks != null) w.Add(IndexChunkTableAssetName, chunks);
         for (int t = 0; t < model.Textures.Count; t++) w.AddTexture(scene.scene_texture_definitions[t].texture_asset_name, model.Textures[t].Image);
         return w.ToArray();
     }

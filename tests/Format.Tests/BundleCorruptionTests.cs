@@ -71,9 +71,9 @@ public class BundleCorruptionTests
         {
             case "magic": bad[0] = (byte)'X'; expected = "wrong magic"; break;
             case "version":
-                BinaryPrimitives.WriteUInt16LittleEndian(bad.AsSpan(8), 2);
+                BinaryPrimitives.WriteUInt16LittleEndian(bad.AsSpan(8), 3);
                 BinaryPrimitives.WriteUInt32LittleEndian(bad.AsSpan(32), Crc32C.Compute(bad.AsSpan(0, 32)));
-                expected = "unsupported format version 2";
+                expected = "unsupported format version 3";
                 break;
             default: bad = bad.Concat(new byte[] { 1, 2, 3 }).ToArray(); expected = "after the end"; break;
         }

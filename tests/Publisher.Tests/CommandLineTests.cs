@@ -12,7 +12,7 @@ public class CommandLineTests
         try
         {
             Assert.Equal(0, Program.Main(new[] { "sample", "--out", dir, "--size", "small", "--seed", "3", "--storeys", "1", "--rooms", "2" }));
-            var scene = Bundle.Open(Path.Combine(dir, "scnidx", "scnidxbundle")).LoadPartitionedScene("adr_scnidx");
+            var scene = SceneIndexFile.ReadFolder(dir);
             Assert.NotEmpty(scene.scene_nodes);
             foreach (var g in scene.scene_nodes.SelectMany(n => n.combined_geometry_node_groups))
                 Bundle.Open(Path.Combine(dir, g.asset_location.asset_bundle_path, g.asset_location.asset_bundle_name)).VerifyAll();
@@ -68,7 +68,7 @@ public class BundledSampleTests
 
             File.WriteAllText(Path.Combine(dir, "model.json"), "{\"generator_version\": 0}");
             BundledSample.Ensure(dir);
-            Bundle.Open(index).LoadPartitionedScene("adr_scnidx");
+            SceneIndexFile.ReadFolder(dir);
             Assert.Contains("\"generator_version\": " + SampleBuildingGenerator.kVersion, File.ReadAllText(Path.Combine(dir, "model.json")));
             Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(dir)!));
         }

@@ -131,7 +131,7 @@ public class GltfImportTests
         var outDir = System.IO.Path.Combine(dir.Path, "model");
         Assert.Equal(0, Program.Main(new[] { "gltf", file, "--out", outDir }));
         var index = Bundle.Open(System.IO.Path.Combine(outDir, "scnidx", "scnidxbundle"));
-        var scene = index.LoadPartitionedScene("adr_scnidx");
+        var scene = SceneIndexFile.ReadFolder(outDir);
         var inst = Assert.Single(scene.scene_nodes.SelectMany(n => n.instanced_geometries));
         Assert.Equal(6, inst.instances_transforms.Length);
         Assert.True(File.Exists(System.IO.Path.Combine(outDir, inst.instanced_geometry_location.asset_bundle_path, inst.instanced_geometry_location.asset_bundle_name)));
@@ -143,7 +143,7 @@ public class GltfImportTests
 
         // Publishing again into the same model folder replaces it.
         Assert.Equal(0, Program.Main(new[] { "gltf", file, "--out", outDir, "--instancing", "10" }));
-        scene = Bundle.Open(System.IO.Path.Combine(outDir, "scnidx", "scnidxbundle")).LoadPartitionedScene("adr_scnidx");
+        scene = SceneIndexFile.ReadFolder(outDir);
         Assert.Empty(scene.scene_nodes.SelectMany(n => n.instanced_geometries));
         Assert.False(Directory.Exists(System.IO.Path.Combine(outDir, "instanced")));
     }

@@ -19,7 +19,7 @@ public sealed class IfcFixtureModel : IDisposable
         var file = IfcFixture.Write(Dir, "fixture.ifc", IfcFixture.Text());
         Out = Path.Combine(Dir, "out");
         Outcome = IfcPublisher.Publish(file, Out);
-        Index = Bundle.Open(Path.Combine(Out, "scnidx", "scnidxbundle")).LoadPartitionedScene("adr_scnidx");
+        Index = SceneIndexFile.ReadFolder(Out);
         Manifest = File.ReadAllBytes(Path.Combine(Out, "model.json"));
     }
 
@@ -373,7 +373,7 @@ public class IfcDuplexTests
         try
         {
             var outcome = IfcPublisher.Publish(file!, dir, options: new IfcImportOptions { Workers = 2 }, cancel: TestContext.Current.CancellationToken);
-            var index = Bundle.Open(Path.Combine(dir, "scnidx", "scnidxbundle")).LoadPartitionedScene("adr_scnidx");
+            var index = SceneIndexFile.ReadFolder(dir);
             var metas = index.scene_nodes.SelectMany(n => n.combined_geometry_node_groups.SelectMany(g => g.combine_mesh_definitions.SelectMany(d => d.submeshes_metadatas))
                 .Concat(n.instanced_geometries.SelectMany(i => i.metadatas))).ToList();
             // web-ifc's plain stream leaves spaces out; they are published as a hidden category of their own.

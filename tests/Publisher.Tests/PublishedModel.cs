@@ -16,7 +16,9 @@ internal sealed class PublishedModel
         var sink = new MemoryBundleSink();
         var result = ScenePartitioner.Partition(model, options ?? new PartitionOptions(), sink);
         var bundle = Bundle.Read(sink.Files[ScenePartitioner.SceneIndexPath], ScenePartitioner.SceneIndexPath);
-        return new PublishedModel { Sink = sink, Result = result, IndexBundle = bundle, Index = bundle.LoadPartitionedScene("adr_scnidx") };
+        // A split index gets its nodes' records from its chunks, as the viewer does.
+        var index = SceneIndexFile.Read(path => sink.Files[path]);
+        return new PublishedModel { Sink = sink, Result = result, IndexBundle = bundle, Index = index };
     }
 
     public Bundle Open(SceneNodeAssetLocation l)

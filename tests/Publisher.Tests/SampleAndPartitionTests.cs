@@ -77,8 +77,10 @@ public class SampleAndPartitionTests
             Assert.Equal(Math.Ceiling(combined + instanced), n.binary_asset_size_in_bytes);
             Assert.Equal(SerializableMatrix4x4.identity, n.wcs_transform);
         }
-        // The index's memory cost covers at least its file.
-        Assert.InRange(published.Index.SceneIndexBinarySize, published.Sink.Files[ScenePartitioner.SceneIndexPath].Length, 10.0 * published.Sink.Files[ScenePartitioner.SceneIndexPath].Length);
+        // The index's memory cost covers at least its files (the top-level index and its chunks).
+        long indexFiles = published.Sink.Files[ScenePartitioner.SceneIndexPath].Length + published.Result.IndexChunkBytes;
+        Assert.True(published.Result.IndexChunkCount > 0);
+        Assert.InRange(published.Index.SceneIndexBinarySize, indexFiles, 10.0 * indexFiles);
         // One instanced source per bundle file: the viewer fetches an instanced bundle once per model.
         var instancedFiles = published.Index.scene_nodes.SelectMany(n => n.instanced_geometries)
             .GroupBy(i => i.instanced_geometry_location.asset_bundle_name).ToList();

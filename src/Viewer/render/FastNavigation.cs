@@ -4,9 +4,11 @@ namespace Viewer.Render;
 
 /// <summary>
 /// Keeps frames under a target while the camera moves or nodes arrive by leaving out the smallest things
-/// first: the screen-size threshold of the renderer rises while frames are over the target and falls while
-/// they are well under it. Once the camera rests and nothing arrives, full detail comes back (after
-/// <see cref="kRestSeconds"/>, so a pause between two drags does not flicker).
+/// first: the screen-size threshold of the renderer rises while frames are over the target, or are about to
+/// be because geometry arrived that the next frame must draw, and falls while they are well under it. Once
+/// the camera rests and nothing arrives, full detail comes back (after <see cref="kRestSeconds"/>, so a pause
+/// between two drags does not flicker). The main thread's mesh-upload budget follows the time the frame
+/// leaves under the target.
 /// </summary>
 public sealed class FastNavigation : Component
 {
@@ -14,6 +16,10 @@ public sealed class FastNavigation : Component
     public const double kRestSeconds = 0.3;
     /// <summary>The largest threshold: things wider than this on screen always stay.</summary>
     public const float kMaxDropPixels = 48;
+    /// <summary>How much faster than 1.5× per frame the threshold may rise when a frame is far over (or predicted far over).</summary>
+    public const float kMaxStep = 4;
+    /// <summary>The upload budget's range while a target is set: never below the default, more while frames have room.</summary>
+    public const double kMinUploadMs = MeshUploadBudget.kDefaultMilliseconds, kMaxUploadMs = 12;
 
     /// <summary>The frame-time target in milliseconds; 0 keeps full detail always.</summary>
     public double target_ms = kDefaultTargetMs;
@@ -35,8 +41,13 @@ public sealed class FastNavigation : Component
         return f;
     }
 
-    protected override void OnDisable() => DetailCulling.DropBelowPixels = 0;
+    protected override void OnDisable()
+    {
+        DetailCulling.DropBelowPixels = 0;
+        MeshUploadBudget.MillisecondsPerFrame = MeshUploadBudget.kDefaultMilliseconds;
+    }
 
+    // Runs after the frame's tasks (so this frame's uploads are known) and before it is drawn.
     protected override void LateUpdate()
     {
         double now = Time.realtimeSinceStartup;
@@ -52,11 +63,36 @@ public sealed class FastNavigation : Component
         }
         var vm = scene_manager();
         bool loading = vm != null && vm.IsDownloadingData;
-        DetailCulling.DropBelowPixels = Next(DetailCulling.DropBelowPixels, frameMs, target_ms, moved || loading, now, ref _restSince);
+        var last = SceneRenderer.Statistics;
+        double predicted = PredictMs(frameMs, last.triangles, last.loadedTriangles, MeshUploadBudget.TakeArrivedTriangles());
+        DetailCulling.DropBelowPixels = Next(DetailCulling.DropBelowPixels, frameMs, target_ms, moved || loading, now, ref _restSince, predicted);
+        MeshUploadBudget.MillisecondsPerFrame = UploadBudgetMs(frameMs, target_ms);
     }
 
-    /// <summary>The next threshold from the current one, the last frame's time and whether the view is busy.</summary>
-    public static float Next(float drop, double frameMs, double targetMs, bool busy, double now, ref double restSince)
+    /// <summary>
+    /// The next frame's time if it draws what the last drew plus the share of the arrived triangles that the
+    /// current threshold would keep (the share the last frame kept of what was loaded); 0 without a basis.
+    /// </summary>
+    public static double PredictMs(double lastFrameMs, long drawnTriangles, long loadedTriangles, long arrivedTriangles)
+    {
+        if (arrivedTriangles <= 0 || drawnTriangles <= 0 || loadedTriangles <= 0 || lastFrameMs <= 0) return 0;
+        double kept = (double)drawnTriangles / loadedTriangles;
+        return lastFrameMs * (1 + arrivedTriangles * kept / drawnTriangles);
+    }
+
+    /// <summary>Main-thread upload time for the next frame: half of what the last frame left under the target, within bounds.</summary>
+    public static double UploadBudgetMs(double lastFrameMs, double targetMs)
+    {
+        if (targetMs <= 0 || lastFrameMs <= 0) return MeshUploadBudget.kDefaultMilliseconds;
+        return Math.Clamp(0.5 * (targetMs - lastFrameMs), kMinUploadMs, kMaxUploadMs);
+    }
+
+    /// <summary>
+    /// The next threshold from the current one, the last frame's time, the next frame's predicted time (0 for
+    /// none) and whether the view is busy. Over the target it rises by the ratio over it (at least 1.5×, at most
+    /// <see cref="kMaxStep"/>×), so one slow or predicted-slow frame is answered at once.
+    /// </summary>
+    public static float Next(float drop, double frameMs, double targetMs, bool busy, double now, ref double restSince, double predictedMs = 0)
     {
         if (targetMs <= 0) return 0;
         if (!busy)
@@ -65,8 +101,13 @@ public sealed class FastNavigation : Component
             return now - restSince >= kRestSeconds ? 0 : drop;
         }
         restSince = -1;
-        if (frameMs > targetMs) return Math.Min(kMaxDropPixels, Math.Max(2, drop * 1.5f));
-        if (frameMs < 0.6 * targetMs && drop > 0)
+        double expected = Math.Max(frameMs, predictedMs);
+        if (expected > targetMs)
+        {
+            float step = (float)Math.Clamp(expected / targetMs, 1.5, kMaxStep);
+            return Math.Min(kMaxDropPixels, Math.Max(2, drop * step));
+        }
+        if (expected < 0.6 * targetMs && drop > 0)
         {
             float d = drop / 1.25f;
             return d < 2 ? 0 : d;

@@ -38,6 +38,14 @@ public sealed class InstancedMeshManager
     public uint id_new_source;
     public readonly List<InstancedMeshSource> sources = new();
     public bool needs_update;
+    // Set while every change since the last rebuild only added placements (nodes arriving): the rebuild, which
+    // walks every placement of the mesh, then comes at most every kAdditionRebuildSeconds and within the
+    // frame's budget for such rebuilds.
+    private bool only_additions;
+    private double last_addition_rebuild = double.NegativeInfinity;
+    public const double kAdditionRebuildSeconds = 0.5;
+    /// <summary>Set while nodes of the model are still loading; once nothing is pending, additions rebuild at once.</summary>
+    public bool defer_additions;
     public List<InstancedMeshBatch> batches = new();
     public List<List<InstancedMeshBatch>> alternative_material_batches = new();
     public static readonly float[] visible_submeshes_property = { 1f };
@@ -81,6 +89,7 @@ public sealed class InstancedMeshManager
             instancesIdxRenderedWithAternativeMaterialsDelegate = instancesIdxRenderedWithAternativeMaterialsDelegate,
             instancesAlternativeMaterialsDelegate = instancesAlternativeMaterialsDelegate,
         });
+        if (!needs_update) only_additions = true;
         needs_update = true;
         return id;
     }
@@ -92,12 +101,13 @@ public sealed class InstancedMeshManager
             if (sources[i].id != id) continue;
             sources.RemoveAt(i);
             needs_update = true;
+            only_additions = false;
             break;
         }
         id = uint.MaxValue;
     }
 
-    public bool NeedsUpdate { set => needs_update = value; }
+    public bool NeedsUpdate { set { needs_update = value; only_additions = false; } }
 
     public void ReleaseResources()
     {
@@ -128,6 +138,23 @@ public sealed class InstancedMeshManager
     public void UpdateBatches()
     {
         if (!needs_update) return;
+        // What is drawn stays right meanwhile: the old batches hold every placement still loaded. Additions wait
+        // at least kAdditionRebuildSeconds and then for their own frame budget, so that the meshes do not all
+        // rebuild in the same frame, and never for the uploads' budget, which they would hold back.
+        // The wait counts from the last rebuild for additions, and only while nodes are still loading: the
+        // picture is whole as soon as loading ends.
+        double now = Time.realtimeSinceStartup;
+        bool deferrable = only_additions && batches.Count > 0 && defer_additions;
+        if (deferrable && (now - last_addition_rebuild < kAdditionRebuildSeconds || !MeshUploadBudget.InstancedRebuilds.TryTake())) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (only_additions) last_addition_rebuild = now;
+        only_additions = false;
+        RebuildBatches();
+        if (deferrable) MeshUploadBudget.InstancedRebuilds.Spent(t0);
+    }
+
+    private void RebuildBatches()
+    {
         // Placements are gathered per category item and per highlight material, then each group is put in
         // space-filling-curve order: every batch, and every run of placements within it, then covers a compact
         // region, so the renderer can leave out what is out of view.

@@ -6,19 +6,19 @@ using tlviewer;
 namespace Viewer.Render;
 
 /// <summary>
-/// Bounds the main thread's share of node builds per frame by time, not by a count of nodes or vertices, so
-/// that nodes finishing together do not stall a frame while small ones still flow quickly. The first upload
-/// of a frame always passes, however large.
+/// A share of each frame's main-thread time: work asks before it starts and says what it spent. The first
+/// taker of a frame always passes, however large, so work larger than the share still goes on.
 /// </summary>
-public static class MeshUploadBudget
+public sealed class FrameTimeBudget
 {
-    /// <summary>Milliseconds of mesh creation and upload a frame may spend.</summary>
-    public static double MillisecondsPerFrame = 4;
-    private static int frame = -1;
-    private static long usedTicks;
-    private static bool any;
+    public double MillisecondsPerFrame;
+    private int frame = -1;
+    private long usedTicks;
+    private bool any;
 
-    public static bool TryTake()
+    public FrameTimeBudget(double milliseconds_per_frame) => MillisecondsPerFrame = milliseconds_per_frame;
+
+    public bool TryTake()
     {
         if (Time.frameCount != frame) { frame = Time.frameCount; usedTicks = 0; any = false; }
         if (any && Stopwatch.GetElapsedTime(0, usedTicks).TotalMilliseconds >= MillisecondsPerFrame) return false;
@@ -26,13 +26,59 @@ public static class MeshUploadBudget
         return true;
     }
 
-    /// <summary>Records main-thread time spent on an upload that <see cref="TryTake"/> allowed.</summary>
-    public static void Spent(long startTimestamp)
+    /// <summary>Records time spent since <paramref name="startTimestamp"/> by work that <see cref="TryTake"/> allowed; returns it in ticks.</summary>
+    public long Spent(long startTimestamp)
     {
         long d = Stopwatch.GetTimestamp() - startTimestamp;
         if (Time.frameCount == frame) usedTicks += d;
-        StreamingTimings.AddUpload(d);
+        return d;
     }
+}
+
+/// <summary>
+/// Bounds the main thread's share of node builds per frame by time, not by a count of nodes or vertices, so
+/// that nodes finishing together do not stall a frame while small ones still flow quickly. The first upload
+/// of a frame always passes, however large.
+/// </summary>
+public static class MeshUploadBudget
+{
+    /// <summary>The budget when nothing sets it from the frame's time (<see cref="FastNavigation"/> does).</summary>
+    public const double kDefaultMilliseconds = 4;
+    private static readonly FrameTimeBudget uploads = new(kDefaultMilliseconds);
+    private static long arrivedTriangles;
+
+    /// <summary>
+    /// Rebuilds of instanced batches that only add placements: a budget of their own, so that they never hold
+    /// back the nodes' uploads, and so that the meshes waiting for one are rebuilt a few at a time.
+    /// </summary>
+    public static readonly FrameTimeBudget InstancedRebuilds = new(kDefaultMilliseconds);
+
+    /// <summary>Milliseconds of mesh creation and upload a frame may spend.</summary>
+    public static double MillisecondsPerFrame
+    {
+        get => uploads.MillisecondsPerFrame;
+        set => uploads.MillisecondsPerFrame = value;
+    }
+
+    public static bool TryTake() => uploads.TryTake();
+
+    /// <summary>Counts triangles uploaded for nodes this frame: what the next frame will have to draw in addition.</summary>
+    public static void Arrived(Mesh? mesh)
+    {
+        if (mesh == null) return;
+        for (int s = 0; s < mesh.subMeshCount; s++) arrivedTriangles += mesh.TriangleCount(s);
+    }
+
+    /// <summary>Triangles uploaded since the last call.</summary>
+    public static long TakeArrivedTriangles()
+    {
+        long n = arrivedTriangles;
+        arrivedTriangles = 0;
+        return n;
+    }
+
+    /// <summary>Records main-thread time spent on an upload that <see cref="TryTake"/> allowed.</summary>
+    public static void Spent(long startTimestamp) => StreamingTimings.AddUpload(uploads.Spent(startTimestamp));
 }
 
 /// <summary>
@@ -152,6 +198,7 @@ public sealed class PartitionedSceneNodeBuildData
                     {
                         combined[i] = MeshCombiner.MakeCombinedMesh(plans[i], ctx);
                         combined[i].mesh?.UploadMeshData(false); // CPU copies stay for picking
+                        MeshUploadBudget.Arrived(combined[i].mesh);
                     }
                     catch (Exception e)
                     {

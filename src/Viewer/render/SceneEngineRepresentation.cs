@@ -75,7 +75,13 @@ public sealed class SceneEngineRepresentation : ISceneShaderStateTarget
 
     public void DrawInstancedMeshes()
     {
-        foreach (var d in engine_instanced_meshes_data.Values) d.instanced_mesh_manager.Render();
+        // While nodes of the model are still coming, rebuilds for their placements may wait (see InstancedMeshManager).
+        bool loading = !CanUnloadWholeModel();
+        foreach (var d in engine_instanced_meshes_data.Values)
+        {
+            d.instanced_mesh_manager.defer_additions = loading;
+            d.instanced_mesh_manager.Render();
+        }
     }
 
     public void UpdateMaterialShaderBlock(UpdateMaterialShaderBlockDelegate updateMaterialShaderBlockDelegate)

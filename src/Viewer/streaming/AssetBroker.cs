@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using tlviewer;
 
 namespace Viewer.Streaming;
 
@@ -12,6 +13,8 @@ public sealed partial class AssetBroker
     public const string SceneBundleName = "scnidxbundle";
     public const string SceneIdxObjectName = "scnidx";
     public const string SceneIdxObjectNameAsset = "adr_scnidx";
+    /// <summary>The chunk table of a split index, beside "adr_scnidx".</summary>
+    public const string SceneIdxChunksAssetName = SceneIndexFile.ChunkTableAssetName;
 
     public bool verbose_download = false;
     public Component? parent_component;
@@ -95,8 +98,49 @@ public sealed partial class AssetBroker
         {
             Log.Warning($"Scene index not requested, invalid model address: {WebRequest.RedactForLog(base_url ?? "")}: {reason}");
             Answer(cb_on_error);
-            yield break;
+            return Nothing();
         }
+        string model = WebRequest.RedactForLog(base_url!);
+        return GetIndexBundle(url, "Scene index", bundle =>
+        {
+            if (verbose_download) Log.Info("Finished webrequest scnidx model: " + model);
+            cb_on_success?.Invoke(bundle);
+        }, () =>
+        {
+            if (verbose_download) Log.Info("error on webrequest scnidx model: " + model);
+            cb_on_error?.Invoke();
+        });
+    }
+
+    /// <summary>
+    /// Downloads one chunk of a split scene index (the geometry records of a run of nodes) and hands over its
+    /// record; a chunk that fails to download or to read is logged with its address and answered as an error.
+    /// </summary>
+    public IEnumerator GetSceneNodeChunk(string base_url, SceneNodeAssetLocation location, Action<SceneNodeChunk>? cb_on_success, Action? cb_on_error)
+    {
+        if (!BundleUrl.TryCombine(base_url, location.asset_bundle_path, location.asset_bundle_name, out var url, out var reason))
+        {
+            Log.Warning($"Scene index chunk not requested, invalid address: {WebRequest.RedactForLog(base_url ?? "")} {location.asset_bundle_path}/{location.asset_bundle_name}: {reason}");
+            Answer(cb_on_error);
+            return Nothing();
+        }
+        string name = location.addressable_mesh_definition_name_in_bundle;
+        return GetIndexBundle(url, "Scene index chunk", bundle =>
+        {
+            if (bundle.TryLoadAsset<SceneNodeChunk>(name, out var chunk, out var error) && chunk != null) cb_on_success?.Invoke(chunk);
+            else
+            {
+                Log.Warning($"Scene index chunk unreadable: {WebRequest.RedactForLog(url)}: asset \"{name}\": {error}");
+                Answer(cb_on_error);
+            }
+        }, cb_on_error);
+    }
+
+    private static IEnumerator Nothing() { yield break; }
+
+    // One index bundle (the index or a chunk of it), tried again on transient failures.
+    private IEnumerator GetIndexBundle(string url, string what, Action<Bundle>? cb_on_success, Action? cb_on_error)
+    {
         Bundle? bundle = null;
         string? error = null;
         for (int attempt = 0; ; attempt++)
@@ -108,20 +152,18 @@ public sealed partial class AssetBroker
             error = req.Error;
             if (!req.IsTransientFailure || attempt >= RetryPolicy.MaxRetries) break;
             var delay = RetryPolicy.DelayBefore(attempt);
-            Log.Warning($"Retrying webrequest scnidx model: {WebRequest.RedactForLog(base_url!)} after {error} (retry {attempt + 1} of {RetryPolicy.MaxRetries})");
+            Log.Warning($"Retrying webrequest {what}: {WebRequest.RedactForLog(url)} after {error} (retry {attempt + 1} of {RetryPolicy.MaxRetries})");
             yield return new WaitForSecondsRealtime((float)delay.TotalSeconds);
         }
         if (bundle != null)
         {
-            if (verbose_download) Log.Info("Finished webrequest scnidx model: " + WebRequest.RedactForLog(base_url!));
             try { cb_on_success?.Invoke(bundle); }
-            catch (Exception e) { Log.Exception(e, "scene index success callback"); }
+            catch (Exception e) { Log.Exception(e, what + " success callback"); }
             finally { bundle.Unload(false); } // the index and its textures stay in use
         }
         else
         {
-            if (verbose_download) Log.Info("error on webrequest scnidx model: " + WebRequest.RedactForLog(base_url!));
-            Log.Warning($"Scene index download failed: {WebRequest.RedactForLog(url)}: {error}");
+            Log.Warning($"{what} download failed: {WebRequest.RedactForLog(url)}: {error}");
             Answer(cb_on_error);
         }
     }

@@ -45,6 +45,9 @@ public sealed class AssetBrokerBackend : IStreamingBackend
     public IEnumerator GetSceneIndexBundle(string base_url, Action<ISceneIndexDelivery> cb_on_success, Action cb_on_error) =>
         asset_broker.GetSceneIndexBundle(base_url, bundle => cb_on_success(new Delivery(bundle, asset_broker, this)), cb_on_error);
 
+    public IEnumerator GetSceneNodeChunk(string base_url, SceneNodeAssetLocation location, Action<SceneNodeChunk> cb_on_success, Action cb_on_error) =>
+        asset_broker.GetSceneNodeChunk(base_url, location, cb_on_success, cb_on_error);
+
     public void RunNodeBuild(IEnumerator build)
     {
         frame_task_queue ??= new FrameTaskQueue(max_concurrent_builds, asset_broker.StartFrameTask);
@@ -69,6 +72,9 @@ public sealed class AssetBrokerBackend : IStreamingBackend
                 return bundle.LoadAsset<PartitionedScene>(AssetBroker.SceneIdxObjectNameAsset);
             }
         }
+
+        public SceneIndexChunkTable? ChunkTable =>
+            bundle.Contains(AssetBroker.SceneIdxChunksAssetName) ? bundle.LoadAsset<SceneIndexChunkTable>(AssetBroker.SceneIdxChunksAssetName) : null;
 
         public IModelRepresentation MakeRepresentation(PartitionedScene scene, SceneManager owner) =>
             this.owner.representation_factory(scene, owner, bundle, broker);

@@ -23,6 +23,8 @@ public struct FrameFigures
     public bool downloading;
     public long alloc_bytes;
     public int gc0, gc2;
+    /// <summary>Time the runtime held every thread for garbage collection during the frame.</summary>
+    public double gc_pause_ms;
     public double working_set_mb;
     /// <summary>The frame's own split: updates and tasks, drawing, presenting.</summary>
     public double update_ms, render_ms, present_ms;
@@ -123,6 +125,7 @@ public sealed class FrameRecorder : IDisposable
     private readonly StringBuilder _line = new(512);
     private double _lastStart = -1;
     private long _lastAlloc;
+    private TimeSpan _lastGcPause;
     private int _frame;
     private double _workingSetMb;
     private bool _disposed;
@@ -172,6 +175,9 @@ public sealed class FrameRecorder : IDisposable
             f.parse_ms_total = StreamingTimings.ParseMs; f.merge_ms_total = StreamingTimings.MergeMs; f.upload_ms_total = StreamingTimings.UploadMs;
             FrameFigureSources.ReadStreaming(_sceneManager(), ref f);
             f.gc0 = GC.CollectionCount(0); f.gc2 = GC.CollectionCount(2);
+            var pause = GC.GetTotalPauseDuration();
+            f.gc_pause_ms = (pause - _lastGcPause).TotalMilliseconds;
+            _lastGcPause = pause;
             // Reading the working set costs a file read: once a second of frames is enough.
             if (_frame % 30 == 0) _workingSetMb = Environment.WorkingSet / 1048576.0;
             f.working_set_mb = _workingSetMb;
@@ -197,7 +203,7 @@ public sealed class FrameRecorder : IDisposable
         _line.Append(ci, $"\"models\":{f.models},\"models_loaded\":{f.models_loaded},\"nodes_total\":{f.nodes_total},\"nodes_loaded\":{f.nodes_loaded},");
         _line.Append(ci, $"\"nodes_pending\":{f.nodes_pending},\"nodes_failed\":{f.nodes_failed},\"nodes_failed_for_good\":{f.nodes_failed_for_good},");
         _line.Append(ci, $"\"memory_estimate_mb\":{f.memory_estimate_mb:0.###},\"memory_limit_mb\":{f.memory_limit_mb:0.###},\"memory_warnings\":{f.memory_warnings},");
-        _line.Append(ci, $"\"downloading\":{(f.downloading ? "true" : "false")},\"alloc_bytes\":{f.alloc_bytes},\"gc0\":{f.gc0},\"gc2\":{f.gc2},\"working_set_mb\":{f.working_set_mb:0.#},");
+        _line.Append(ci, $"\"downloading\":{(f.downloading ? "true" : "false")},\"alloc_bytes\":{f.alloc_bytes},\"gc0\":{f.gc0},\"gc2\":{f.gc2},\"gc_pause_ms\":{f.gc_pause_ms:0.###},\"working_set_mb\":{f.working_set_mb:0.#},");
         _line.Append(ci, $"\"triangles_loaded\":{f.triangles_loaded},\"size_culled\":{f.size_culled},");
         _line.Append(ci, $"\"update_ms\":{f.update_ms:0.###},\"render_ms\":{f.render_ms:0.###},\"present_ms\":{f.present_ms:0.###},");
         _line.Append(ci, $"\"parse_ms_total\":{f.parse_ms_total:0.#},\"merge_ms_total\":{f.merge_ms_total:0.#},\"upload_ms_total\":{f.upload_ms_total:0.#}}}");

@@ -27,6 +27,8 @@ public sealed class PartitionedBundleContents : IBundleContents
                 case BundleAssetKind.PartitionedScene: _records[name] = bundle.LoadPartitionedScene(name); break;
                 case BundleAssetKind.CombinedMeshDefinitionBundleGroup: _records[name] = bundle.LoadCombinedMeshDefinitionBundleGroup(name); break;
                 case BundleAssetKind.MeshGroupDefinition: _records[name] = bundle.LoadMeshGroupDefinition(name); break;
+                case BundleAssetKind.SceneIndexChunkTable: _records[name] = bundle.LoadSceneIndexChunkTable(name); break;
+                case BundleAssetKind.SceneNodeChunk: _records[name] = bundle.LoadSceneNodeChunk(name); break;
                 default:
                     var bytes = bundle.LoadTexture(name);
                     _textureBytes[name] = bytes;

@@ -106,23 +106,15 @@ public static class PartitionedSceneNodeExtension
     /// (40 per object + 104 per mesh) and instanced meshes (64 per placement + 12 per mesh), times the
     /// binary-to-runtime factor. A negative or non-finite stored size counts as 0.
     /// </summary>
-    public static double AssetSize(PartitionedSceneNode node, double memory_cost_factor_binary_to_runtime)
+    public static double AssetSize(PartitionedSceneNode node, double memory_cost_factor_binary_to_runtime) =>
+        AssetSize(node.binary_asset_size_in_bytes, SceneNodeCounts.Of(node), memory_cost_factor_binary_to_runtime);
+
+    /// <summary>The same cost from the node's stored size and what its records hold (a split index gives these before the records).</summary>
+    public static double AssetSize(double binary_asset_size_in_bytes, SceneNodeCounts counts, double memory_cost_factor_binary_to_runtime)
     {
-        double size = SanitizeSize(node.binary_asset_size_in_bytes);
-        if (node.combined_geometry_node_groups != null)
-        {
-            foreach (var group in node.combined_geometry_node_groups)
-            {
-                if (group?.combine_mesh_definitions == null) continue;
-                foreach (var d in group.combine_mesh_definitions)
-                    size += 40.0 * (d?.submeshes_metadatas?.Length ?? 0) + 104.0;
-            }
-        }
-        if (node.instanced_geometries != null)
-        {
-            foreach (var g in node.instanced_geometries)
-                size += 64.0 * (g?.instances_transforms?.Length ?? 0) + 12.0;
-        }
+        double size = SanitizeSize(binary_asset_size_in_bytes)
+            + 40.0 * counts.CombinedObjects + 104.0 * counts.CombinedPieces
+            + 64.0 * counts.Placements + 12.0 * counts.InstancedGeometries;
         return size * memory_cost_factor_binary_to_runtime;
     }
 

@@ -48,6 +48,12 @@ public sealed class SceneManager
     private bool[] node_build_started = Array.Empty<bool>();
     private bool[] node_load_cancelled = Array.Empty<bool>();
 
+    // A split index: where each run of nodes keeps its geometry records, and per chunk whether it is in.
+    private enum ChunkState : byte { NotRequested, Pending, Applied, Failed }
+    private SceneIndexChunkTable? chunk_table;
+    private ChunkState[] chunk_state = Array.Empty<ChunkState>();
+    private FrameTask?[] chunk_tasks = Array.Empty<FrameTask?>();
+
     /// <summary>The nodes' boxes in the engine's form, made once when the index arrives.</summary>
     internal Bounds[] NodeBoxes => node_boxes;
 
@@ -147,6 +153,15 @@ public sealed class SceneManager
             OnErrorOnSceneIndexBundleDownloaded();
             return;
         }
+        SceneIndexChunkTable? chunks = null;
+        try { chunks = delivery.ChunkTable; }
+        catch (Exception e) { Log.Exception(e, "scene index chunk table read"); OnErrorOnSceneIndexBundleDownloaded(); return; }
+        if (chunks?.CheckCovers(scene.scene_nodes.Length) is { } cover)
+        {
+            Log.Error("Scene index chunk table does not fit the index of " + base_url + ": " + cover);
+            OnErrorOnSceneIndexBundleDownloaded();
+            return;
+        }
         scene.ApplyEngineToDornRotationConvention();
         IModelRepresentation representation;
         try { representation = delivery.MakeRepresentation(scene, this); }
@@ -156,7 +171,7 @@ public sealed class SceneManager
             OnErrorOnSceneIndexBundleDownloaded();
             return;
         }
-        AdoptSceneIndex(scene, representation);
+        AdoptSceneIndex(scene, representation, chunks);
         onModelLoadedDelegate?.Invoke(this);
     }
 
@@ -167,8 +182,11 @@ public sealed class SceneManager
     }
 
     /// <summary>Takes a loaded index and its representation: impostors for every node, per-node costs.</summary>
-    internal void AdoptSceneIndex(PartitionedScene scene, IModelRepresentation representation)
+    internal void AdoptSceneIndex(PartitionedScene scene, IModelRepresentation representation, SceneIndexChunkTable? chunks = null)
     {
+        chunk_table = chunks;
+        chunk_state = new ChunkState[chunks?.chunks.Length ?? 0];
+        chunk_tasks = new FrameTask?[chunk_state.Length];
         scene_definition = scene;
         scene_engine_representation = representation;
         scene_definition_status = PartitionedSceneStatus.LOADED;
@@ -185,7 +203,9 @@ public sealed class SceneManager
         {
             var node = scene.scene_nodes[i];
             if (node == null) continue;
-            node_cost[i] = PartitionedSceneNodeExtension.AssetSize(node, factor);
+            // A split index says what each node's records hold, so the cost is known before they arrive.
+            node_cost[i] = chunks == null ? PartitionedSceneNodeExtension.AssetSize(node, factor)
+                : PartitionedSceneNodeExtension.AssetSize(node.binary_asset_size_in_bytes, chunks.chunks[chunks.ChunkOf(i)].CountsOf(i), factor);
             node_boxes[i] = PartitionedSceneExtension.ToBounds(node.bbox_wcs);
             if (i < representation.NodeCount)
                 representation.BuildImpostorObject(i, PartitionedSceneExtension.ToBounds(node.bbox_wcs));
@@ -239,15 +259,12 @@ public sealed class SceneManager
         var progress = context.node_load_progress_manager;
         progress.NotifyBuildStarted(context.generation, first_attempt);
 
-        IEnumerator? build = null;
-        try { build = rep.BuildNode(node_idx); }
-        catch (Exception e) { Log.Exception(e, "node build of " + base_url); }
-        var run = RunNodeBuild(node_idx, build, rep, generation, first_attempt, memory_manager, context);
+        var run = RunNodeBuild(node_idx, rep, generation, first_attempt, memory_manager, context);
         context.backend.RunNodeBuild(run);
         return true;
     }
 
-    private IEnumerator RunNodeBuild(int node_idx, IEnumerator? build, IModelRepresentation rep, int gen, bool first_attempt, MemoryManager memory_manager, StreamingContext context)
+    private IEnumerator RunNodeBuild(int node_idx, IModelRepresentation rep, int gen, bool first_attempt, MemoryManager memory_manager, StreamingContext context)
     {
         bool ended = false;
         void End()
@@ -273,6 +290,17 @@ public sealed class SceneManager
                     yield break;
                 }
             }
+            // A split index: the node's records come with its chunk, fetched once for all the nodes of its run.
+            int chunk = chunk_table != null && gen == generation ? chunk_table.ChunkOf(node_idx) : -1;
+            if (chunk >= 0 && chunk_state[chunk] != ChunkState.Applied)
+            {
+                if (chunk_state[chunk] != ChunkState.Pending) RequestChunk(chunk, context.backend);
+                while (gen == generation && chunk_state[chunk] == ChunkState.Pending && chunk_tasks[chunk] is { IsDone: false } t) yield return t;
+                if (gen != generation || chunk_state[chunk] != ChunkState.Applied) { End(); yield break; }
+            }
+            IEnumerator? build = null;
+            try { build = rep.BuildNode(node_idx); }
+            catch (Exception e) { Log.Exception(e, "node build of " + base_url); }
             if (build != null)
             {
                 try { task = context.backend.StartFrameTask(build); }
@@ -288,6 +316,45 @@ public sealed class SceneManager
             if (task != null && !task.IsDone) task.Stop();
             End();
         }
+    }
+
+    private void RequestChunk(int chunk, IStreamingBackend backend)
+    {
+        int gen = generation;
+        var entry = chunk_table!.chunks[chunk];
+        chunk_state[chunk] = ChunkState.Pending;
+        chunk_tasks[chunk] = null;
+        FrameTask? task = null;
+        try
+        {
+            task = backend.StartFrameTask(backend.GetSceneNodeChunk(base_url, entry.location,
+                records => { if (gen == generation) OnChunkArrived(chunk, records); },
+                () => { if (gen == generation) OnChunkFailed(chunk, "download failed"); }));
+        }
+        catch (Exception e) { Log.Exception(e, "scene index chunk of " + base_url); }
+        if (chunk_state[chunk] != ChunkState.Pending) return;   // answered at once
+        if (task == null) { OnChunkFailed(chunk, "not started"); return; }
+        chunk_tasks[chunk] = task;
+    }
+
+    private void OnChunkArrived(int chunk, SceneNodeChunk records)
+    {
+        var entry = chunk_table!.chunks[chunk];
+        if (scene_definition == null) return;
+        if (records.ApplyTo(scene_definition, entry) is { } error) { OnChunkFailed(chunk, "does not fit the index: " + error); return; }
+        chunk_state[chunk] = ChunkState.Applied;
+        chunk_tasks[chunk] = null;
+    }
+
+    // Its nodes' builds end failed and are tried again on their back-off, which fetches the chunk again.
+    private void OnChunkFailed(int chunk, string why)
+    {
+        var entry = chunk_table!.chunks[chunk];
+        chunk_state[chunk] = ChunkState.Failed;
+        chunk_tasks[chunk] = null;
+        Log.Warning("Scene index chunk " + entry.location.asset_bundle_path + "/" + entry.location.asset_bundle_name + " of " + base_url + " " + why
+            + ": nodes " + entry.first_node.ToString(CultureInfo.InvariantCulture) + " to "
+            + (entry.first_node + entry.node_count - 1).ToString(CultureInfo.InvariantCulture) + " wait for another attempt; the rest loads");
     }
 
     private void OnNodeBuildEnded(int node_idx, IModelRepresentation rep, int gen, bool first_attempt, MemoryManager memory_manager, StreamingContext context)
@@ -433,6 +500,9 @@ public sealed class SceneManager
         node_failures = Array.Empty<byte>();
         node_retry_at = Array.Empty<double>();
         node_boxes = Array.Empty<Bounds>();
+        chunk_table = null;
+        chunk_state = Array.Empty<ChunkState>();
+        chunk_tasks = Array.Empty<FrameTask?>();
     }
 
     // ---- scene questions ----

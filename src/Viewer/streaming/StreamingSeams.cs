@@ -54,6 +54,9 @@ public interface ISceneIndexDelivery
     /// <summary>The asset "adr_scnidx", or null when the bundle does not hold one.</summary>
     PartitionedScene? SceneIndex { get; }
 
+    /// <summary>Where a split index keeps its nodes' geometry records ("adr_scnidx_chunks"), or null for a whole index.</summary>
+    SceneIndexChunkTable? ChunkTable => null;
+
     /// <summary>Builds the model's representation (textures are read from the bundle here).</summary>
     IModelRepresentation MakeRepresentation(PartitionedScene scene, SceneManager owner);
 }
@@ -73,6 +76,9 @@ public interface IStreamingBackend
 
     /// <summary>Fetches "{base_url}/scnidx/scnidxbundle"; exactly one of the callbacks runs.</summary>
     IEnumerator GetSceneIndexBundle(string base_url, Action<ISceneIndexDelivery> cb_on_success, Action cb_on_error);
+
+    /// <summary>Fetches one chunk of a split index; exactly one of the callbacks runs.</summary>
+    IEnumerator GetSceneNodeChunk(string base_url, SceneNodeAssetLocation location, Action<SceneNodeChunk> cb_on_success, Action cb_on_error);
 
     /// <summary>Runs a node build on the shared bounded queue.</summary>
     void RunNodeBuild(IEnumerator build);

@@ -16,6 +16,8 @@ public sealed class FastNavigationTests
     [InlineData(8f, 150.0, false, 10.4, 10.0, 0f, 10.0)]     // rested long enough: full detail
     [InlineData(8f, 150.0, true, 10.4, 10.0, 12f, -1.0)]     // moving again ends the rest
     [InlineData(8f, 500.0, true, 10.0, -1.0, 0f, -1.0, 0.0)] // no target: full detail always
+    [InlineData(4f, 250.0, true, 10.0, -1.0, 10f, -1.0)]     // far over: a rise by the ratio over, not 1.5×
+    [InlineData(2f, 900.0, true, 10.0, -1.0, 8f, -1.0)]      // at most 4× in one frame
     public void The_threshold_follows_the_frame_time_while_busy_and_full_detail_returns_at_rest(
         float drop, double frameMs, bool busy, double now, double restSince, float expected, double expectedRest, double target = 100)
     {
@@ -23,4 +25,32 @@ public sealed class FastNavigationTests
         Assert.Equal(expected, FastNavigation.Next(drop, frameMs, target, busy, now, ref rest), 3);
         if (target > 0) Assert.Equal(expectedRest, rest, 3);
     }
+
+    [Theory]
+    // drop, last frame ms, predicted ms, expected drop
+    [InlineData(0f, 80.0, 130.0, 2f)]   // under the target now, over once the arrived geometry is drawn: act before the slow frame
+    [InlineData(8f, 80.0, 300.0, 24f)]  // the rise follows the predicted ratio
+    [InlineData(8f, 30.0, 45.0, 6.4f)]  // both well under: detail comes back
+    [InlineData(8f, 30.0, 70.0, 8f)]    // the prediction near the target holds the threshold
+    public void A_predicted_slow_frame_raises_the_threshold_before_it_is_drawn(float drop, double frameMs, double predictedMs, float expected)
+    {
+        double rest = -1;
+        Assert.Equal(expected, FastNavigation.Next(drop, frameMs, 100, busy: true, now: 1, ref rest, predictedMs), 3);
+    }
+
+    [Theory]
+    // last frame ms, drawn, loaded, arrived triangles, expected ms
+    [InlineData(80.0, 1_000_000L, 4_000_000L, 2_000_000L, 120.0)] // a quarter of what arrives is kept: half again as many drawn
+    [InlineData(80.0, 1_000_000L, 1_000_000L, 0L, 0.0)]           // nothing arrived: no prediction
+    [InlineData(80.0, 0L, 0L, 500_000L, 0.0)]                     // nothing drawn yet: no basis
+    public void The_prediction_scales_the_last_frame_by_the_triangles_to_be_drawn(double frameMs, long drawn, long loaded, long arrived, double expected) =>
+        Assert.Equal(expected, FastNavigation.PredictMs(frameMs, drawn, loaded, arrived), 3);
+
+    [Theory]
+    [InlineData(40.0, 100.0, 12.0)]  // much room: the most
+    [InlineData(85.0, 100.0, 7.5)]   // half of what is left
+    [InlineData(140.0, 100.0, 4.0)]  // over the target: never below the default
+    [InlineData(40.0, 0.0, 4.0)]     // no target: the default
+    public void The_upload_budget_follows_the_time_left_under_the_target(double frameMs, double targetMs, double expected) =>
+        Assert.Equal(expected, FastNavigation.UploadBudgetMs(frameMs, targetMs), 3);
 }

@@ -39,6 +39,41 @@ public class InstancedAndClippingTests : ViewerTestBase
     }
 
     [Fact]
+    public void ArrivingPlacementsWaitForTheNextTimedRebuildWhileLoadingButARemovalRebuildsAtOnce()
+    {
+        var m = Manager(out _);
+        m.defer_additions = true;   // nodes of the model still loading
+        var cm = new CathegoryManager();
+        Placements(m, cm, 10, "Window").OnNodeEnabled(TransformProvider.Undefined);
+        m.UpdateBatches();
+        Assert.Equal(new[] { 10 }, m.batches.Select(b => b.Count));
+
+        // A node arriving right after: the old batches still draw all that was loaded, the new ones come later.
+        var arrived = Placements(m, cm, 5, "Window");
+        arrived.OnNodeEnabled(TransformProvider.Undefined);
+        m.UpdateBatches();
+        Assert.True(m.needs_update);
+        Assert.Equal(new[] { 10 }, m.batches.Select(b => b.Count));
+
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (m.needs_update && wait.Elapsed.TotalSeconds < 5) { Thread.Sleep(50); m.UpdateBatches(); }
+        Assert.Equal(new[] { 15 }, m.batches.Select(b => b.Count));
+        Assert.InRange(wait.Elapsed.TotalSeconds, 0, InstancedMeshManager.kAdditionRebuildSeconds + 0.5);
+
+        // Taking a node out cannot wait: its placements would still be drawn.
+        arrived.OnNodeDisabled();
+        m.UpdateBatches();
+        Assert.False(m.needs_update);
+        Assert.Equal(new[] { 10 }, m.batches.Select(b => b.Count));
+        // Once nothing is loading, an addition shows at once.
+        Placements(m, cm, 5, "Window").OnNodeEnabled(TransformProvider.Undefined);
+        m.defer_additions = false;
+        m.UpdateBatches();
+        Assert.False(m.needs_update);
+        Assert.Equal(new[] { 15 }, m.batches.Select(b => b.Count));
+    }
+
+    [Fact]
     public void BatchesCoverCompactRegionsWhateverOrderTheNodesComeIn()
     {
         // Two wings 100 m apart, each node holding placements in both: a batch per wing, not two mixed ones.

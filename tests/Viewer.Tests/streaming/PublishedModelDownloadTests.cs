@@ -31,10 +31,12 @@ public class PublishedModelDownloadTests : IClassFixture<LoopbackServerFixture>
         broker.SetParentComponent(host);
 
         PartitionedScene? scene = null;
+        SceneIndexChunkTable? chunks = null;
         int decodedTextures = 0;
         var index = broker.StartFrameTask(broker.GetSceneIndexBundle(baseUrl, b =>
         {
             scene = b.LoadAsset<PartitionedScene>(AssetBroker.SceneIdxObjectNameAsset);
+            chunks = b.LoadAsset<SceneIndexChunkTable>(AssetBroker.SceneIdxChunksAssetName);
             foreach (var t in scene!.scene_texture_definitions)
                 if (b.LoadAsset<DecodedImage>(t.texture_asset_name) is { Width: > 0 }) decodedTextures++;
         }, () => Assert.Fail("index failed")));
@@ -42,6 +44,13 @@ public class PublishedModelDownloadTests : IClassFixture<LoopbackServerFixture>
         Assert.NotNull(scene);
         Assert.Equal(result.NodeCount, scene!.scene_nodes.Length);
         Assert.Equal(scene.scene_texture_definitions.Length, decodedTextures);
+        // The index came split: the nodes' records arrive with their chunks.
+        Assert.NotNull(chunks);
+        Assert.Equal(result.IndexChunkCount, chunks!.chunks.Length);
+        Assert.All(scene.scene_nodes, n => Assert.Empty(n.combined_geometry_node_groups));
+        var fetches = chunks.chunks.Select(c => broker.StartFrameTask(broker.GetSceneNodeChunk(baseUrl, c.location,
+            records => Assert.Null(records.ApplyTo(scene, c)), () => Assert.Fail("chunk failed")))).ToList();
+        Assert.True(Frames.RunUntil(() => fetches.All(t => t.IsDone)));
 
         // Node builds: at most 20 at once, each fetching its bundles one after another.
         var shared = new FrameTaskQueue(GlobalEnvironment.NumMaxConcurrentPartialSceneNodesDownload, host.StartTask);

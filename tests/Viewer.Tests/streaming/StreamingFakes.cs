@@ -79,6 +79,20 @@ public sealed class FakeBackend : IStreamingBackend
         else err();
     }
 
+    /// <summary>Chunks of split indexes by "{base_url}/{path}/{name}"; a missing one fails.</summary>
+    public readonly Dictionary<string, Func<SceneNodeChunk?>> Chunks = new();
+    public readonly Dictionary<string, SceneIndexChunkTable> ChunkTables = new();
+    public readonly List<string> ChunkRequests = new();
+
+    public IEnumerator GetSceneNodeChunk(string base_url, SceneNodeAssetLocation location, Action<SceneNodeChunk> ok, Action err)
+    {
+        string key = base_url + "/" + location.asset_bundle_path + "/" + location.asset_bundle_name;
+        ChunkRequests.Add(key);
+        yield return null;
+        if (Chunks.TryGetValue(key, out var make) && make() is { } chunk) ok(chunk);
+        else err();
+    }
+
     public void RunNodeBuild(IEnumerator build) => StartFrameTask(build);
     public void ResetBaseUrlAssociatedData(string base_url) => Resets.Add(base_url);
     public void printStats() { }
@@ -88,6 +102,7 @@ public sealed class FakeBackend : IStreamingBackend
         private readonly FakeBackend _b; private readonly string _url;
         public Delivery(FakeBackend b, string url, PartitionedScene? s) { _b = b; _url = url; SceneIndex = s; }
         public PartitionedScene? SceneIndex { get; }
+        public SceneIndexChunkTable? ChunkTable => _b.ChunkTables.GetValueOrDefault(_url);
         public IModelRepresentation MakeRepresentation(PartitionedScene scene, SceneManager owner)
         {
             var r = new FakeRepresentation(scene.scene_nodes.Length);

@@ -39,7 +39,7 @@ public class StreamingLoopbackTests : IClassFixture<LoopbackServerFixture>, IDis
         GlobalEnvironment.ResetToDefaults();
     }
 
-    /// <summary>Records when each node build starts and how deep its box lay in the view at that moment.</summary>
+    /// <summary>Records when each node load starts and how deep its box lay in the view at that moment.</summary>
     private sealed class Recording : IModelRepresentation
     {
         public readonly DownloadOnlyRepresentation Inner;
@@ -52,9 +52,10 @@ public class StreamingLoopbackTests : IClassFixture<LoopbackServerFixture>, IDis
         public bool IsLoadPending(int i) => Inner.IsLoadPending(i);
         public Bounds TransformBounds(in Bounds b) => Inner.TransformBounds(b);
         public void BuildImpostorObject(int i, in Bounds b) => Inner.BuildImpostorObject(i, b);
-        public void BeginLoad(int i) => Inner.BeginLoad(i);
+        // A load starts here, in the planner's order; its build may wait for the node's index chunk.
+        public void BeginLoad(int i) { Starts.Add((Time.frameCount, i)); Inner.BeginLoad(i); }
         public void EndErrorLoad(int i) => Inner.EndErrorLoad(i);
-        public IEnumerator BuildNode(int i) { Starts.Add((Time.frameCount, i)); return Inner.BuildNode(i); }
+        public IEnumerator BuildNode(int i) => Inner.BuildNode(i);
         public void ReleaseSceneObject(int i, bool asap) => Inner.ReleaseSceneObject(i, asap);
         public bool Enabled { set => Inner.Enabled = value; }
         public bool CanUnloadWholeModel() => Inner.CanUnloadWholeModel();
@@ -66,12 +67,16 @@ public class StreamingLoopbackTests : IClassFixture<LoopbackServerFixture>, IDis
         public void IsolateObjects(IReadOnlyCollection<string> ids) { }
     }
 
-    private string PublishSmall()
+    /// <summary>The small sample; its index split into several chunks unless <paramref name="indexChunkBytes"/> is 0 (one index file).</summary>
+    private string PublishSmall(long indexChunkBytes = 16 * 1024) => PublishSmall(indexChunkBytes, out _);
+
+    private string PublishSmall(long indexChunkBytes, out string folder)
     {
         string key = "st" + Guid.NewGuid().ToString("N")[..8];
+        folder = Path.Combine(fx.Server.ModelFolder(key), "android");
         // Small nodes, so that the budget has several to choose between.
-        ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(SampleBuildingOptions.Small()), Path.Combine(fx.Server.ModelFolder(key), "android"),
-            new PartitionOptions { MaxObjectsPerNode = 128 });
+        ModelFolderWriter.Publish(SampleBuildingGenerator.Generate(SampleBuildingOptions.Small()), folder,
+            new PartitionOptions { MaxObjectsPerNode = 128, IndexChunkBytes = indexChunkBytes });
         return fx.Server.ModelUrl(key) + "/android";
     }
 
@@ -207,7 +212,8 @@ public class StreamingLoopbackTests : IClassFixture<LoopbackServerFixture>, IDis
     [Fact]
     public void A_corrupt_node_bundle_fails_that_node_gives_its_memory_back_and_the_rest_loads()
     {
-        var url = PublishSmall();
+        // One index file, as older publications have: its node records are all there before any node loads.
+        var url = PublishSmall(indexChunkBytes: 0);
         Start(1024);
         // Find a bundle named by exactly one node, from the index on disk.
         camera = CameraFrustrum.Perspective(new Vector3(0, -100000, 0), -Vector3.UnitY, 60, 1.6f, 0.1f, 100);   // nothing in view yet
@@ -233,5 +239,61 @@ public class StreamingLoopbackTests : IClassFixture<LoopbackServerFixture>, IDis
         double counted = Enumerable.Range(0, scene.scene_nodes.Length).Where(rep.IsLoaded).Sum(probe.NodeCost);
         Assert.Equal(scene.SceneIndexBinarySize + counted, vm.UsedMemoryBytes, 1);
         Assert.True(log.Has("Node load failed"));
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("corrupt")]
+    [InlineData("missing")]
+    [InlineData("another run")]
+    public void A_bad_index_chunk_is_logged_its_nodes_wait_and_the_rest_of_the_model_loads(string fault)
+    {
+        var url = PublishSmall(16 * 1024, out var folder);
+        var table = tlviewer.Bundle.Open(Path.Combine(folder, "scnidx", "scnidxbundle")).LoadSceneIndexChunkTable(AssetBroker.SceneIdxChunksAssetName);
+        Assert.True(table.chunks.Length >= 3, $"{table.chunks.Length} chunks");
+        var bad = table.chunks[1];
+        string file = bad.location.asset_bundle_path + "/" + bad.location.asset_bundle_name;
+        string path = new Uri(url + "/" + file).AbsolutePath;
+        switch (fault)
+        {
+            case "truncated": fx.Server.Faults.Add(FaultKind.Truncate, path); break;
+            case "corrupt": fx.Server.Faults.Add(FaultKind.Corrupt, path); break;
+            case "missing": fx.Server.Faults.Add(FaultKind.NotFound, path); break;
+            // A well-formed chunk of other nodes where this one should be.
+            default: File.Copy(Path.Combine(folder, "scnidx", table.chunks[2].location.asset_bundle_name), Path.Combine(folder, file), overwrite: true); break;
+        }
+        Start(1024);
+        var m = vm.AddModelManager(url, 64 * 1024, true, false);
+        Assert.True(Frames.RunUntil(() => m.scene_definition_status == SceneManager.PartitionedSceneStatus.LOADED));
+        camera = Outside(Box(m));
+        Assert.True(Settle());
+
+        var rep = reps[0];
+        var badNodes = Enumerable.Range(bad.first_node, bad.node_count).ToHashSet();
+        Assert.All(badNodes, i => { Assert.False(rep.IsLoaded(i), $"node {i} loaded"); Assert.True(m.NodeFailures(i) >= 1); });
+        Assert.All(Enumerable.Range(0, m.scene_definition!.scene_nodes.Length).Where(i => !badNodes.Contains(i)), i => Assert.True(rep.IsLoaded(i), $"node {i} not loaded"));
+        Assert.True(log.Has("Scene index chunk " + file + " of " + url), log.Text);
+        Assert.True(log.Has("nodes " + bad.first_node + " to " + (bad.first_node + bad.node_count - 1) + " wait for another attempt; the rest loads"), log.Text);
+        if (fault == "another run") Assert.True(log.Has("does not fit the index"), log.Text);
+        // The estimate holds the index and the loaded nodes only.
+        double counted = Enumerable.Range(0, m.scene_definition.scene_nodes.Length).Where(rep.IsLoaded).Sum(m.NodeCost);
+        Assert.Equal(m.scene_definition.SceneIndexBinarySize + counted, vm.UsedMemoryBytes, 1);
+    }
+
+    [Fact]
+    public void A_split_index_fetches_each_chunk_once_and_gives_the_same_node_costs_as_one_index_file()
+    {
+        var split = PublishSmall(16 * 1024, out var folder);
+        var whole = PublishSmall(0);
+        Start(1024);
+        var a = LoadWhole(split);
+        var costs = Enumerable.Range(0, a.scene_definition!.scene_nodes.Length).Select(a.NodeCost).ToArray();
+        // Every node's records arrived with its run, and each chunk file was fetched once for all the nodes of its run.
+        Assert.All(a.scene_definition.scene_nodes, n => Assert.NotEmpty(n.combined_geometry_node_groups));
+        foreach (var c in tlviewer.Bundle.Open(Path.Combine(folder, "scnidx", "scnidxbundle")).LoadSceneIndexChunkTable(AssetBroker.SceneIdxChunksAssetName).chunks)
+            Assert.Equal(1, fx.Server.RequestCount(new Uri(split + "/scnidx/" + c.location.asset_bundle_name).AbsolutePath));
+        vm.ResetToInitialState();
+        var b = LoadWhole(whole);
+        Assert.Equal(costs, Enumerable.Range(0, b.scene_definition!.scene_nodes.Length).Select(b.NodeCost).ToArray());
     }
 }

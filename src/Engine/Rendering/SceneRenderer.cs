@@ -33,7 +33,7 @@ public struct RenderStatistics
 /// Positions reach the GPU relative to the camera; depth is reversed into a float buffer (our own
 /// framebuffer, blitted to the window) when the context has glClipControl.
 /// </summary>
-public sealed class SceneRenderer : IFrameRenderer
+public sealed class SceneRenderer : IFrameRenderer, IDisposable
 {
     public const int TransparentQueueStart = 2501;
     public const int OverlayQueue = 4000;
@@ -54,6 +54,8 @@ public sealed class SceneRenderer : IFrameRenderer
     public static RenderStatistics Statistics { get; private set; }
     /// <summary>True when the last frame used reversed float depth.</summary>
     public bool ReversedDepthActive { get; private set; }
+    /// <summary>True when the last frame went through the antialiasing pass.</summary>
+    public bool AntialiasingActive { get; private set; }
 
     private readonly RenderPlanner _plan = new();
     private readonly List<uint> _instanceBuffers = new();
@@ -63,7 +65,7 @@ public sealed class SceneRenderer : IFrameRenderer
     private RenderStatistics _stats;
 
     // Render target
-    private uint _fbo, _colorRb, _depthRb;
+    private uint _fbo, _colorTex, _depthRb;
     private int _fboW, _fboH, _fboGeneration = -1;
     // Shadow map
     private uint _shadowFbo, _shadowTex;
@@ -75,6 +77,9 @@ public sealed class SceneRenderer : IFrameRenderer
     // Current camera
     private double _cx, _cy, _cz;
     private bool _reversed;
+    // Drawing into our own target (float depth, or the antialiasing pass reads it) rather than the window.
+    private bool _ownTarget;
+    private PostAntialiasing? _antialiasing;
 
     public static SceneRenderer Install()
     {
@@ -95,9 +100,13 @@ public sealed class SceneRenderer : IFrameRenderer
         _instanceBufferCursor = 0;
 
         int sw = Math.Max(1, backend.ScreenWidth), sh = Math.Max(1, backend.ScreenHeight);
-        _reversed = UseReversedFloatDepth && GLDevice.HasClipControl && EnsureTarget(gl, sw, sh);
+        bool antialias = PostAntialiasing.Enabled;
+        bool floatDepth = UseReversedFloatDepth && GLDevice.HasClipControl;
+        // The antialiasing pass reads the picture back, so it needs our own target even without float depth.
+        _ownTarget = (floatDepth || antialias) && EnsureTarget(gl, sw, sh);
+        _reversed = _ownTarget && floatDepth;
         ReversedDepthActive = _reversed;
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _reversed ? _fbo : 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _ownTarget ? _fbo : 0);
         SetCommonState(gl);
 
         var ordered = _plan.OrderedCameras();
@@ -115,20 +124,57 @@ public sealed class SceneRenderer : IFrameRenderer
             _shadowValid = false;
             if (ShadowsEnabled && _plan.ShadowLight >= 0 && RenderSettings.shadowDistance > 0)
                 RenderShadowMap(gl, shadowCam, sw, sh);
-            gl.BindFramebuffer(FramebufferTarget.Framebuffer, _reversed ? _fbo : 0);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, _ownTarget ? _fbo : 0);
             foreach (var cam in ordered) RenderCamera(gl, cam);
             _stats.cameras = ordered.Count;
         }
 
-        if (_reversed)
-        {
-            gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _fbo);
-            gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, 0);
-            gl.Disable(EnableCap.ScissorTest);
-            gl.BlitFramebuffer(0, 0, sw, sh, 0, 0, sw, sh, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
-        }
+        AntialiasingActive = false;
+        if (_ownTarget) ResolveTarget(gl, sw, sh, ordered, antialias);
         RestoreRaylibState(gl, sw, sh);
         Publish();
+    }
+
+    /// <summary>
+    /// Our target to the window: through the antialiasing pass, per camera rectangle (rectangles inside another
+    /// are resolved with it), or copied as it is.
+    /// </summary>
+    private void ResolveTarget(GL gl, int sw, int sh, List<Camera> cameras, bool antialias)
+    {
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _fbo);
+        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, 0);
+        gl.Disable(EnableCap.ScissorTest);
+        Span<(int x, int y, int w, int h)> rects = stackalloc (int, int, int, int)[Math.Min(cameras.Count, 16)];
+        int n = 0;
+        bool whole = false;
+        if (antialias)
+        {
+            foreach (var cam in cameras)
+            {
+                var r = cam.pixelRect;
+                int x0 = Math.Clamp((int)MathF.Round(r.x), 0, sw), y0 = Math.Clamp((int)MathF.Round(r.y), 0, sh);
+                int x1 = Math.Clamp((int)MathF.Round(r.x + r.width), 0, sw), y1 = Math.Clamp((int)MathF.Round(r.y + r.height), 0, sh);
+                if (x1 <= x0 || y1 <= y0) continue;
+                bool inside = false;
+                for (int i = 0; i < n && !inside; i++)
+                    inside = x0 >= rects[i].x && y0 >= rects[i].y && x1 <= rects[i].x + rects[i].w && y1 <= rects[i].y + rects[i].h;
+                if (inside) continue;
+                // A larger rectangle drawn later takes the place of those inside it.
+                for (int i = n - 1; i >= 0; i--)
+                    if (rects[i].x >= x0 && rects[i].y >= y0 && rects[i].x + rects[i].w <= x1 && rects[i].y + rects[i].h <= y1) rects[i] = rects[--n];
+                if (n == rects.Length) break;
+                rects[n++] = (x0, y0, x1 - x0, y1 - y0);
+            }
+            whole = n == 1 && rects[0] == (0, 0, sw, sh);
+        }
+        // Window pixels outside every camera keep what the target holds there.
+        if (!whole) gl.BlitFramebuffer(0, 0, sw, sh, 0, 0, sw, sh, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        if (n > 0)
+        {
+            _antialiasing ??= new PostAntialiasing();
+            AntialiasingActive = _antialiasing.Resolve(gl, _colorTex, sw, sh, rects[..n]);
+            if (!AntialiasingActive && whole) gl.BlitFramebuffer(0, 0, sw, sh, 0, 0, sw, sh, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        }
     }
 
     private void Publish()
@@ -142,36 +188,65 @@ public sealed class SceneRenderer : IFrameRenderer
 
     // ---------------------------------------------------------------- targets
 
-    private bool EnsureTarget(GL gl, int w, int h)
+    private unsafe bool EnsureTarget(GL gl, int w, int h)
     {
         if (_fbo != 0 && _fboW == w && _fboH == h && _fboGeneration == GLDevice.Generation) return true;
         if (_fboGeneration == GLDevice.Generation && _fbo != 0)
         {
-            gl.DeleteFramebuffer(_fbo); gl.DeleteRenderbuffer(_colorRb); gl.DeleteRenderbuffer(_depthRb);
+            DeleteTarget(gl);
         }
         _fboGeneration = GLDevice.Generation;
         _fbo = gl.GenFramebuffer();
-        _colorRb = gl.GenRenderbuffer();
+        // A texture, not a renderbuffer: the antialiasing pass samples it (bilinear, clamped at the borders).
+        _colorTex = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, _colorTex);
+        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)w, (uint)h, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
         _depthRb = gl.GenRenderbuffer();
-        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _colorRb);
-        gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.Rgba8, (uint)w, (uint)h);
         gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _depthRb);
         // Depth with a stencil: section caps count, per pixel, how often the cut surfaces wind around it.
         gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.Depth32fStencil8, (uint)w, (uint)h);
         gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, _fbo);
-        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, _colorRb);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, _colorTex, 0);
         gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, _depthRb);
         var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         _fboW = w; _fboH = h;
         if (status != GLEnum.FramebufferComplete)
         {
-            Log.Error($"Float depth framebuffer incomplete ({status}); drawing into the window with conventional depth");
-            gl.DeleteFramebuffer(_fbo); _fbo = 0;
+            Log.Error($"Scene framebuffer incomplete ({status}); drawing into the window with conventional depth, no antialiasing");
+            DeleteTarget(gl);
             return false;
         }
         return true;
+    }
+
+    private void DeleteTarget(GL gl)
+    {
+        if (_fbo != 0) gl.DeleteFramebuffer(_fbo);
+        if (_colorTex != 0) gl.DeleteTexture(_colorTex);
+        if (_depthRb != 0) gl.DeleteRenderbuffer(_depthRb);
+        _fbo = 0; _colorTex = 0; _depthRb = 0;
+    }
+
+    /// <summary>Frees the render targets, the shadow map and the antialiasing pass while their context is current.</summary>
+    public void Dispose()
+    {
+        _antialiasing?.Dispose();
+        _antialiasing = null;
+        if (!GLDevice.HasContext || GLDevice.Gl is not { } gl) return;
+        if (_fboGeneration == GLDevice.Generation) DeleteTarget(gl);
+        if (_shadowGeneration == GLDevice.Generation && _shadowFbo != 0) { gl.DeleteFramebuffer(_shadowFbo); gl.DeleteTexture(_shadowTex); }
+        if (_capGeneration == GLDevice.Generation && _capVao != 0) { gl.DeleteVertexArray(_capVao); gl.DeleteBuffer(_capVbo); }
+        if (_instanceBufferGeneration == GLDevice.Generation) foreach (var b in _instanceBuffers) gl.DeleteBuffer(b);
+        _instanceBuffers.Clear();
+        _fbo = 0; _colorTex = 0; _depthRb = 0; _shadowFbo = 0; _shadowTex = 0; _capVao = 0; _capVbo = 0;
+        _fboGeneration = _shadowGeneration = _capGeneration = _instanceBufferGeneration = -1;
     }
 
     private unsafe bool EnsureShadowMap(GL gl)
@@ -352,7 +427,7 @@ public sealed class SceneRenderer : IFrameRenderer
         var clear = cam.clearFlags;
         if (clear != CameraClearFlags.Nothing)
         {
-            ClearBufferMask mask = ClearBufferMask.DepthBufferBit | (_reversed ? ClearBufferMask.StencilBufferBit : 0);
+            ClearBufferMask mask = ClearBufferMask.DepthBufferBit | (_ownTarget ? ClearBufferMask.StencilBufferBit : 0);
             if (clear is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
             {
                 var bg = cam.backgroundColor.Clamped;
@@ -381,7 +456,7 @@ public sealed class SceneRenderer : IFrameRenderer
         }
         _state = new GlState { init = false };
         // Caps need the stencil of our own target; the window's framebuffer may have none.
-        bool caps = SectionCaps.enabled && _reversed;
+        bool caps = SectionCaps.enabled && _ownTarget;
         if (caps) gl.StencilMask(0xFF);
         foreach (var it in _plan.Draws)
         {

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Bench;
 
 /// <summary>
-/// The real viewer in a hidden 1280x800 window on the large sample, the orbit path replayed for a while in
+/// The real viewer in a hidden 1280x800 window on the large sample (or another), the orbit path (or another) replayed for a while in
 /// two variants of the command line, in alternating rounds so that drift of the machine falls on both alike.
 /// The first quarter of each round's frames (the model loading) is left out; the rest are the steady frames.
 /// </summary>
@@ -24,27 +24,30 @@ public static class PairedViewerRounds
         return (seconds, rounds);
     }
 
-    public static int Run(string bench, string[] args, (string name, string[] args) a, (string name, string[] args) b, Action<BenchResult, Figures> report)
+    /// <param name="size">The published sample ("large" or "small").</param>
+    /// <param name="pathFile">The camera path (default bench/paths/orbit.json).</param>
+    /// <param name="into">Figures go into this result, which the caller saves; otherwise into one of its own, saved here.</param>
+    public static int Run(string bench, string[] args, (string name, string[] args) a, (string name, string[] args) b, Action<BenchResult, Figures> report,
+        string size = "large", string? pathFile = null, BenchResult? into = null)
     {
         var (seconds, rounds) = Options(args);
         if (!Engine.RaylibWindow.DisplayAvailable()) { Console.Error.WriteLine(bench + " needs a display (run under xvfb-run)"); return 2; }
-        var sample = BenchFiles.Sample("large");
+        var sample = BenchFiles.Sample(size);
         if (sample == null) return 2;
-        return RunAsync(bench, sample, seconds, rounds, a, b, report).GetAwaiter().GetResult();
+        return RunAsync(bench, sample, seconds, rounds, a, b, report, pathFile ?? Path.Combine(BenchFiles.Paths, "orbit.json"), into).GetAwaiter().GetResult();
     }
 
     static async Task<int> RunAsync(string bench, string sample, double seconds, int rounds, (string name, string[] args) a, (string name, string[] args) b,
-        Action<BenchResult, Figures> report)
+        Action<BenchResult, Figures> report, string path, BenchResult? into)
     {
         var work = Directory.CreateTempSubdirectory(bench + "-");
-        var result = new BenchResult(bench);
+        var result = into ?? new BenchResult(bench);
         int failures = 0;
         try
         {
             await using var server = await BenchFiles.ServeAsync(Path.Combine(work.FullName, "server"), ("large", sample));
             string url = server.ModelUrl("large");
             string config = BenchFiles.WriteConfig(work.FullName, 569);
-            string path = Path.Combine(BenchFiles.Paths, "orbit.json");
             var frames = new[] { new List<double>(), new List<double>() };
             var round_medians = new[] { new List<double>(), new List<double>() };
             for (int r = 0; r < rounds; r++)
@@ -75,7 +78,7 @@ public static class PairedViewerRounds
             if (failures == 0) { try { work.Delete(true); } catch (IOException) { } }
             else Console.Error.WriteLine("viewer logs kept in " + work.FullName);
         }
-        result.Save();
+        if (into == null) result.Save();
         return failures == 0 ? 0 : 1;
     }
 }

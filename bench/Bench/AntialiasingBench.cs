@@ -1,0 +1,72 @@
+using System.Globalization;
+using Publisher;
+using Viewer;
+
+namespace Bench;
+
+/// <summary>
+/// What the antialiasing pass costs per frame in the real viewer (1280x800, medium quality): --aa on against
+/// --aa off in alternating rounds of one run, on the large sample at rest (the orbit's first key held) and on
+/// the orbit path, and on the small sample on an orbit fitted to it. The pass is per pixel, so its cost in ms
+/// should not grow with the model; the ratio shows what it weighs against a frame.
+/// Options: --seconds S per round (default 20)  --rounds N pairs (default 3)  --only large-rest|large-orbit|small-orbit.
+/// </summary>
+public static class AntialiasingBench
+{
+    public static int Run(string[] args)
+    {
+        string? only = null;
+        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--only") only = args[i + 1];
+        var result = new BenchResult("antialiasing");
+        result.Add("load_average_start", LoadAverage());
+        var paths = Directory.CreateTempSubdirectory("antialiasing-paths-");
+        int rc = 0;
+        try
+        {
+            var largeOrbit = Path.Combine(BenchFiles.Paths, "orbit.json");
+            var largeRest = Path.Combine(paths.FullName, "large-rest.json");
+            File.WriteAllText(largeRest, Rest(CameraPath.Load(largeOrbit)).ToJson());
+            var smallOrbit = Path.Combine(paths.FullName, "small-orbit.json");
+            File.WriteAllText(smallOrbit, CameraPaths.All(SampleBuildingOptions.Small()).First(p => p.Item1 == "orbit").Item2.ToJson());
+            foreach (var (name, size, path) in new[] { ("large-rest", "large", largeRest), ("large-orbit", "large", largeOrbit), ("small-orbit", "small", smallOrbit) })
+            {
+                if (only != null && only != name) continue;
+                string key = name.Replace('-', '_');
+                rc |= PairedViewerRounds.Run("antialiasing-" + name, args, ("on", new[] { "--aa", "on" }), ("off", new[] { "--aa", "off" }), (r, f) =>
+                {
+                    double on = BenchResult.Median(f.a), off = BenchResult.Median(f.b);
+                    var ratios = f.a_rounds.Zip(f.b_rounds, (a, b) => a / b).ToList();
+                    r.Add(key + "_frames_on", f.a.Count);
+                    r.Add(key + "_frames_off", f.b.Count);
+                    r.Add(key + "_frame_ms_median_on", on, "ms");
+                    r.Add(key + "_frame_ms_median_off", off, "ms");
+                    r.Add(key + "_frame_ms_p95_on", BenchResult.Percentile(f.a, 0.95), "ms");
+                    r.Add(key + "_frame_ms_p95_off", BenchResult.Percentile(f.b, 0.95), "ms");
+                    r.Add(key + "_pass_ms", on - off, "ms");
+                    r.Add(key + "_ratio_on_off", on / off);
+                    r.Add(key + "_ratio_on_off_median_of_rounds", BenchResult.Median(ratios));
+                    r.Add(key + "_round_medians_on", string.Join(" ", f.a_rounds.Select(v => v.ToString("0.#", CultureInfo.InvariantCulture))));
+                    r.Add(key + "_round_medians_off", string.Join(" ", f.b_rounds.Select(v => v.ToString("0.#", CultureInfo.InvariantCulture))));
+                }, size, path, result);
+            }
+        }
+        finally { try { paths.Delete(true); } catch (IOException) { } }
+        result.Add("load_average_end", LoadAverage());
+        result.Save();
+        return rc;
+    }
+
+    /// <summary>The path's first key, held for as many frames as the path has.</summary>
+    static CameraPath Rest(CameraPath path)
+    {
+        var rest = new CameraPath { fov_y_deg = path.fov_y_deg, warmup_frames = path.warmup_frames };
+        for (int i = 0; i < path.frames.Count; i++) rest.frames.Add(path.frames[0]);
+        return rest;
+    }
+
+    static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+}

@@ -188,7 +188,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     // ---------------------------------------------------------------- targets
 
-    private unsafe bool EnsureTarget(GL gl, int w, int h)
+    private bool EnsureTarget(GL gl, int w, int h)
     {
         if (_fbo != 0 && _fboW == w && _fboH == h && _fboGeneration == GLDevice.Generation) return true;
         if (_fboGeneration == GLDevice.Generation && _fbo != 0)
@@ -198,13 +198,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         _fboGeneration = GLDevice.Generation;
         _fbo = gl.GenFramebuffer();
         // A texture, not a renderbuffer: the antialiasing pass samples it (bilinear, clamped at the borders).
-        _colorTex = gl.GenTexture();
-        gl.BindTexture(TextureTarget.Texture2D, _colorTex);
-        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)w, (uint)h, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Linear);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Linear);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        _colorTex = LinearClampedTexture(gl, InternalFormat.Rgba8, w, h, PixelFormat.Rgba, PixelType.UnsignedByte);
         gl.BindTexture(TextureTarget.Texture2D, 0);
         _depthRb = gl.GenRenderbuffer();
         gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _depthRb);
@@ -224,6 +219,19 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             return false;
         }
         return true;
+    }
+
+    /// <summary>A texture of the given size and format, bilinear and clamped at its borders, left bound on the active unit.</summary>
+    private static unsafe uint LinearClampedTexture(GL gl, InternalFormat format, int w, int h, PixelFormat pixels, PixelType type)
+    {
+        uint tex = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, tex);
+        gl.TexImage2D(TextureTarget.Texture2D, 0, format, (uint)w, (uint)h, 0, pixels, type, null);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+        return tex;
     }
 
     private void DeleteTarget(GL gl)
@@ -258,14 +266,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         if (_shadowGeneration == GLDevice.Generation && _shadowFbo != 0) { gl.DeleteFramebuffer(_shadowFbo); gl.DeleteTexture(_shadowTex); }
         _shadowGeneration = GLDevice.Generation;
         _shadowSize = size;
-        _shadowTex = gl.GenTexture();
         gl.ActiveTexture(TextureUnit.Texture7);
-        gl.BindTexture(TextureTarget.Texture2D, _shadowTex);
-        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.DepthComponent32f, (uint)size, (uint)size, 0, PixelFormat.DepthComponent, PixelType.Float, null);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Linear);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Linear);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+        _shadowTex = LinearClampedTexture(gl, InternalFormat.DepthComponent32f, size, size, PixelFormat.DepthComponent, PixelType.Float);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureCompareMode, (int)GLEnum.CompareRefToTexture);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureCompareFunc, (int)GLEnum.Lequal);
         _shadowFbo = gl.GenFramebuffer();

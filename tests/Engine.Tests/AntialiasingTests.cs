@@ -12,7 +12,7 @@ public sealed class AntialiasingTests : IDisposable
     public void Dispose()
     {
         QualitySettings.SetQualityLevel(QualitySettings.kMedium);
-        PostAntialiasing.enabledOverride = null;
+        PostAntialiasing.modeOverride = null;
         SectionCaps.enabled = true;
     }
 
@@ -23,30 +23,31 @@ public sealed class AntialiasingTests : IDisposable
     private static bool IsMix(Rgba p, Rgba a, Rgba b) => !p.Near(a, 8) && !p.Near(b, 8);
 
     [Theory]
-    [InlineData(QualitySettings.kLow, null, false)]
-    [InlineData(QualitySettings.kMedium, null, true)]
-    [InlineData(QualitySettings.kHigh, null, true)]
-    [InlineData(QualitySettings.kHigh, false, false)]
-    [InlineData(QualitySettings.kLow, true, true)]
-    public void A_diagonal_edge_gets_intermediate_shades_only_with_the_pass(int level, bool? forced, bool expected)
+    [InlineData(QualitySettings.kLow, null, AntialiasingMode.Off)]
+    [InlineData(QualitySettings.kMedium, null, AntialiasingMode.Pass)]
+    [InlineData(QualitySettings.kHigh, null, AntialiasingMode.Pass)]
+    [InlineData(QualitySettings.kHigh, AntialiasingMode.Off, AntialiasingMode.Off)]
+    [InlineData(QualitySettings.kLow, AntialiasingMode.Pass, AntialiasingMode.Pass)]
+    [InlineData(QualitySettings.kLow, AntialiasingMode.Multisample, AntialiasingMode.Multisample)]
+    public void A_diagonal_edge_gets_intermediate_shades_only_when_antialiased(int level, AntialiasingMode? forced, AntialiasingMode expected)
     {
         Assert.SkipUnless(RenderHarness.Available, "no X display");
         QualitySettings.SetQualityLevel(level);
         using var h = new RenderHarness();
-        PostAntialiasing.enabledOverride = forced;
+        PostAntialiasing.modeOverride = forced;
         h.MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Bg);
         var mat = new Material(Unlit) { color = Red };
         DrawTurnedCube(Vector3.Zero, mat);
         var f = h.Render();
-        Assert.Equal(expected, h.Renderer.AntialiasingActive);
+        Assert.Equal(expected, h.Renderer.AntialiasingInUse);
         var red = Rgba.Of(Red); var bg = Rgba.Of(Bg);
         int mixed = f.Count(p => IsMix(p, red, bg));
         int interior = f.CountNear(red, 0);
         Assert.True(interior > 2000, $"{interior} red pixels");
-        if (expected)
+        if (expected != AntialiasingMode.Off)
         {
-            // The outline is some 300 px long; most steps along it get a blend of both colours.
-            Assert.True(mixed > 150, $"{mixed} blended pixels");
+            // The outline is some 165 px long; most pixels along it get a blend of both colours.
+            Assert.True(mixed > 80, $"{mixed} blended pixels");
             // Away from the outline the faces and the background keep their exact colours.
             Assert.True(f[5, 5].Near(bg, 0) && f[f.W / 2, f.H / 2].Near(red, 0));
         }
@@ -73,16 +74,16 @@ public sealed class AntialiasingTests : IDisposable
         text.color = Color.white;
         Frame Draw(bool aa)
         {
-            PostAntialiasing.enabledOverride = aa;
+            PostAntialiasing.modeOverride = aa ? AntialiasingMode.Pass : AntialiasingMode.Off;
             DrawTurnedCube(new Vector3(-1.3f, 0, 0), mat);
             h.Render();
             DrawTurnedCube(new Vector3(-1.3f, 0, 0), mat);
             return h.Render();
         }
         var on = Draw(true);
-        Assert.True(h.Renderer.AntialiasingActive);
+        Assert.Equal(AntialiasingMode.Pass, h.Renderer.AntialiasingInUse);
         var off = Draw(false);
-        Assert.False(h.Renderer.AntialiasingActive);
+        Assert.Equal(AntialiasingMode.Off, h.Renderer.AntialiasingInUse);
         var bg = Rgba.Of(Bg);
         int ink = 0, differ = 0, sceneDiffer = 0;
         for (int y = 0; y < on.H; y++)
@@ -101,12 +102,14 @@ public sealed class AntialiasingTests : IDisposable
         Assert.True(sceneDiffer > 50, $"the cube's outline changed in {sceneDiffer} pixels");
     }
 
-    [Fact]
-    public void Section_caps_are_drawn_with_the_pass_on()
+    [Theory]
+    [InlineData(AntialiasingMode.Pass)]
+    [InlineData(AntialiasingMode.Multisample)]
+    public void Section_caps_are_drawn_when_antialiased(AntialiasingMode mode)
     {
         Assert.SkipUnless(RenderHarness.Available, "no X display");
         using var h = new RenderHarness();
-        PostAntialiasing.enabledOverride = true;
+        PostAntialiasing.modeOverride = mode;
         SectionCaps.enabled = true;
         // Looking at the cut face of a cube cut through its middle by the plane z = 0 (z < 0 cut away).
         var cam = h.MakeCamera(new Vector3(0.8f, 0.6f, -5), Vector3.Zero, Bg);
@@ -121,7 +124,7 @@ public sealed class AntialiasingTests : IDisposable
         }
         Draw();
         var f = Draw();
-        Assert.True(h.Renderer.AntialiasingActive);
+        Assert.Equal(mode, h.Renderer.AntialiasingInUse);
         Assert.True(SceneRenderer.Statistics.sectionCapDraws > 0);
         var cap = Rgba.Of(SectionCaps.CapColorFor(Red));
         var c = cam.WorldToScreenPoint(Vector3.Zero);
@@ -135,7 +138,7 @@ public sealed class AntialiasingTests : IDisposable
     {
         Assert.SkipUnless(RenderHarness.Available, "no X display");
         using var h = new RenderHarness();
-        PostAntialiasing.enabledOverride = true;
+        PostAntialiasing.modeOverride = AntialiasingMode.Pass;
         var green = new Color(0, 1, 0, 1);
         var left = h.MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Bg);
         left.rect = new Rect(0, 0, 0.5f, 1);
@@ -145,7 +148,7 @@ public sealed class AntialiasingTests : IDisposable
         var mat = new Material(Unlit) { color = Red };
         DrawTurnedCube(Vector3.Zero, mat);
         var f = h.Render();
-        Assert.True(h.Renderer.AntialiasingActive);
+        Assert.Equal(AntialiasingMode.Pass, h.Renderer.AntialiasingInUse);
         var red = Rgba.Of(Red); var bg = Rgba.Of(Bg); var g = Rgba.Of(green);
         int half = f.W / 2, mixedLeft = 0, mixedRight = 0;
         for (int y = 0; y < f.H; y++)

@@ -18,7 +18,7 @@ internal sealed class RenderHarness : IDisposable
         Application.ResetForTests(Window);
         Renderer = SceneRenderer.Install();
         // Pixel-exact comparisons around outlines: the antialiasing pass (AntialiasingTests) would shade the pixels beside them.
-        PostAntialiasing.enabledOverride = false;
+        PostAntialiasing.modeOverride = AntialiasingMode.Off;
         RenderSettings.ambientLight = new Color(0.4f, 0.4f, 0.4f, 1);
         RenderSettings.shadowDistance = 150f;
     }

@@ -130,7 +130,7 @@ public static class Application
         _quittingRaised = false;
         // A viewer start-up in one test sets the scene's lights; the next test starts from the engine's defaults.
         RenderSettings.ResetLighting();
-        PostAntialiasing.enabledOverride = null;
+        PostAntialiasing.modeOverride = null;
         Initialize(backend ?? new HeadlessBackend());
         MainThread.Drain();
     }

@@ -2,6 +2,16 @@ using Silk.NET.OpenGL;
 
 namespace Engine;
 
+/// <summary>How the 3D picture is antialiased.</summary>
+public enum AntialiasingMode
+{
+    Off,
+    /// <summary>The post pass (<see cref="PostAntialiasing"/>) over the finished picture.</summary>
+    Pass,
+    /// <summary>A 4× multisampled target, resolved into the window.</summary>
+    Multisample,
+}
+
 /// <summary>
 /// Antialiasing as one pass over the finished 3D picture: each pixel whose neighbourhood has enough contrast
 /// is read again a fraction of a pixel across the edge it lies on, by how far along the edge it sits from the
@@ -13,14 +23,17 @@ namespace Engine;
 /// </summary>
 public sealed class PostAntialiasing : IDisposable
 {
-    /// <summary>Set from the command line (--aa on|off); null follows the quality level.</summary>
-    public static bool? enabledOverride;
+    /// <summary>Set from the command line (--aa on|off|msaa); null follows the quality level (the pass or nothing).</summary>
+    public static AntialiasingMode? modeOverride;
 
-    /// <summary>Whether the 3D picture is antialiased this frame.</summary>
-    public static bool Enabled => enabledOverride ?? QualitySettings.Current.antialiasing;
+    /// <summary>How the 3D picture is antialiased this frame.</summary>
+    public static AntialiasingMode Mode => modeOverride ?? (QualitySettings.Current.antialiasing ? AntialiasingMode.Pass : AntialiasingMode.Off);
+
+    /// <summary>Samples per pixel of the multisampled target.</summary>
+    public const int MultisampleCount = 4;
 
     private uint _program, _vao;
-    private int _uScene, _uTexel, _uClamp;
+    private int _uScene, _uTexel, _uClamp, _uRect;
     private int _generation = -1;
     private bool _failed;
 
@@ -54,6 +67,7 @@ public sealed class PostAntialiasing : IDisposable
             gl.Scissor(x, y, (uint)w, (uint)h);
             // Reads stay half a texel inside the rectangle: bilinear taps never reach a neighbouring view.
             gl.Uniform4(_uClamp, (x + 0.5f) * tx, (y + 0.5f) * ty, (x + w - 0.5f) * tx, (y + h - 0.5f) * ty);
+            gl.Uniform4(_uRect, x, y, x + w - 1, y + h - 1);
             gl.DrawArrays(Silk.NET.OpenGL.PrimitiveType.Triangles, 0, 3);
         }
         gl.Disable(EnableCap.ScissorTest);
@@ -81,6 +95,7 @@ public sealed class PostAntialiasing : IDisposable
         _uScene = gl.GetUniformLocation(_program, "uScene");
         _uTexel = gl.GetUniformLocation(_program, "uTexel");
         _uClamp = gl.GetUniformLocation(_program, "uClamp");
+        _uRect = gl.GetUniformLocation(_program, "uRect");
         // Core profiles draw only with a vertex array bound, even one without attributes.
         _vao = gl.GenVertexArray();
         return true;
@@ -110,6 +125,7 @@ void main()
 uniform sampler2D uScene;
 uniform vec2 uTexel;      // one pixel in texture coordinates
 uniform vec4 uClamp;      // the camera's rectangle: lowest and highest texture coordinate read
+uniform ivec4 uRect;      // the same in pixels: first and last column and row
 out vec4 fragColor;
 
 // Contrast below which a pixel is left alone: absolute, and relative to the brightest neighbour.
@@ -117,31 +133,31 @@ const float kEdgeMin = 0.0312;
 const float kEdgeRel = 0.125;
 // How much single-pixel detail is blended with its surroundings (0 to 1).
 const float kSubpixel = 0.75;
-const int kSteps = 10;
+const int kSteps = 8;
 
 float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-vec3 rgbAt(vec2 uv) { return texture(uScene, clamp(uv, uClamp.xy, uClamp.zw)).rgb; }
-float lumaAt(vec2 uv) { return luma(rgbAt(uv)); }
-float stepScale(int i) { return i < 4 ? 1.0 : (i < 5 ? 1.5 : (i < 8 ? 2.0 : 4.0)); }
+// Whole-pixel reads (no filtering: the cheap kind on a software rasteriser), kept inside the rectangle.
+float lumaAt(ivec2 p) { return luma(texelFetch(uScene, clamp(p, uRect.xy, uRect.zw), 0).rgb); }
+int stepLength(int i) { return i < 3 ? 1 : (i < 5 ? 2 : (i < 7 ? 4 : 8)); }
 
 void main()
 {
-    vec2 uv = gl_FragCoord.xy * uTexel;
-    vec4 centre = texture(uScene, uv);
+    ivec2 px = ivec2(gl_FragCoord.xy);
+    vec4 centre = texelFetch(uScene, px, 0);
     float lM = luma(centre.rgb);
-    float lN = lumaAt(uv + vec2(0.0, uTexel.y));
-    float lS = lumaAt(uv - vec2(0.0, uTexel.y));
-    float lE = lumaAt(uv + vec2(uTexel.x, 0.0));
-    float lW = lumaAt(uv - vec2(uTexel.x, 0.0));
+    float lN = lumaAt(px + ivec2(0, 1));
+    float lS = lumaAt(px - ivec2(0, 1));
+    float lE = lumaAt(px + ivec2(1, 0));
+    float lW = lumaAt(px - ivec2(1, 0));
     float lo = min(lM, min(min(lN, lS), min(lE, lW)));
     float hi = max(lM, max(max(lN, lS), max(lE, lW)));
     float range = hi - lo;
     if (range < max(kEdgeMin, hi * kEdgeRel)) { fragColor = centre; return; }
 
-    float lNE = lumaAt(uv + uTexel);
-    float lSW = lumaAt(uv - uTexel);
-    float lNW = lumaAt(uv + vec2(-uTexel.x, uTexel.y));
-    float lSE = lumaAt(uv + vec2(uTexel.x, -uTexel.y));
+    float lNE = lumaAt(px + ivec2(1, 1));
+    float lSW = lumaAt(px - ivec2(1, 1));
+    float lNW = lumaAt(px + ivec2(-1, 1));
+    float lSE = lumaAt(px + ivec2(1, -1));
 
     // Single-pixel contrast: how far the centre stands from the weighted average of its ring.
     float ring = (2.0 * (lN + lS + lE + lW) + lNE + lNW + lSE + lSW) / 12.0;
@@ -157,27 +173,28 @@ void main()
     float lNeg = horizontal ? lS : lW;
     float lPos = horizontal ? lN : lE;
     float gNeg = abs(lNeg - lM), gPos = abs(lPos - lM);
-    float across = horizontal ? uTexel.y : uTexel.x;
+    ivec2 across = horizontal ? ivec2(0, 1) : ivec2(1, 0);
     float lEdge;
     if (gNeg >= gPos) { across = -across; lEdge = 0.5 * (lNeg + lM); }
     else lEdge = 0.5 * (lPos + lM);
     float threshold = 0.25 * max(gNeg, gPos);
 
-    // Walk along the edge, half a pixel across it (a bilinear read averages both sides), both ways,
-    // until the average leaves the edge's: that is where the step ends.
-    vec2 along = horizontal ? vec2(uTexel.x, 0.0) : vec2(0.0, uTexel.y);
-    vec2 start = uv + (horizontal ? vec2(0.0, 0.5 * across) : vec2(0.5 * across, 0.0));
-    vec2 p1 = start - along, p2 = start + along;
-    float d1 = lumaAt(p1) - lEdge, d2 = lumaAt(p2) - lEdge;
+    // Walk along the edge both ways, averaging the pixel pair on either side of it, until the average
+    // leaves the edge's: that is where the step ends.
+    ivec2 along = horizontal ? ivec2(1, 0) : ivec2(0, 1);
+    ivec2 p1 = px - along, p2 = px + along;
+    float d1 = 0.5 * (lumaAt(p1) + lumaAt(p1 + across)) - lEdge;
+    float d2 = 0.5 * (lumaAt(p2) + lumaAt(p2 + across)) - lEdge;
     bool end1 = abs(d1) >= threshold, end2 = abs(d2) >= threshold;
     for (int i = 1; i < kSteps && !(end1 && end2); i++)
     {
-        float s = stepScale(i);
-        if (!end1) { p1 -= along * s; d1 = lumaAt(p1) - lEdge; end1 = abs(d1) >= threshold; }
-        if (!end2) { p2 += along * s; d2 = lumaAt(p2) - lEdge; end2 = abs(d2) >= threshold; }
+        int s = stepLength(i);
+        if (!end1) { p1 -= along * s; d1 = 0.5 * (lumaAt(p1) + lumaAt(p1 + across)) - lEdge; end1 = abs(d1) >= threshold; }
+        if (!end2) { p2 += along * s; d2 = 0.5 * (lumaAt(p2) + lumaAt(p2 + across)) - lEdge; end2 = abs(d2) >= threshold; }
     }
-    float dist1 = horizontal ? uv.x - p1.x : uv.y - p1.y;
-    float dist2 = horizontal ? p2.x - uv.x : p2.y - uv.y;
+    // Distances in pixels to where each end was found.
+    float dist1 = float(horizontal ? px.x - p1.x : px.y - p1.y);
+    float dist2 = float(horizontal ? p2.x - px.x : p2.y - px.y);
     bool nearer1 = dist1 < dist2;
     float nearest = min(dist1, dist2);
     float offset = 0.5 - nearest / (dist1 + dist2);
@@ -186,8 +203,9 @@ void main()
     bool closes = ((nearer1 ? d1 : d2) < 0.0) != centreDarker;
     float shift = max(closes ? offset : 0.0, sub);
 
-    vec2 read = uv + (horizontal ? vec2(0.0, shift * across) : vec2(shift * across, 0.0));
-    fragColor = vec4(rgbAt(read), centre.a);
+    // One filtered read, shifted across the edge: a blend of this pixel and its neighbour there.
+    vec2 read = (vec2(px) + 0.5 + vec2(across) * shift) * uTexel;
+    fragColor = vec4(texture(uScene, clamp(read, uClamp.xy, uClamp.zw)).rgb, centre.a);
 }
 ";
 }

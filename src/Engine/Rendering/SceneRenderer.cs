@@ -54,8 +54,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     public static RenderStatistics Statistics { get; private set; }
     /// <summary>True when the last frame used reversed float depth.</summary>
     public bool ReversedDepthActive { get; private set; }
-    /// <summary>True when the last frame went through the antialiasing pass.</summary>
-    public bool AntialiasingActive { get; private set; }
+    /// <summary>How the last frame was antialiased.</summary>
+    public AntialiasingMode AntialiasingInUse { get; private set; }
 
     private readonly RenderPlanner _plan = new();
     private readonly List<uint> _instanceBuffers = new();
@@ -64,9 +64,9 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     private long _cameraStamp;
     private RenderStatistics _stats;
 
-    // Render target
-    private uint _fbo, _colorTex, _depthRb;
-    private int _fboW, _fboH, _fboGeneration = -1;
+    // Render target: a colour texture, or a multisampled colour renderbuffer (samples > 0)
+    private uint _fbo, _colorTex, _colorMsRb, _depthRb;
+    private int _fboW, _fboH, _fboSamples, _fboGeneration = -1;
     // Shadow map
     private uint _shadowFbo, _shadowTex;
     private int _shadowSize, _shadowGeneration = -1;
@@ -100,10 +100,12 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         _instanceBufferCursor = 0;
 
         int sw = Math.Max(1, backend.ScreenWidth), sh = Math.Max(1, backend.ScreenHeight);
-        bool antialias = PostAntialiasing.Enabled;
+        var antialias = PostAntialiasing.Mode;
+        if (antialias == AntialiasingMode.Multisample && GLDevice.MaxSamples < PostAntialiasing.MultisampleCount) antialias = AntialiasingMode.Pass;
         bool floatDepth = UseReversedFloatDepth && GLDevice.HasClipControl;
-        // The antialiasing pass reads the picture back, so it needs our own target even without float depth.
-        _ownTarget = (floatDepth || antialias) && EnsureTarget(gl, sw, sh);
+        // Antialiasing reads the picture back or resolves its samples, so it needs our own target even without float depth.
+        _ownTarget = (floatDepth || antialias != AntialiasingMode.Off)
+            && EnsureTarget(gl, sw, sh, antialias == AntialiasingMode.Multisample ? PostAntialiasing.MultisampleCount : 0);
         _reversed = _ownTarget && floatDepth;
         ReversedDepthActive = _reversed;
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, _ownTarget ? _fbo : 0);
@@ -129,7 +131,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             _stats.cameras = ordered.Count;
         }
 
-        AntialiasingActive = false;
+        AntialiasingInUse = AntialiasingMode.Off;
         if (_ownTarget) ResolveTarget(gl, sw, sh, ordered, antialias);
         RestoreRaylibState(gl, sw, sh);
         Publish();
@@ -137,17 +139,18 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     /// <summary>
     /// Our target to the window: through the antialiasing pass, per camera rectangle (rectangles inside another
-    /// are resolved with it), or copied as it is.
+    /// are resolved with it), or copied as it is (which resolves a multisampled target).
     /// </summary>
-    private void ResolveTarget(GL gl, int sw, int sh, List<Camera> cameras, bool antialias)
+    private void ResolveTarget(GL gl, int sw, int sh, List<Camera> cameras, AntialiasingMode antialias)
     {
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _fbo);
         gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, 0);
         gl.Disable(EnableCap.ScissorTest);
+        if (_fboSamples > 0) AntialiasingInUse = AntialiasingMode.Multisample;
         Span<(int x, int y, int w, int h)> rects = stackalloc (int, int, int, int)[Math.Min(cameras.Count, 16)];
         int n = 0;
         bool whole = false;
-        if (antialias)
+        if (antialias == AntialiasingMode.Pass && _fboSamples == 0)
         {
             foreach (var cam in cameras)
             {
@@ -172,8 +175,9 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         if (n > 0)
         {
             _antialiasing ??= new PostAntialiasing();
-            AntialiasingActive = _antialiasing.Resolve(gl, _colorTex, sw, sh, rects[..n]);
-            if (!AntialiasingActive && whole) gl.BlitFramebuffer(0, 0, sw, sh, 0, 0, sw, sh, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+            bool done = _antialiasing.Resolve(gl, _colorTex, sw, sh, rects[..n]);
+            if (done) AntialiasingInUse = AntialiasingMode.Pass;
+            else if (whole) gl.BlitFramebuffer(0, 0, sw, sh, 0, 0, sw, sh, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
         }
     }
 
@@ -188,9 +192,9 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     // ---------------------------------------------------------------- targets
 
-    private bool EnsureTarget(GL gl, int w, int h)
+    private bool EnsureTarget(GL gl, int w, int h, int samples)
     {
-        if (_fbo != 0 && _fboW == w && _fboH == h && _fboGeneration == GLDevice.Generation) return true;
+        if (_fbo != 0 && _fboW == w && _fboH == h && _fboSamples == samples && _fboGeneration == GLDevice.Generation) return true;
         if (_fboGeneration == GLDevice.Generation && _fbo != 0)
         {
             DeleteTarget(gl);
@@ -198,16 +202,28 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         _fboGeneration = GLDevice.Generation;
         _fbo = gl.GenFramebuffer();
         // A texture, not a renderbuffer: the antialiasing pass samples it (bilinear, clamped at the borders).
-        gl.ActiveTexture(TextureUnit.Texture0);
-        _colorTex = LinearClampedTexture(gl, InternalFormat.Rgba8, w, h, PixelFormat.Rgba, PixelType.UnsignedByte);
-        gl.BindTexture(TextureTarget.Texture2D, 0);
+        _fboSamples = samples;
+        if (samples == 0)
+        {
+            gl.ActiveTexture(TextureUnit.Texture0);
+            _colorTex = LinearClampedTexture(gl, InternalFormat.Rgba8, w, h, PixelFormat.Rgba, PixelType.UnsignedByte);
+            gl.BindTexture(TextureTarget.Texture2D, 0);
+        }
+        else
+        {
+            _colorMsRb = gl.GenRenderbuffer();
+            gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _colorMsRb);
+            gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, InternalFormat.Rgba8, (uint)w, (uint)h);
+        }
         _depthRb = gl.GenRenderbuffer();
         gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _depthRb);
-        // Depth with a stencil: section caps count, per pixel, how often the cut surfaces wind around it.
-        gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.Depth32fStencil8, (uint)w, (uint)h);
+        // Depth with a stencil: section caps count, per pixel (per sample), how often the cut surfaces wind around it.
+        if (samples == 0) gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.Depth32fStencil8, (uint)w, (uint)h);
+        else gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, InternalFormat.Depth32fStencil8, (uint)w, (uint)h);
         gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, _fbo);
-        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, _colorTex, 0);
+        if (samples == 0) gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, _colorTex, 0);
+        else gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, _colorMsRb);
         gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, _depthRb);
         var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
@@ -238,8 +254,9 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     {
         if (_fbo != 0) gl.DeleteFramebuffer(_fbo);
         if (_colorTex != 0) gl.DeleteTexture(_colorTex);
+        if (_colorMsRb != 0) gl.DeleteRenderbuffer(_colorMsRb);
         if (_depthRb != 0) gl.DeleteRenderbuffer(_depthRb);
-        _fbo = 0; _colorTex = 0; _depthRb = 0;
+        _fbo = 0; _colorTex = 0; _colorMsRb = 0; _depthRb = 0;
     }
 
     /// <summary>Frees the render targets, the shadow map and the antialiasing pass while their context is current.</summary>
@@ -253,7 +270,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         if (_capGeneration == GLDevice.Generation && _capVao != 0) { gl.DeleteVertexArray(_capVao); gl.DeleteBuffer(_capVbo); }
         if (_instanceBufferGeneration == GLDevice.Generation) foreach (var b in _instanceBuffers) gl.DeleteBuffer(b);
         _instanceBuffers.Clear();
-        _fbo = 0; _colorTex = 0; _depthRb = 0; _shadowFbo = 0; _shadowTex = 0; _capVao = 0; _capVbo = 0;
+        _fbo = 0; _colorTex = 0; _colorMsRb = 0; _depthRb = 0; _shadowFbo = 0; _shadowTex = 0; _capVao = 0; _capVbo = 0;
         _fboGeneration = _shadowGeneration = _capGeneration = _instanceBufferGeneration = -1;
     }
 

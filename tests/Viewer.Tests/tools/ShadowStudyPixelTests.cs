@@ -25,7 +25,7 @@ public sealed class ShadowStudyPixelTests : ViewerTestBase
         Application.ResetForTests(window);
         SceneRenderer.Install();
         // Pixel-exact comparisons around outlines: the antialiasing pass (tested on its own) would shade the pixels beside them.
-        PostAntialiasing.enabledOverride = false;
+        PostAntialiasing.modeOverride = AntialiasingMode.Off;
         ShaderFactory.Initialize();
         GlobalEnvironment.global_settings = GlobalSettings.MakeGlobalSettings(true, false);
         GlobalEnvironment.global_settings.InitializeEngineMaterials();

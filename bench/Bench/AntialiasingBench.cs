@@ -5,11 +5,13 @@ using Viewer;
 namespace Bench;
 
 /// <summary>
-/// What the antialiasing pass costs per frame in the real viewer (1280x800, medium quality): --aa on against
-/// --aa off in alternating rounds of one run, on the large sample at rest (the orbit's first key held) and on
-/// the orbit path, and on the small sample on an orbit fitted to it. The pass is per pixel, so its cost in ms
-/// should not grow with the model; the ratio shows what it weighs against a frame.
-/// Options: --seconds S per round (default 20)  --rounds N pairs (default 3)  --only large-rest|large-orbit|small-orbit.
+/// What antialiasing costs per frame in the real viewer (1280x800, medium quality): the post pass (--aa on)
+/// against none (--aa off) in alternating rounds of one run, on the large sample at rest (the orbit's first key
+/// held) and on the orbit path, and on the small sample on an orbit fitted to it; then 4x multisampling
+/// (--aa msaa) against none on both orbits. The pass is per pixel, so its cost in ms should not grow with the
+/// model; multisampling's grows with what is rasterised.
+/// Options: --seconds S per round (default 20)  --rounds N pairs (default 3)  --only SCENARIO (large-rest, large-orbit,
+/// small-orbit, large-orbit-msaa, small-orbit-msaa).
 /// </summary>
 public static class AntialiasingBench
 {
@@ -28,11 +30,12 @@ public static class AntialiasingBench
             File.WriteAllText(largeRest, Rest(CameraPath.Load(largeOrbit)).ToJson());
             var smallOrbit = Path.Combine(paths.FullName, "small-orbit.json");
             File.WriteAllText(smallOrbit, CameraPaths.All(SampleBuildingOptions.Small()).First(p => p.Item1 == "orbit").Item2.ToJson());
-            foreach (var (name, size, path) in new[] { ("large-rest", "large", largeRest), ("large-orbit", "large", largeOrbit), ("small-orbit", "small", smallOrbit) })
+            foreach (var (name, size, path, on_mode) in new[] { ("large-rest", "large", largeRest, "on"), ("large-orbit", "large", largeOrbit, "on"),
+                ("small-orbit", "small", smallOrbit, "on"), ("large-orbit-msaa", "large", largeOrbit, "msaa"), ("small-orbit-msaa", "small", smallOrbit, "msaa") })
             {
                 if (only != null && only != name) continue;
                 string key = name.Replace('-', '_');
-                rc |= PairedViewerRounds.Run("antialiasing-" + name, args, ("on", new[] { "--aa", "on" }), ("off", new[] { "--aa", "off" }), (r, f) =>
+                rc |= PairedViewerRounds.Run("antialiasing-" + name, args, ("on", new[] { "--aa", on_mode }), ("off", new[] { "--aa", "off" }), (r, f) =>
                 {
                     double on = BenchResult.Median(f.a), off = BenchResult.Median(f.b);
                     var ratios = f.a_rounds.Zip(f.b_rounds, (a, b) => a / b).ToList();

@@ -45,7 +45,7 @@ public static class AntialiasingBench
                     r.Add(key + "_frame_ms_median_off", off, "ms");
                     r.Add(key + "_frame_ms_p95_on", BenchResult.Percentile(f.a, 0.95), "ms");
                     r.Add(key + "_frame_ms_p95_off", BenchResult.Percentile(f.b, 0.95), "ms");
-                    r.Add(key + "_pass_ms", on - off, "ms");
+                    r.Add(key + "_added_ms", on - off, "ms");
                     r.Add(key + "_ratio_on_off", on / off);
                     r.Add(key + "_ratio_on_off_median_of_rounds", BenchResult.Median(ratios));
                     r.Add(key + "_round_medians_on", string.Join(" ", f.a_rounds.Select(v => v.ToString("0.#", CultureInfo.InvariantCulture))));

@@ -78,6 +78,32 @@ public sealed class PostAntialiasing : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The window rectangles the cameras drew, clipped to the window, one per area: a rectangle inside another is
+    /// left out (an overlay camera over the main view), so no pixel is filtered twice. Returns how many were written.
+    /// </summary>
+    public static int CameraRects(IReadOnlyList<Camera> cameras, int sw, int sh, Span<(int x, int y, int w, int h)> rects)
+    {
+        int n = 0;
+        foreach (var cam in cameras)
+        {
+            var r = cam.pixelRect;
+            int x0 = Math.Clamp((int)MathF.Round(r.x), 0, sw), y0 = Math.Clamp((int)MathF.Round(r.y), 0, sh);
+            int x1 = Math.Clamp((int)MathF.Round(r.x + r.width), 0, sw), y1 = Math.Clamp((int)MathF.Round(r.y + r.height), 0, sh);
+            if (x1 <= x0 || y1 <= y0) continue;
+            bool inside = false;
+            for (int i = 0; i < n && !inside; i++)
+                inside = x0 >= rects[i].x && y0 >= rects[i].y && x1 <= rects[i].x + rects[i].w && y1 <= rects[i].y + rects[i].h;
+            if (inside) continue;
+            // A larger rectangle drawn later takes the place of those inside it.
+            for (int i = n - 1; i >= 0; i--)
+                if (rects[i].x >= x0 && rects[i].y >= y0 && rects[i].x + rects[i].w <= x1 && rects[i].y + rects[i].h <= y1) rects[i] = rects[--n];
+            if (n == rects.Length) break;
+            rects[n++] = (x0, y0, x1 - x0, y1 - y0);
+        }
+        return n;
+    }
+
     private bool EnsureProgram(GL gl)
     {
         if (_generation == GLDevice.Generation) return _program != 0;

@@ -31,7 +31,7 @@ public struct RenderStatistics
 /// Directional lights (up to four) and flat ambient light; one shadow map for the brightest
 /// shadow-casting directional light, fitted to the main camera up to <see cref="RenderSettings.shadowDistance"/>.
 /// Positions reach the GPU relative to the camera; depth is reversed into a float buffer (our own
-/// framebuffer, blitted to the window) when the context has glClipControl.
+/// framebuffer, blitted to the window or resolved through <see cref="PostAntialiasing"/>) when the context has glClipControl.
 /// </summary>
 public sealed class SceneRenderer : IFrameRenderer, IDisposable
 {
@@ -148,28 +148,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         gl.Disable(EnableCap.ScissorTest);
         if (_fboSamples > 0) AntialiasingInUse = AntialiasingMode.Multisample;
         Span<(int x, int y, int w, int h)> rects = stackalloc (int, int, int, int)[Math.Min(cameras.Count, 16)];
-        int n = 0;
-        bool whole = false;
-        if (antialias == AntialiasingMode.Pass && _fboSamples == 0)
-        {
-            foreach (var cam in cameras)
-            {
-                var r = cam.pixelRect;
-                int x0 = Math.Clamp((int)MathF.Round(r.x), 0, sw), y0 = Math.Clamp((int)MathF.Round(r.y), 0, sh);
-                int x1 = Math.Clamp((int)MathF.Round(r.x + r.width), 0, sw), y1 = Math.Clamp((int)MathF.Round(r.y + r.height), 0, sh);
-                if (x1 <= x0 || y1 <= y0) continue;
-                bool inside = false;
-                for (int i = 0; i < n && !inside; i++)
-                    inside = x0 >= rects[i].x && y0 >= rects[i].y && x1 <= rects[i].x + rects[i].w && y1 <= rects[i].y + rects[i].h;
-                if (inside) continue;
-                // A larger rectangle drawn later takes the place of those inside it.
-                for (int i = n - 1; i >= 0; i--)
-                    if (rects[i].x >= x0 && rects[i].y >= y0 && rects[i].x + rects[i].w <= x1 && rects[i].y + rects[i].h <= y1) rects[i] = rects[--n];
-                if (n == rects.Length) break;
-                rects[n++] = (x0, y0, x1 - x0, y1 - y0);
-            }
-            whole = n == 1 && rects[0] == (0, 0, sw, sh);
-        }
+        int n = antialias == AntialiasingMode.Pass && _fboSamples == 0 ? PostAntialiasing.CameraRects(cameras, sw, sh, rects) : 0;
+        bool whole = n == 1 && rects[0] == (0, 0, sw, sh);
         // Window pixels outside every camera keep what the target holds there.
         if (!whole) gl.BlitFramebuffer(0, 0, sw, sh, 0, 0, sw, sh, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
         if (n > 0)
@@ -201,10 +181,10 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
         _fboGeneration = GLDevice.Generation;
         _fbo = gl.GenFramebuffer();
-        // A texture, not a renderbuffer: the antialiasing pass samples it (bilinear, clamped at the borders).
         _fboSamples = samples;
         if (samples == 0)
         {
+            // A texture, not a renderbuffer: the antialiasing pass reads it.
             gl.ActiveTexture(TextureUnit.Texture0);
             _colorTex = LinearClampedTexture(gl, InternalFormat.Rgba8, w, h, PixelFormat.Rgba, PixelType.UnsignedByte);
             gl.BindTexture(TextureTarget.Texture2D, 0);

@@ -55,12 +55,45 @@ public sealed class AntialiasingTests : IDisposable
     }
 
     [Fact]
+    public void The_target_follows_the_window_size()
+    {
+        Assert.SkipUnless(RenderHarness.Available, "no X display");
+        using var h = new RenderHarness();
+        PostAntialiasing.modeOverride = AntialiasingMode.Pass;
+        h.MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Bg);
+        var mat = new Material(Unlit) { color = Red };
+        DrawTurnedCube(Vector3.Zero, mat);
+        h.Render();
+        Raylib_cs.Raylib.SetWindowSize(120, 90);
+        // The new size arrives with the window's next events.
+        for (int i = 0; i < 20 && Application.ScreenWidth != 120; i++) Application.RunFrame();
+        Assert.Equal((120, 90), (Application.ScreenWidth, Application.ScreenHeight));
+        DrawTurnedCube(Vector3.Zero, mat);
+        var f = h.Render();
+        Assert.Equal((120, 90), (f.W, f.H));
+        Assert.Equal(AntialiasingMode.Pass, h.Renderer.AntialiasingInUse);
+        var red = Rgba.Of(Red); var bg = Rgba.Of(Bg);
+        // The cube is drawn whole and centred at the new size, its outline blended.
+        Assert.True(f[f.W / 2, f.H / 2].Near(red, 0) && f[2, 2].Near(bg, 0) && f[f.W - 3, f.H - 3].Near(bg, 0));
+        Assert.True(f.Count(p => IsMix(p, red, bg)) > 40);
+    }
+
+    [Fact]
     public void Ui_text_drawn_over_the_scene_is_the_same_with_the_pass_on_and_off()
     {
         Assert.SkipUnless(RenderHarness.Available, "no X display");
         using var h = new RenderHarness();
         h.MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Bg);
         var mat = new Material(Unlit) { color = Red };
+        // Real glyphs (other tests may leave fixed metrics without drawing behind).
+        var textBackend = TextRenderer.Backend;
+        TextRenderer.Backend = null;
+        try { UiTextBody(h, mat); }
+        finally { TextRenderer.Backend = textBackend; }
+    }
+
+    private static void UiTextBody(RenderHarness h, Material mat)
+    {
         UIRenderer.EnsureInstalled();
         var canvas = new SceneObject("canvas");
         canvas.AddComponent<Canvas>();

@@ -16,6 +16,6 @@ shoot() {
     dotnet "$viewer" --hidden --size 1280x800 --open-dialog "$dialog" --screenshot "docs/images/dialog-$dialog-$language.png" 2>&1 | grep -E "Screenshot|rror" || true
 }
 run() {
-  shoot settings zh; shoot settings ru; shoot help ru; shoot help zh; shoot views ru; shoot categories zh; shoot ar-scale de
+  shoot settings zh; shoot settings ru; shoot help ru; shoot help zh; shoot views ru; shoot categories zh; shoot ar-scale de; shoot shadows ru; shoot shadows zh
 }
 if [ -n "${DISPLAY:-}" ]; then run; else xvfb-run -a -s "-screen 0 1280x800x24 -noreset" "$0"; fi

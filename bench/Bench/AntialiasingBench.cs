@@ -17,8 +17,9 @@ public static class AntialiasingBench
 {
     public static int Run(string[] args)
     {
-        string? only = null;
-        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--only") only = args[i + 1];
+        string only = BenchArgs.Text(args, "--only", "");
+        var (seconds, rounds) = PairedViewerRounds.Options(args);
+        if (!PairedViewerRounds.DisplayAvailable("antialiasing")) return 2;
         var result = new BenchResult("antialiasing");
         result.Add("load_average_start", LoadAverage());
         var paths = Directory.CreateTempSubdirectory("antialiasing-paths-");
@@ -33,10 +34,18 @@ public static class AntialiasingBench
             foreach (var (name, size, path, on_mode) in new[] { ("large-rest", "large", largeRest, "on"), ("large-orbit", "large", largeOrbit, "on"),
                 ("small-orbit", "small", smallOrbit, "on"), ("large-orbit-msaa", "large", largeOrbit, "msaa"), ("small-orbit-msaa", "small", smallOrbit, "msaa") })
             {
-                if (only != null && only != name) continue;
+                if (only.Length > 0 && only != name) continue;
+                if (BenchFiles.Sample(size) is not { } sample) { rc = 2; continue; }
                 string key = name.Replace('-', '_');
-                rc |= PairedViewerRounds.Run("antialiasing-" + name, args, ("on", new[] { "--aa", on_mode }), ("off", new[] { "--aa", "off" }), (r, f) =>
+                var drive = new PairedViewerRounds.Drive(size, sample,
+                    new[] { "--camera-path", path, "--camera-path-loop", seconds.ToString(CultureInfo.InvariantCulture) }, 0.25, true);
+                var variants = new[] { new PairedViewerRounds.Variant("on", new[] { "--aa", on_mode }), new PairedViewerRounds.Variant("off", new[] { "--aa", "off" }) };
+                int failures = PairedViewerRounds.RunRounds("antialiasing-" + name, drive, rounds, variants, steady =>
                 {
+                    var r = result;
+                    var frames = steady.Select(v => v.Select(run => run.Select(l => l.frame_ms).ToList()).ToList()).ToArray();
+                    var f = new PairedViewerRounds.Figures(frames[0].SelectMany(x => x).ToList(), frames[1].SelectMany(x => x).ToList(),
+                        frames[0].Select(BenchResult.Median).ToList(), frames[1].Select(BenchResult.Median).ToList());
                     double on = BenchResult.Median(f.a), off = BenchResult.Median(f.b);
                     var ratios = f.a_rounds.Zip(f.b_rounds, (a, b) => a / b).ToList();
                     r.Add(key + "_frames_on", f.a.Count);
@@ -50,7 +59,8 @@ public static class AntialiasingBench
                     r.Add(key + "_ratio_on_off_median_of_rounds", BenchResult.Median(ratios));
                     r.Add(key + "_round_medians_on", string.Join(" ", f.a_rounds.Select(v => v.ToString("0.#", CultureInfo.InvariantCulture))));
                     r.Add(key + "_round_medians_off", string.Join(" ", f.b_rounds.Select(v => v.ToString("0.#", CultureInfo.InvariantCulture))));
-                }, size, path, result);
+                });
+                if (failures > 0) rc = 1;
             }
         }
         finally { try { paths.Delete(true); } catch (IOException) { } }

@@ -13,7 +13,7 @@ public static class AntialiasingPassBench
 {
     public static int Run(string[] args)
     {
-        int frames = SceneRenderBench.Arg(args, "--frames", 40), blocks = SceneRenderBench.Arg(args, "--blocks", 5);
+        int frames = BenchArgs.Int(args, "--frames", 40), blocks = BenchArgs.Int(args, "--blocks", 5);
         if (!RaylibWindow.DisplayAvailable()) { Console.Error.WriteLine("antialiasingpass needs a display (run under xvfb-run)"); return 2; }
         var r = new BenchResult("antialiasingpass");
         var window = new RaylibWindow(new WindowOptions { Width = 1280, Height = 800, Hidden = true, Title = "antialiasing bench", Resizable = false });

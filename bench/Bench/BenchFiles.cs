@@ -138,11 +138,12 @@ public static class BenchFiles
         return p.ExitCode;
     }
 
-    /// <summary>A viewer configuration: screen viewer, English, the given device memory (the budget is 45 % of it).</summary>
-    public static string WriteConfig(string dir, double deviceMemoryMb)
+    /// <summary>A viewer configuration: the viewer kind (the screen viewer unless named), English, the given device memory
+    /// (the budget is 45 % of it).</summary>
+    public static string WriteConfig(string dir, double deviceMemoryMb, string viewerType = "SCREEN_VIEWER")
     {
         var f = Path.Combine(dir, "viewer-config.json");
-        File.WriteAllText(f, JsonSerializer.Serialize(new Dictionary<string, object> { ["language"] = "en", ["viewer_type"] = "SCREEN_VIEWER", ["max_available_memory"] = deviceMemoryMb }));
+        File.WriteAllText(f, JsonSerializer.Serialize(new Dictionary<string, object> { ["language"] = "en", ["viewer_type"] = viewerType, ["max_available_memory"] = deviceMemoryMb }));
         return f;
     }
 }

@@ -15,7 +15,7 @@ public static class CatalogueBench
 {
     public static int Run(string[] args)
     {
-        int collaborations = Arg(args, "--collaborations", 50), models = Arg(args, "--models", 20), reps = Arg(args, "--reps", 30);
+        int collaborations = BenchArgs.Int(args, "--collaborations", 50), models = BenchArgs.Int(args, "--models", 20), reps = BenchArgs.Int(args, "--reps", 30);
         var result = new BenchResult("catalogue");
         string cache = Path.Combine(Path.GetTempPath(), "catalogue-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -109,10 +109,4 @@ public static class CatalogueBench
     }
 
     private sealed class BenchHost : Component { }
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
-    }
 }

@@ -28,7 +28,7 @@ public static class DownloadBench
 
     public static int Run(string[] args)
     {
-        int requests = Arg(args, "--requests", 1000), quads = Arg(args, "--quads", 1500), concurrency = Arg(args, "--concurrency", GlobalEnvironment.NumMaxConcurrentPartialSceneNodesDownload);
+        int requests = BenchArgs.Int(args, "--requests", 1000), quads = BenchArgs.Int(args, "--quads", 1500), concurrency = BenchArgs.Int(args, "--concurrency", GlobalEnvironment.NumMaxConcurrentPartialSceneNodesDownload);
         var r = new BenchResult("download");
         var data = Path.Combine(Path.GetTempPath(), "download-bench-" + Guid.NewGuid().ToString("N"));
         var server = ContentServerHost.StartAsync(new ContentServerOptions { DataDirectory = data, EnableCatalogue = false }).GetAwaiter().GetResult();
@@ -165,11 +165,5 @@ public static class DownloadBench
         plt.YLabel("ms");
         plt.SavePng(path, 900, 400);
         Console.WriteLine($"written {path}");
-    }
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
     }
 }

@@ -13,8 +13,8 @@ public static class EdgesBench
 {
     public static int Run(string[] args)
     {
-        string size = SceneRenderBench.ArgS(args, "--size", "large");
-        int frames = SceneRenderBench.Arg(args, "--frames", 20), blocks = SceneRenderBench.Arg(args, "--blocks", 3);
+        string size = BenchArgs.Text(args, "--size", "large");
+        int frames = BenchArgs.Int(args, "--frames", 20), blocks = BenchArgs.Int(args, "--blocks", 3);
         var r = new BenchResult("edges");
 
         var model = SampleBuildingGenerator.Generate(SampleBuildingOptions.ForSizeOrFail(size, 1));
@@ -33,14 +33,13 @@ public static class EdgesBench
         var on = new List<double>();
         int drawsOff = 0, drawsOn = 0;
         for (int b = 0; b < blocks; b++)
-        {
-            EdgeRendering.enabled_override = false;
-            var (msOff, dOff, _, _) = SceneRenderBench.MeasureFrames(frames);
-            EdgeRendering.enabled_override = true;
-            var (msOn, dOn, _, _) = SceneRenderBench.MeasureFrames(frames);
-            off.Add(msOff); on.Add(msOn);
-            drawsOff = dOff; drawsOn = dOn;
-        }
+            foreach (int edges in PairedViewerRounds.Order(b, 2))
+            {
+                EdgeRendering.enabled_override = edges == 1;
+                var (ms, draws, _, _) = SceneRenderBench.MeasureFrames(frames);
+                if (edges == 1) { on.Add(ms); drawsOn = draws; }
+                else { off.Add(ms); drawsOff = draws; }
+            }
         EdgeRendering.enabled_override = null;
         double mOff = BenchResult.Median(off), mOn = BenchResult.Median(on);
         r.Add("frame_ms_median_edges_off", mOff, "ms");

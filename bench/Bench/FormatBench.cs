@@ -13,7 +13,7 @@ public static class FormatBench
 {
     public static int Run(string[] args)
     {
-        int mb = Arg(args, "--mb", 50), reps = Arg(args, "--reps", 15);
+        int mb = BenchArgs.Int(args, "--mb", 50), reps = BenchArgs.Int(args, "--reps", 15);
         bool skipLarge = args.Contains("--skip-large");
         var result = new BenchResult("format");
 
@@ -132,11 +132,5 @@ public static class FormatBench
         plt.YLabel("MB/s");
         plt.SavePng(path, 900, 400);
         Console.WriteLine($"written {path}");
-    }
-
-    static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
     }
 }

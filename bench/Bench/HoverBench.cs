@@ -32,12 +32,12 @@ public static class HoverBench
 
     public static int Run(string[] args)
     {
-        string size = Opt(args, "--size", "large");
-        int frames = int.Parse(Opt(args, "--frames", "200"));
-        int rounds = int.Parse(Opt(args, "--rounds", "6"));
-        int drawn_frames = int.Parse(Opt(args, "--drawn-frames", "40"));
-        int drawn_rounds = int.Parse(Opt(args, "--drawn-rounds", "3"));
-        float distance = float.Parse(Opt(args, "--distance", "0.35"), System.Globalization.CultureInfo.InvariantCulture);
+        string size = BenchArgs.Text(args, "--size", "large");
+        int frames = int.Parse(BenchArgs.Text(args, "--frames", "200"));
+        int rounds = int.Parse(BenchArgs.Text(args, "--rounds", "6"));
+        int drawn_frames = int.Parse(BenchArgs.Text(args, "--drawn-frames", "40"));
+        int drawn_rounds = int.Parse(BenchArgs.Text(args, "--drawn-rounds", "3"));
+        float distance = float.Parse(BenchArgs.Text(args, "--distance", "0.35"), System.Globalization.CultureInfo.InvariantCulture);
         var r = new BenchResult("hover");
         using var scene = LoadedScene.Load(size, r);
         if (scene == null) return 1;
@@ -150,11 +150,5 @@ public static class HoverBench
         r.Add("hover_added_ms_spread", drawn.added.Max() - drawn.added.Min(), "ms");
         r.Save();
         return 0;
-    }
-
-    private static string Opt(string[] a, string name, string def)
-    {
-        int i = Array.IndexOf(a, name);
-        return i >= 0 && i + 1 < a.Length ? a[i + 1] : def;
     }
 }

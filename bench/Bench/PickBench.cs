@@ -13,9 +13,9 @@ public static class PickBench
 {
     public static int Run(string[] args)
     {
-        string size = Opt(args, "--size", "large");
-        int points = int.Parse(Opt(args, "--points", "1000"));
-        int seed = int.Parse(Opt(args, "--seed", "7"));
+        string size = BenchArgs.Text(args, "--size", "large");
+        int points = int.Parse(BenchArgs.Text(args, "--points", "1000"));
+        int seed = int.Parse(BenchArgs.Text(args, "--seed", "7"));
         var r = new BenchResult("pick");
         using var scene = LoadedScene.Load(size, r);
         if (scene == null) return 1;
@@ -44,11 +44,5 @@ public static class PickBench
         r.Add("pick_ms_median_of_hits", BenchResult.Median(hitTimes), "ms");
         r.Save();
         return 0;
-    }
-
-    private static string Opt(string[] a, string name, string def)
-    {
-        int i = Array.IndexOf(a, name);
-        return i >= 0 && i + 1 < a.Length ? a[i + 1] : def;
     }
 }

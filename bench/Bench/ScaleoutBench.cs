@@ -19,7 +19,7 @@ public static class ScaleoutBench
 
     public static int Run(string[] args)
     {
-        int clients = ServerBench.Arg(args, "--clients", 300), seconds = ServerBench.Arg(args, "--seconds", 60), instances = ServerBench.Arg(args, "--instances", 3);
+        int clients = BenchArgs.Int(args, "--clients", 300), seconds = BenchArgs.Int(args, "--seconds", 60), instances = BenchArgs.Int(args, "--instances", 3);
         return RunAsync(clients, seconds, instances).GetAwaiter().GetResult();
     }
 

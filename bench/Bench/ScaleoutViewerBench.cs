@@ -15,7 +15,7 @@ public static class ScaleoutViewerBench
 {
     public static int Run(string[] args)
     {
-        int seconds = ServerBench.Arg(args, "--seconds", 30), instances = ServerBench.Arg(args, "--instances", 3);
+        int seconds = BenchArgs.Int(args, "--seconds", 30), instances = BenchArgs.Int(args, "--instances", 3);
         return RunAsync(seconds, instances).GetAwaiter().GetResult();
     }
 

@@ -16,8 +16,8 @@ public static class SceneRenderBench
 {
     public static int Run(string[] args)
     {
-        string size = ArgS(args, "--size", "large");
-        int frames = Arg(args, "--frames", 30);
+        string size = BenchArgs.Text(args, "--size", "large");
+        int frames = BenchArgs.Int(args, "--frames", 30);
         if (!RaylibWindow.DisplayAvailable())
         {
             Console.Error.WriteLine("scenerender needs a display: run under xvfb-run");
@@ -124,15 +124,4 @@ public static class SceneRenderBench
         return true;
     }
 
-    internal static int Arg(string[] a, string name, int def)
-    {
-        int i = Array.IndexOf(a, name);
-        return i >= 0 && i + 1 < a.Length && int.TryParse(a[i + 1], out var v) ? v : def;
-    }
-
-    internal static string ArgS(string[] a, string name, string def)
-    {
-        int i = Array.IndexOf(a, name);
-        return i >= 0 && i + 1 < a.Length ? a[i + 1] : def;
-    }
 }

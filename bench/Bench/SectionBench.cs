@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Viewer;
 
@@ -7,15 +6,15 @@ namespace Bench;
 /// <summary>
 /// The section plane on the published sample, fully loaded, at 1280×800 in a hidden window: frame time with the
 /// plane off, on with caps off and on with caps on, for a horizontal cut at half height and a vertical one
-/// through the middle. The three are measured in interleaved rounds and compared per round, so the ratios
-/// hold within one run. Options: --size small|large (large), --frames N per mode and round (10), --rounds N (5).
+/// through the middle. The three are measured in interleaved rounds (the order turned round every other round)
+/// and compared per round, so the ratios hold within one run. Options: --size small|large (large), --frames N per mode and round (10), --rounds N (5).
 /// </summary>
 public static class SectionBench
 {
     public static int Run(string[] args)
     {
-        string size = SceneRenderBench.ArgS(args, "--size", "large");
-        int frames = SceneRenderBench.Arg(args, "--frames", 10), rounds = SceneRenderBench.Arg(args, "--rounds", 5);
+        string size = BenchArgs.Text(args, "--size", "large");
+        int frames = BenchArgs.Int(args, "--frames", 10), rounds = BenchArgs.Int(args, "--rounds", 5);
         var r = new BenchResult("section");
         using var scene = LoadedScene.Load(size, r);
         if (scene == null) return 1;
@@ -32,17 +31,23 @@ public static class SectionBench
             int capDraws = 0, drawsOff = 0, drawsCut = 0;
             for (int round = 0; round < rounds; round++)
             {
-                clip.SetEnabled(false);
-                double a = Measure(frames, out drawsOff, out _);
-                clip.SetEnabled(true);
-                clip.SetData(plane);
-                SectionCaps.enabled = false;
-                double b = Measure(frames, out drawsCut, out _);
-                SectionCaps.enabled = true;
-                double c = Measure(frames, out _, out capDraws);
-                off.Add(a); hollow.Add(b); capped.Add(c);
-                hollowRatio.Add(b / a); cappedRatio.Add(c / a);
+                var ms = new double[3];
+                foreach (int mode in PairedViewerRounds.Order(round, 3))
+                {
+                    clip.SetEnabled(mode > 0);
+                    if (mode > 0) clip.SetData(plane);
+                    SectionCaps.enabled = mode == 2;
+                    ms[mode] = mode switch
+                    {
+                        0 => Measure(frames, out drawsOff, out _),
+                        1 => Measure(frames, out drawsCut, out _),
+                        _ => Measure(frames, out _, out capDraws),
+                    };
+                }
+                off.Add(ms[0]); hollow.Add(ms[1]); capped.Add(ms[2]);
+                hollowRatio.Add(ms[1] / ms[0]); cappedRatio.Add(ms[2] / ms[0]);
             }
+            SectionCaps.enabled = true;
             clip.SetEnabled(false);
             r.Add(name + "_frame_ms_plane_off", BenchResult.Median(off), "ms");
             r.Add(name + "_frame_ms_caps_off", BenchResult.Median(hollow), "ms");
@@ -61,17 +66,8 @@ public static class SectionBench
     private static double Measure(int frames, out int draws, out int capDraws)
     {
         Application.RunFrame();
-        Application.RunFrame();
-        var times = new List<double>();
-        draws = capDraws = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            var t = Stopwatch.StartNew();
-            Application.RunFrame();
-            times.Add(t.Elapsed.TotalMilliseconds);
-            draws = SceneRenderer.Statistics.drawCalls;
-            capDraws = SceneRenderer.Statistics.sectionCapDraws;
-        }
-        return BenchResult.Median(times);
+        (double ms, draws, _, _) = SceneRenderBench.MeasureFrames(frames);
+        capDraws = SceneRenderer.Statistics.sectionCapDraws;
+        return ms;
     }
 }

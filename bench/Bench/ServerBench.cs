@@ -13,16 +13,11 @@ public static class ServerBench
 {
     public static int Run(string[] args)
     {
-        int clients = Arg(args, "--clients", 50), seconds = Arg(args, "--seconds", 30);
+        int clients = BenchArgs.Int(args, "--clients", 50), seconds = BenchArgs.Int(args, "--seconds", 30);
         return RunAsync(clients, seconds).GetAwaiter().GetResult();
     }
 
     /// <summary>A positive whole-number option, or its default.</summary>
-    internal static int Arg(string[] args, string name, int dflt)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : dflt;
-    }
 
     private sealed record Phase(string Name, long Requests, long Errors, long Bytes, double Seconds, List<double> LatenciesMs, List<double> PerSecond);
 
@@ -146,7 +141,6 @@ public static class ServerBench
         var s = xs.OrderBy(x => x).ToList();
         return s[Math.Min(s.Count - 1, (int)(p * s.Count))];
     }
-
 
     private static void Save(Dictionary<string, object> figures, Phase cat, Phase bun)
     {

@@ -16,7 +16,7 @@ public static class SigninBench
 {
     public static int Run(string[] args)
     {
-        int attackers = ServerBench.Arg(args, "--attackers", 50), seconds = ServerBench.Arg(args, "--seconds", 15);
+        int attackers = BenchArgs.Int(args, "--attackers", 50), seconds = BenchArgs.Int(args, "--seconds", 15);
         return RunAsync(attackers, seconds).GetAwaiter().GetResult();
     }
 

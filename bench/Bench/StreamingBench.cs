@@ -104,7 +104,7 @@ public static class StreamingBench
 
     private static void CameraPath(BenchResult r, string[] args)
     {
-        int pathFrames = Arg(args, "--path-frames", 900);
+        int pathFrames = BenchArgs.Int(args, "--path-frames", 900);
         var budgets = ArgList(args, "--budgets", new[] { 128, 256, 512 });
         var data = Path.Combine(Path.GetTempPath(), "streaming-bench-" + Guid.NewGuid().ToString("N"));
         var server = ContentServerHost.StartAsync(new ContentServerOptions { DataDirectory = data, EnableCatalogue = false }).GetAwaiter().GetResult();
@@ -224,12 +224,6 @@ public static class StreamingBench
         plt.ShowLegend();
         plt.SavePng(path, 1100, 500);
         Console.WriteLine($"written {path}");
-    }
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
     }
 
     private static int[] ArgList(string[] args, string name, int[] fallback)

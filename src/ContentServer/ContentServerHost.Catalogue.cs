@@ -46,6 +46,7 @@ public sealed partial class ContentServerHost
         BundleAccessCheck = ctx => SessionUser(ctx) != null;
         MapPlatformRoutes(web);
         MapCatalogueRoutes(web);
+        MapPictureRoutes(web);
     }
 
     private void DisposeCatalogue()

@@ -10,6 +10,7 @@ namespace ContentServer;
 ///   ContentServer add-user --data DIR --email EMAIL [--name N] [--lastname L] [--country C] [--lang L]   (password on stdin)
 ///   ContentServer grant --data DIR --project ID --email EMAIL
 ///   ContentServer list --data DIR
+///   ContentServer picture --data DIR (--project ID | --email EMAIL) (FILE | --remove)
 /// </summary>
 public static class Program
 {
@@ -20,6 +21,8 @@ public static class Program
                    (the password is read from stdin, or from CONTENTSERVER_PASSWORD)
                ContentServer grant --data DIR --project ID --email EMAIL
                ContentServer list --data DIR
+               ContentServer picture --data DIR (--project ID | --email EMAIL) (FILE | --remove)
+                   (a PNG or JPEG of at most 4 MB and 4096 pixels a side; without one, a picture is drawn)
         Every command takes --db (or CONTENTSERVER_DB): the catalogue on PostgreSQL, shared by several servers;
         without it the catalogue is the SQLite file DIR/content.db. Bundles always live in DIR/models.
         The client id and secret come from --config FILE ({"api_client_id": …, "api_client_secret": …})
@@ -29,7 +32,7 @@ public static class Program
         --public-url is the address clients reach the servers by (the proxy's), used in model and sign-in addresses.
         """;
 
-    private static readonly HashSet<string> Flags = new() { "--template", "--help", "-h", "--behind-proxy" };
+    private static readonly HashSet<string> Flags = new() { "--template", "--help", "-h", "--behind-proxy", "--remove" };
 
     public static int Main(string[] args)
     {
@@ -68,6 +71,7 @@ public static class Program
             case "add-user": return AddUser(data, opts);
             case "grant": return Grant(data, opts);
             case "list": return List(data);
+            case "picture": return Picture(data, opts, positional);
             default: throw new UsageException("unknown command: " + command);
         }
     }
@@ -187,6 +191,38 @@ public static class Program
         if (store.GetProject(projectId) == null) throw new InvalidOperationException("no project " + projectId);
         store.AddMember(projectId, u.Id);
         Console.WriteLine($"User {u.Email} is now a member of project {projectId}");
+        return 0;
+    }
+
+    private static int Picture(string data, Dictionary<string, string> opts, List<string> positional)
+    {
+        bool remove = opts.ContainsKey("--remove");
+        if (remove ? positional.Count != 0 : positional.Count != 1) throw new UsageException("picture takes one PNG or JPEG file, or --remove");
+        using var store = OpenStore(data);
+        ContentStore.PictureOwner kind;
+        string owner, what;
+        if (opts.TryGetValue("--project", out var projectId) && !opts.ContainsKey("--email"))
+        {
+            if (store.GetProject(projectId) == null) throw new InvalidOperationException("no project " + projectId);
+            (kind, owner, what) = (ContentStore.PictureOwner.Project, projectId, "project " + projectId);
+        }
+        else if (opts.TryGetValue("--email", out var email) && projectId == null)
+        {
+            var u = store.FindUser(email) ?? throw new InvalidOperationException("no user " + email);
+            (kind, owner, what) = (ContentStore.PictureOwner.User, u.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "user " + u.Email);
+        }
+        else throw new UsageException("picture takes either --project ID or --email EMAIL");
+        if (remove)
+        {
+            Console.WriteLine(store.RemovePicture(kind, owner) ? $"Removed the picture of {what}; a drawn one is shown again" : $"The {what} had no stored picture");
+            return 0;
+        }
+        var file = new FileInfo(positional[0]);
+        if (file.Exists && file.Length > ContentServerHost.MaxPictureBytes)
+            throw new InvalidDataException($"the picture has {file.Length} bytes; at most {ContentServerHost.MaxPictureBytes} are stored");
+        var bytes = File.ReadAllBytes(file.FullName);
+        store.SetPicture(kind, owner, bytes, Pictures.PictureCheck.ContentType(bytes));
+        Console.WriteLine($"Stored the picture of {what} ({bytes.Length} bytes)");
         return 0;
     }
 

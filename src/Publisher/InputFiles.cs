@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using tlviewer;
 using System.Text;
 
 namespace Publisher;
@@ -13,19 +13,8 @@ public static class InputFiles
     /// <summary>Largest input file read (a .gltf, .glb, .bin or image, or a file of a model folder).</summary>
     public const long MaxFileBytes = 2_000_000_000;
 
-    public enum Kind { Missing, Regular, Directory, Other }
-
     /// <summary>What <paramref name="path"/> is, links followed.</summary>
-    public static Kind KindOf(string path, out long size)
-    {
-        if (OperatingSystem.IsLinux() && Statx(path, out size) is { } kind) return kind;
-        size = 0;
-        if (Directory.Exists(path)) return Kind.Directory;
-        var fi = new FileInfo(path);
-        if (!fi.Exists) return Kind.Missing;
-        size = fi.Length;
-        return Kind.Regular;
-    }
+    public static FileKind KindOf(string path, out long size) => FileKinds.Of(path, out size);
 
     /// <summary>
     /// Throws a clear error unless <paramref name="path"/> is a regular file within the size limit;
@@ -35,9 +24,9 @@ public static class InputFiles
     {
         switch (KindOf(path, out long size))
         {
-            case Kind.Missing: throw new FileNotFoundException($"{what} \"{Printable(path)}\" does not exist");
-            case Kind.Directory: throw new InvalidDataException($"{what} \"{Printable(path)}\" is a folder, not a file");
-            case Kind.Other: throw new InvalidDataException($"{what} \"{Printable(path)}\" is not a regular file (a device, FIFO or socket is never read)");
+            case FileKind.Missing: throw new FileNotFoundException($"{what} \"{Printable(path)}\" does not exist");
+            case FileKind.Directory: throw new InvalidDataException($"{what} \"{Printable(path)}\" is a folder, not a file");
+            case FileKind.Other: throw new InvalidDataException($"{what} \"{Printable(path)}\" is not a regular file (a device, FIFO or socket is never read)");
         }
         if (size > MaxFileBytes)
             throw new InvalidDataException($"{what} \"{Printable(path)}\" is {size / 1e9:0.0} GB, more than the {MaxFileBytes / 1e9:0} GB an input file may hold");
@@ -107,35 +96,5 @@ public static class InputFiles
             if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
             else sb.Append(c);
         return sb.ToString();
-    }
-
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    static extern unsafe int NativeStatx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
-
-    static bool statxMissing;
-
-    /// <summary>
-    /// What statx(2) says of the path, links followed (its record has the same layout on every architecture);
-    /// null when it cannot tell (no statx, or refused for another reason than a missing path).
-    /// </summary>
-    static unsafe Kind? Statx(string path, out long size)
-    {
-        size = 0;
-        if (statxMissing) return null;
-        const int AT_FDCWD = -100;
-        const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
-        byte* buffer = stackalloc byte[256];
-        try
-        {
-            if (NativeStatx(AT_FDCWD, path, 0, STATX_TYPE | STATX_SIZE, buffer) != 0)
-                return Marshal.GetLastPInvokeError() is 2 or 20 ? Kind.Missing : null; // ENOENT, ENOTDIR
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            statxMissing = true;
-            return null;
-        }
-        size = (long)*(ulong*)(buffer + 40);
-        return (*(ushort*)(buffer + 28) & 0xF000) switch { 0x8000 => Kind.Regular, 0x4000 => Kind.Directory, _ => Kind.Other };
     }
 }

@@ -40,16 +40,23 @@ public sealed class CatalogueTests(CatalogueFixture f) : CatalogueTestsOn<Catalo
 
 public sealed class PostgresCatalogueTests(PostgresCatalogueFixture f) : CatalogueTestsOn<PostgresCatalogueFixture>(f), IClassFixture<PostgresCatalogueFixture>;
 
-/// <summary>The catalogue's answers, the same on either store.</summary>
-public abstract class CatalogueTestsOn<TFixture> where TFixture : CatalogueFixture
+/// <summary>Tests run once on SQLite and once on PostgreSQL (skipped where PostgreSQL is missing).</summary>
+public abstract class OnEitherStore<TFixture> where TFixture : ServerFixture
 {
-    private readonly TFixture f;
+    protected readonly TFixture f;
 
-    protected CatalogueTestsOn(TFixture f)
+    protected OnEitherStore(TFixture f)
     {
         this.f = f;
         f.SkipIfUnavailable();
     }
+}
+
+/// <summary>The catalogue's answers, the same on either store.</summary>
+public abstract class CatalogueTestsOn<TFixture> : OnEitherStore<TFixture> where TFixture : CatalogueFixture
+{
+    protected CatalogueTestsOn(TFixture f) : base(f) { }
+
 
     private static readonly string[] ModelKeys = { "name", "status", "asset_size", "url", "enabled", "transparent" };
 

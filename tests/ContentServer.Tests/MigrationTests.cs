@@ -62,6 +62,18 @@ public sealed class MigrationTests : IDisposable
         Assert.Contains($"\"url\":\"{host.BaseUrl}/models/oldmodel\"", await resp.Content.ReadAsStringAsync());
         Assert.Equal(ServerFixture.Bytes(700, 1), await http.GetByteArrayAsync(host.ModelUrl("oldmodel") + "/android/scnidx/scnidxbundle"));
 
+        // Pictures came with a later schema: the old project has none stored and its index draws nothing, until one is set.
+        async Task<HttpStatusCode> PictureStatus()
+        {
+            using var pic = new HttpRequestMessage(HttpMethod.Get, host.ProjectPictureUrl("p1"));
+            pic.Headers.Authorization = req.Headers.Authorization;
+            using var answer = await http.SendAsync(pic);
+            return answer.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.NotFound, await PictureStatus());
+        host.SetPicture(ContentServer.Store.ContentStore.PictureOwner.Project, "p1", PictureTestsOn<PictureFixture>.PictureBytes(4, 4));
+        Assert.Equal(HttpStatusCode.OK, await PictureStatus());
+
         // Republished: a hashed folder beside the old one, which stays for viewers still on it until the next version.
         string src = Path.Combine(data + "-src", "Tower");
         Directory.CreateDirectory(Path.Combine(src, "scnidx"));

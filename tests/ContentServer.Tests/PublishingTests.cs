@@ -74,6 +74,24 @@ public abstract class PublishingTestsOn(bool postgres) : IAsyncLifetime
     }
 
     [Fact]
+    public void AFolderAnotherPublicationHasPutInPlaceOutlivesTheCleanUpUntilItsMarkerGoes()
+    {
+        var m = f.Host.Publish(f.MakeModelFolder("p1", 21), "P", "C", "Depot", owner);
+        // A later publication's folder, in place, its switch still to come.
+        string theirs = Path.Combine(f.Host.ModelsDirectory, ModelImporter.VersionFolder(m.ModelId, new string('a', 64)));
+        Directory.CreateDirectory(theirs);
+        File.WriteAllBytes(theirs + ModelImporter.PendingSuffix, []);
+        f.Host.Publish(f.MakeModelFolder("p2", 22), "P", "C", "Depot", owner);
+        f.Host.Publish(f.MakeModelFolder("p3", 23), "P", "C", "Depot", owner);
+        Assert.True(Directory.Exists(theirs));
+        // Abandoned: the next clean-up takes it.
+        File.Delete(theirs + ModelImporter.PendingSuffix);
+        f.Host.Publish(f.MakeModelFolder("p4", 24), "P", "C", "Depot", owner);
+        Assert.False(Directory.Exists(theirs));
+        Assert.Equal(2, FoldersOf(m.ModelId).Length);
+    }
+
+    [Fact]
     public async Task PublishesOfNewModelsAtOnceMakeOneProjectCollaborationAndModel()
     {
         var folders = Enumerable.Range(0, 6).Select(i => f.MakeModelFolder("n" + i, 40 + i)).ToArray();

@@ -202,4 +202,51 @@ public abstract class SignInFlowTestsOn(bool postgres) : IAsyncLifetime
         Assert.DoesNotContain(ServerFixture.Password, text);
         Assert.DoesNotContain(token, text);
     }
+
+    [Fact]
+    public async Task TheHeadlessClientCompletesTheSignInPageAsAPersonWould()
+    {
+        var (temp, security, url) = await BeginLogin();
+        var before = await Send(HttpMethod.Get, LoginById(temp, Uri.EscapeDataString(security)));
+        Assert.Equal("PENDING", before.Body.GetProperty("status").GetString());
+
+        // A wrong password: the page answers with the form again and an alert, and the sign-in stays pending.
+        using (var wrong = new TestSupport.HeadlessSignIn("vera@example.com", "not the password"))
+        {
+            var refused = await wrong.CompleteAsync(url);
+            Assert.False(refused.SignedIn);
+            Assert.Equal(401, refused.Status);
+            Assert.True(refused.FormShownAgain);
+            Assert.Contains("Wrong e-mail address or password", refused.Error);
+        }
+        Assert.Equal("PENDING", (await Send(HttpMethod.Get, LoginById(temp, Uri.EscapeDataString(security)))).Body.GetProperty("status").GetString());
+
+        using var client = new TestSupport.HeadlessSignIn("vera@example.com", ServerFixture.Password);
+        var outcome = await client.CompleteAsync(url);
+        Assert.True(outcome.SignedIn, string.Join("\n", client.Trace));
+        Assert.Equal("Signed in", outcome.Heading);
+        Assert.Equal(new[] { "GET", "POST" }, client.Trace.Select(t => t.Split(' ')[0]));
+
+        var after = await Send(HttpMethod.Get, LoginById(temp, Uri.EscapeDataString(security)));
+        Assert.Equal(200, after.Status);
+        Assert.Equal("OK", after.Body.GetProperty("status").GetString());
+        var session = await Send(HttpMethod.Get, "/v1/TOLVANE/session", after.Body.GetProperty("session_id").GetString());
+        Assert.Equal("vera@example.com", session.Body.GetProperty("record").GetProperty("email").GetString());
+
+        // Once exchanged, the sign-in is gone: its page says so and offers no form.
+        var again = await client.CompleteAsync(url);
+        Assert.Equal((404, "Sign-in expired", false), (again.Status, again.Heading, again.SignedIn));
+    }
+
+    [Theory]
+    [InlineData("<form method=\"post\" action=\"/x?a=1&amp;b=2\"><input type=\"hidden\" name=\"csrf\" value=\"t&quot;k\"><input name=email type=email><input type='password' name='pw'><button type=submit>Go</button></form>", "post", "/x?a=1&b=2", "csrf=t\"k|email=|pw=")]
+    [InlineData("<FORM><INPUT NAME=\"q\" VALUE=\"v\"></FORM>", "get", "", "q=v")]
+    [InlineData("<p>no form here</p>", null, null, null)]
+    public void FormsAreReadWithTheirMethodActionAndFields(string html, string? method, string? action, string? fields)
+    {
+        var form = TestSupport.HeadlessSignIn.ParseForm(html);
+        if (method == null) { Assert.Null(form); return; }
+        Assert.Equal((method, action), (form!.Method, form.Action));
+        Assert.Equal(fields, string.Join("|", form.Fields.Select(f => f.Name + "=" + f.Value)));
+    }
 }

@@ -106,6 +106,36 @@ public class GlobalEnvironmentTests : ViewerTestBase
         Assert.Equal("fr", GlobalEnvironment.localization_handler.LanguageCode);
     }
 
+    [Theory]
+    [InlineData("{}", null, true, true)]
+    [InlineData("{\"feature_edges\":false,\"section_caps\":false}", null, false, false)]
+    [InlineData("{\"feature_edges\":true,\"section_caps\":true}", null, true, true)]
+    [InlineData("{\"feature_edges\":false}", true, true, true)]
+    [InlineData("{\"feature_edges\":\"no\",\"section_caps\":0}", null, true, true)]
+    public void Edges_and_section_caps_follow_the_configuration_and_the_command_line_wins(string json, bool? commandLine, bool edges, bool caps)
+    {
+        int level = QualitySettings.GetQualityLevel();
+        QualitySettings.SetQualityLevel(3);
+        ViewerInitializer.edges_from_command_line = EdgeRendering.enabled_override = commandLine;
+        try
+        {
+            ViewerInitializer.InitializeGlobalEnvironment(ViewerExternalConfiguration.Parse(json));
+            // The settings are made after the configuration at start-up, and exist already for a later one.
+            GlobalEnvironment.global_settings = GlobalSettings.MakeGlobalSettings(true, false);
+            GlobalEnvironment.global_settings.ApplySectionCapSettings();
+            Assert.Equal(edges, EdgeRendering.Enabled);
+            Assert.Equal(caps, SectionCaps.enabled);
+            ViewerInitializer.InitializeGlobalEnvironment(ViewerExternalConfiguration.Parse("{\"section_caps\":" + (caps ? "false" : "true") + "}"));
+            Assert.Equal(!caps, SectionCaps.enabled);
+        }
+        finally
+        {
+            ViewerInitializer.edges_from_command_line = EdgeRendering.enabled_override = null;
+            SectionCaps.enabled = true;
+            QualitySettings.SetQualityLevel(level);
+        }
+    }
+
     [Fact]
     public void Null_mode_managers_do_nothing()
     {

@@ -151,7 +151,7 @@ public sealed partial class ContentServerHost
         return Results.Json(new SessionInfoResponse
         {
             Status = "OK",
-            Record = new SessionInfo { Id = u.Id, Name = u.Name, Lastname = u.Lastname, Email = u.Email, Img = u.Img, Country = u.Country, Lang = u.Lang },
+            Record = new SessionInfo { Id = u.Id, Name = u.Name, Lastname = u.Lastname, Email = u.Email, Img = UserPictureUrl(u.Id), Country = u.Country, Lang = u.Lang },
         }, Json.Options);
     }
 
@@ -184,7 +184,7 @@ public sealed partial class ContentServerHost
         var owners = new Dictionary<int, UserInfo?>();
         var records = Store!.ProjectsOfUser(uid.Value, order, limit).Select(p =>
         {
-            var project = new Project { Id = p.Id, Name = p.Name, Img = p.Img };
+            var project = new Project { Id = p.Id, Name = p.Name, Img = ProjectPictureUrl(p.Id) };
             if (expandOwner && p.OwnerId is int oid)
             {
                 if (!owners.TryGetValue(oid, out var owner)) owners[oid] = owner = Store.GetUser(oid);

@@ -15,6 +15,9 @@ public sealed record ModelInfo(string Id, string CollaborationId, string Name, s
     public long Version { get; init; }
 }
 
+/// <summary>A stored picture: its bytes (PNG or JPEG), their media type and when it was set.</summary>
+public sealed record StoredPicture(byte[] Data, string ContentType, DateTimeOffset Updated);
+
 /// <summary>Another publication of the same model switched the catalogue first.</summary>
 public sealed class PublishConflictException(string message) : InvalidOperationException(message);
 
@@ -29,7 +32,7 @@ public sealed class ContentStore : IDisposable
 {
     public const string StatusReady = "ready", StatusProcessing = "processing", StatusError = "error";
 
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
     private readonly IStoreBackend backend;
     private readonly TimeProvider clock;
 
@@ -137,6 +140,16 @@ public sealed class ContentStore : IDisposable
             failures INTEGER NOT NULL,
             last_failure {int64} NOT NULL,
             locked_until {int64} NOT NULL);
+        """,
+        // 3: pictures of projects and users, uploaded by an administrator (a new table: older rows stay as they are).
+        """
+        CREATE TABLE pictures (
+            owner_kind TEXT NOT NULL,
+            owner_id TEXT NOT NULL,
+            content_type TEXT NOT NULL,
+            data {blob} NOT NULL,
+            updated {int64} NOT NULL,
+            PRIMARY KEY (owner_kind, owner_id));
         """,
     };
 
@@ -730,6 +743,40 @@ public sealed class ContentStore : IDisposable
         using var c = Open();
         Exec(c, null, "UPDATE models SET status = @s WHERE id = @id AND version = @v",
             ("@s", stillServed ? StatusReady : StatusError), ("@id", expected.Id), ("@v", expected.Version));
+    }
+
+    // ---- pictures ----
+
+    /// <summary>Whose picture: a project's (by its id) or a user's (by the decimal user id).</summary>
+    public enum PictureOwner { Project, User }
+
+    private static string KindText(PictureOwner kind) => kind == PictureOwner.Project ? "project" : "user";
+
+    /// <summary>Stores (or replaces) a picture; the caller has checked that it is a PNG or JPEG within the caps.</summary>
+    public void SetPicture(PictureOwner kind, string ownerId, byte[] data, string contentType)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ValidateId(ownerId);
+        using var c = Open();
+        Exec(c, null, """
+            INSERT INTO pictures (owner_kind, owner_id, content_type, data, updated) VALUES (@k, @o, @t, @d, @u)
+            ON CONFLICT (owner_kind, owner_id) DO UPDATE SET content_type = excluded.content_type, data = excluded.data, updated = excluded.updated
+            """, ("@k", KindText(kind)), ("@o", ownerId), ("@t", contentType), ("@d", data), ("@u", Now.ToUnixTimeSeconds()));
+    }
+
+    public StoredPicture? GetPicture(PictureOwner kind, string ownerId)
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, null, "SELECT content_type, data, updated FROM pictures WHERE owner_kind = @k AND owner_id = @o", ("@k", KindText(kind)), ("@o", ownerId));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return new StoredPicture((byte[])r[1], r.GetString(0), DateTimeOffset.FromUnixTimeSeconds(L(r, 2)));
+    }
+
+    public bool RemovePicture(PictureOwner kind, string ownerId)
+    {
+        using var c = Open();
+        return Exec(c, null, "DELETE FROM pictures WHERE owner_kind = @k AND owner_id = @o", ("@k", KindText(kind)), ("@o", ownerId)) > 0;
     }
 
     /// <summary>Identifiers are opaque text: anything printable goes, since it only ever travels as a parameter or an encoded URL segment.</summary>

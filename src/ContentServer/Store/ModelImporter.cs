@@ -1,3 +1,5 @@
+using tlviewer;
+
 namespace ContentServer.Store;
 
 public sealed record PublishedModel(string ProjectId, string CollaborationId, string ModelId, string Name);
@@ -13,6 +15,9 @@ public sealed class ModelImporter
 
     private readonly ContentStore store;
     private readonly string modelsDirectory;
+
+    /// <summary>Where the import says what it left out (standard error unless set).</summary>
+    public Action<string> Log { get; init; } = line => Console.Error.WriteLine(line);
 
     /// <summary>Called between the copy and the swap into place (tests look at the record then).</summary>
     internal Action<string>? AfterCopy { get; set; }
@@ -73,27 +78,34 @@ public sealed class ModelImporter
         var model = store.BeginPublish(collab.Id, modelName);
 
         string work = Path.Combine(modelsDirectory, model.Id + ".importing-" + Tokens.NewId(6));
-        string? target = null;
+        string? target = null, pending = null;
         try
         {
-            string hash = CopyTree(root, Path.Combine(work, "android"));
+            string hash = CopyTree(root, Path.Combine(work, "android"), Log);
             AfterCopy?.Invoke(model.Id);
             string folder = VersionFolder(model.Id, hash);
             target = Path.Combine(modelsDirectory, folder);
+            // A folder in place but not yet switched to is kept from the clean-up of a publication that switched before.
+            pending = target + PendingSuffix;
+            File.WriteAllBytes(pending, Array.Empty<byte>());
             // The same content published before keeps its folder.
             if (Directory.Exists(target)) TryDelete(work);
             else Directory.Move(work, target);
             store.SwitchModelVersion(model, folder, assetSize ?? indexBytes);
+            File.Delete(pending);
+            pending = null;
             RemoveOldVersions(model.Id, folder, model.Folder);
         }
         catch (PublishConflictException)
         {
+            TryDeleteFile(pending);
             TryDelete(work);
             if (target != null && store.GetModel(model.Id)?.Folder != Path.GetFileName(target)) TryDelete(target);
             throw;
         }
         catch
         {
+            TryDeleteFile(pending);
             TryDelete(work);
             store.AbortPublish(model, File.Exists(Path.Combine(modelsDirectory, model.Folder, IndexRelativePath)));
             throw;
@@ -112,29 +124,40 @@ public sealed class ModelImporter
         return true;
     }
 
-    /// <summary>Drops the model's folders other than the current and the one it replaced (still read by viewers that began on it).</summary>
+    /// <summary>Marks a version folder that is in place while its publication has not switched to it yet.</summary>
+    public const string PendingSuffix = ".pending";
+
+    /// <summary>
+    /// Drops the model's folders other than the current and the one it replaced (still read by viewers that began on it),
+    /// and other than one a later publication has put in place: pending, or switched to meanwhile (the marker is
+    /// checked first, since it goes only after the switch).
+    /// </summary>
     private void RemoveOldVersions(string modelId, string current, string previous)
     {
         foreach (var dir in Directory.EnumerateDirectories(modelsDirectory))
         {
             string name = Path.GetFileName(dir);
             bool ours = name == modelId || (name.Length == modelId.Length + 33 && name.StartsWith(modelId + "_", StringComparison.Ordinal) && IsVersionFolder(name));
-            if (ours && name != current && name != previous) TryDelete(dir);
+            if (!ours || name == current || name == previous || File.Exists(dir + PendingSuffix)) continue;
+            if (store.GetModel(modelId)?.Folder == name) continue;
+            TryDelete(dir);
         }
     }
 
     /// <summary>
     /// Copies a folder tree, leaving out links and hidden names (a model folder has neither), so nothing from outside
-    /// the source ends up served. Returns the SHA-256 (hex) of every copied file's relative path, length and bytes.
+    /// the source ends up served, and files that are not regular (a FIFO or a device would block the copy or never
+    /// end), each said to <paramref name="log"/>. Returns the SHA-256 (hex) of every copied file's relative path,
+    /// length and bytes.
     /// </summary>
-    public static string CopyTree(string from, string to)
+    public static string CopyTree(string from, string to, Action<string>? log = null)
     {
         using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
-        CopyTree(from, to, "", hash);
+        CopyTree(from, to, "", hash, log);
         return Convert.ToHexString(hash.GetHashAndReset()).ToLowerInvariant();
     }
 
-    private static void CopyTree(string from, string to, string relative, System.Security.Cryptography.IncrementalHash hash)
+    private static void CopyTree(string from, string to, string relative, System.Security.Cryptography.IncrementalHash hash, Action<string>? log)
     {
         Directory.CreateDirectory(to);
         var buffer = new byte[81920];
@@ -143,9 +166,15 @@ public sealed class ModelImporter
             if ((entry.Attributes & FileAttributes.ReparsePoint) != 0) continue;
             if (entry.Name.StartsWith('.')) continue;
             string dest = Path.Combine(to, entry.Name), rel = relative + "/" + entry.Name;
-            if (entry is DirectoryInfo d) CopyTree(d.FullName, dest, rel, hash);
+            if (entry is DirectoryInfo d) CopyTree(d.FullName, dest, rel, hash, log);
             else if (entry is FileInfo f)
             {
+                if (FileKinds.Of(f.FullName, out _) != FileKind.Regular)
+                {
+                    // Named as JSON text: a file name may hold line breaks or terminal escapes.
+                    log?.Invoke("Skipped " + System.Text.Json.JsonSerializer.Serialize(f.FullName) + ": not a regular file (a FIFO, device or socket is never copied)");
+                    continue;
+                }
                 hash.AppendData(System.Text.Encoding.UTF8.GetBytes(rel + "\n" + f.Length + "\n"));
                 using var input = f.OpenRead();
                 using var output = new FileStream(dest, FileMode.CreateNew, FileAccess.Write);
@@ -170,6 +199,14 @@ public sealed class ModelImporter
             files++;
         }
         return (bytes, files);
+    }
+
+    private static void TryDeleteFile(string? file)
+    {
+        if (file == null) return;
+        try { File.Delete(file); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>Deletes a folder if it is there; a failure leaves it for the next clean-up.</summary>

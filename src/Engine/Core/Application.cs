@@ -22,6 +22,8 @@ public static class Application
     public static int FrameLimit { get; set; }
     /// <summary>Called after the frame was drawn, before end-of-frame tasks (overlays such as the UI canvas).</summary>
     public static event Action? AfterSceneDrawn;
+    /// <summary>Called every frame before the 3D frame is drawn (offscreen drawings the scene samples).</summary>
+    public static event Action? BeforeSceneDrawn;
     /// <summary>Called once before the loop ends (last-frame screenshots, flushing logs).</summary>
     public static event Action? Quitting;
     /// <summary>Per-frame hook before Update (input snapshot).</summary>
@@ -60,6 +62,8 @@ public static class Application
         scene.RunLateUpdate();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Backend.BeginDraw();
+        try { BeforeSceneDrawn?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "offscreen drawing"); }
         try { Renderer?.RenderFrame(scene, Backend); }
         catch (Exception e) { Log.Exception(e, "frame rendering"); }
         try { AfterSceneDrawn?.Invoke(); }
@@ -124,6 +128,7 @@ public static class Application
         Graphics.EndFrame();
         Renderer = null;
         AfterSceneDrawn = null;
+        BeforeSceneDrawn = null;
         Quitting = null;
         FrameStarted = null;
         FrameLimit = 0;

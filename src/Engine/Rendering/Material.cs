@@ -8,7 +8,7 @@ internal struct PropValue
     public Vector4 v;
     public float[]? array;
     public int arrayCount;
-    public Texture2D? texture;
+    public Texture? texture;
 }
 
 /// <summary>Named shader values (floats, vectors, colours, float arrays, textures) by property id.</summary>
@@ -19,7 +19,7 @@ internal sealed class PropertySheet
     public void SetFloat(int id, float f) => values[id] = new PropValue { kind = PropKind.Float, v = new Vector4(f, 0, 0, 0) };
     public void SetVector(int id, Vector4 v) => values[id] = new PropValue { kind = PropKind.Vector, v = v };
     public void SetColor(int id, Color c) => values[id] = new PropValue { kind = PropKind.Color, v = c.ToVector4() };
-    public void SetTexture(int id, Texture2D? t) => values[id] = new PropValue { kind = PropKind.Texture, texture = t };
+    public void SetTexture(int id, Texture? t) => values[id] = new PropValue { kind = PropKind.Texture, texture = t };
 
     public void SetFloatArray(int id, ReadOnlySpan<float> a)
     {
@@ -48,7 +48,7 @@ internal sealed class PropertySheet
     public float GetFloat(int id, float def = 0) => values.TryGetValue(id, out var v) && v.kind == PropKind.Float ? v.v.X : def;
     public Vector4 GetVector(int id) => values.TryGetValue(id, out var v) && v.kind is PropKind.Vector or PropKind.Color ? v.v : Vector4.Zero;
     public float[] GetFloatArray(int id) => values.TryGetValue(id, out var v) && v.kind == PropKind.FloatArray && v.array != null ? v.array.AsSpan(0, v.arrayCount).ToArray() : Array.Empty<float>();
-    public Texture2D? GetTexture(int id) => values.TryGetValue(id, out var v) && v.kind == PropKind.Texture ? v.texture : null;
+    public Texture? GetTexture(int id) => values.TryGetValue(id, out var v) && v.kind == PropKind.Texture ? v.texture : null;
 }
 
 /// <summary>Shader values for one draw that override the material's (visibility array, clip plane).</summary>
@@ -121,7 +121,7 @@ public sealed class Material : Asset
         set => sheet.SetColor(ColorId, value);
     }
 
-    public Texture2D? mainTexture { get => sheet.GetTexture(MainTexId); set => sheet.SetTexture(MainTexId, value); }
+    public Texture? mainTexture { get => sheet.GetTexture(MainTexId); set => sheet.SetTexture(MainTexId, value); }
 
     /// <summary>The queue the material draws in; the shader's when never set.</summary>
     public int renderQueue { get => _renderQueue >= 0 ? _renderQueue : _shader.renderQueue; set => _renderQueue = value; }
@@ -150,17 +150,18 @@ public sealed class Material : Asset
     public void SetVector(string name, Vector4 v) => sheet.SetVector(Shader.PropertyToID(name), v);
     public void SetInt(string n, int v) => SetFloat(n, v);
     public void SetInt(int id, int v) => sheet.SetFloat(id, v);
-    public void SetTexture(string n, Texture2D? t) => sheet.SetTexture(Shader.PropertyToID(n), t);
-    public void SetTexture(int id, Texture2D? t) => sheet.SetTexture(id, t);
+    public void SetTexture(string n, Texture? t) => sheet.SetTexture(Shader.PropertyToID(n), t);
+    public void SetTexture(int id, Texture? t) => sheet.SetTexture(id, t);
     public float GetFloat(string n) => sheet.GetFloat(Shader.PropertyToID(n));
     public float GetFloat(int id) => sheet.GetFloat(id);
     public int GetInt(string n) => (int)GetFloat(n);
     public Vector4 GetVector(string n) => sheet.GetVector(Shader.PropertyToID(n));
-    public Texture2D? GetTexture(string n) => sheet.GetTexture(Shader.PropertyToID(n));
+    public Texture? GetTexture(string n) => sheet.GetTexture(Shader.PropertyToID(n));
     public bool HasProperty(string n) => sheet.Has(Shader.PropertyToID(n));
 
     internal CullMode Cull => sheet.TryGet(CullId, out var v) && v.kind == PropKind.Float ? (CullMode)Math.Clamp((int)v.v.X, 0, 2) : _shader.Description.Cull;
     internal bool Blends => _shader.Description.Blend;
+    internal bool Premultiplied => _shader.Description.PremultipliedAlpha;
     internal bool ZWrite => _shader.Description.ZWrite;
 
     protected override void Release() => sheet.Clear();

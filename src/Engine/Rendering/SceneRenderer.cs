@@ -344,7 +344,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         gl.BindTexture(TextureTarget.Texture2D, 0);
     }
 
-    private struct GlState { public bool blend, zwrite, offset, init; public CullMode cull; public float of, ou; }
+    private struct GlState { public bool blend, premultiplied, zwrite, offset, init; public CullMode cull; public float of, ou; }
     private GlState _state;
 
     private void ApplyRenderState(GL gl, Material m, bool shadowPass)
@@ -355,6 +355,9 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         float of = m.sheet.GetFloat(Material.ZOffsetFactorId), ou = m.sheet.GetFloat(Material.ZOffsetUnitsId);
         if (shadowPass) { of = 0; ou = 0; }
         if (!_state.init || blend != _state.blend) { if (blend) gl.Enable(EnableCap.Blend); else gl.Disable(EnableCap.Blend); }
+        bool premultiplied = blend && m.Premultiplied;
+        if (!_state.init || premultiplied != _state.premultiplied)
+            gl.BlendFunc(premultiplied ? BlendingFactor.One : BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
         if (!_state.init || zwrite != _state.zwrite) gl.DepthMask(zwrite);
         if (!_state.init || cull != _state.cull)
         {
@@ -373,7 +376,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             float s = _reversed && !shadowPass ? -1f : 1f;
             gl.PolygonOffset(of * s, ou * s);
         }
-        _state = new GlState { blend = blend, zwrite = zwrite, offset = offset, cull = cull, of = of, ou = ou, init = true };
+        _state = new GlState { blend = blend, premultiplied = premultiplied, zwrite = zwrite, offset = offset, cull = cull, of = of, ou = ou, init = true };
     }
 
     // ---------------------------------------------------------------- shadows

@@ -13,6 +13,8 @@ public sealed class ShaderDescription
 {
     public bool Lit { get; init; } = true;
     public bool Blend { get; init; }
+    /// <summary>Blends colours that already carry their alpha (a drawing into a <see cref="RenderTexture"/>): one plus the destination times one minus alpha.</summary>
+    public bool PremultipliedAlpha { get; init; }
     public bool ZWrite { get; init; } = true;
     public int RenderQueue { get; init; } = 2000;
     public CullMode Cull { get; init; } = CullMode.Back;
@@ -53,6 +55,9 @@ public sealed class Shader
     public int renderQueue => Description.RenderQueue;
     public bool isSupported => true;
 
+    /// <summary>The shader of world-space canvas quads: unlit, their texture's premultiplied colours blended over the scene.</summary>
+    public const string WorldCanvasShaderName = "UI/World Canvas";
+
     private Shader(string name, ShaderDescription d) { this.name = name; Description = d; }
 
     static Shader()
@@ -60,6 +65,7 @@ public sealed class Shader
         Register("Standard", new ShaderDescription());
         Register("Unlit/Color", new ShaderDescription { Lit = false });
         Register("Unlit/Transparent", new ShaderDescription { Lit = false, Blend = true, ZWrite = false, RenderQueue = 3000 });
+        Register(WorldCanvasShaderName, new ShaderDescription { Lit = false, Blend = true, PremultipliedAlpha = true, ZWrite = false, RenderQueue = 3000, CastsShadows = false });
         Register("Sprites/Default", new ShaderDescription { Lit = false, Blend = true, ZWrite = false, RenderQueue = 3000, Cull = CullMode.Off, VertexColor = true, CastsShadows = false });
     }
 

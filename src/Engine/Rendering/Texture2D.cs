@@ -6,16 +6,26 @@ namespace Engine;
 public enum FilterMode { Point, Bilinear, Trilinear }
 public enum TextureWrapMode { Repeat, Clamp, Mirror }
 
+/// <summary>A texture a material can sample: pixels uploaded from memory or drawn on the GPU.</summary>
+public abstract class Texture : Asset
+{
+    public abstract int width { get; }
+    public abstract int height { get; }
+
+    /// <summary>Binds the texture to a unit for the next draw and returns its GL name.</summary>
+    internal abstract uint Bind(GL gl, int unit);
+}
+
 /// <summary>An RGBA8 texture, bottom row first (texture coordinate (0, 0) is the bottom-left pixel).</summary>
-public sealed class Texture2D : Asset
+public sealed class Texture2D : Texture
 {
     private byte[] _pixels;
     private bool _dirty = true;
     private int _gpuGeneration = -1;
     internal uint glId;
 
-    public int width { get; }
-    public int height { get; }
+    public override int width { get; }
+    public override int height { get; }
     public FilterMode filterMode { get; set; } = FilterMode.Trilinear;
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
 
@@ -68,7 +78,7 @@ public sealed class Texture2D : Asset
     private static Texture2D? _white;
     internal static Texture2D White { get { if (_white == null || _white.IsDestroyed) { _white = new Texture2D(1, 1) { name = "white" }; _white.SetPixel(0, 0, Color.white); } return _white; } }
 
-    internal unsafe uint Bind(GL gl, int unit)
+    internal override unsafe uint Bind(GL gl, int unit)
     {
         if (_gpuGeneration != GLDevice.Generation) { glId = 0; _dirty = true; _gpuGeneration = GLDevice.Generation; }
         gl.ActiveTexture(TextureUnit.Texture0 + unit);

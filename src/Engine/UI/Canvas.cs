@@ -13,6 +13,16 @@ public class Canvas : Component
     public bool pixelPerfect;
     /// <summary>Screen pixels per canvas unit, set by the scaler (1 without one).</summary>
     public float scaleFactor = 1f;
+    /// <summary>
+    /// World space: the layer its quad in the scene is drawn on, so that the cameras of that layer show it
+    /// (null: the canvas object's own layer).
+    /// </summary>
+    public int? worldLayer;
+    /// <summary>
+    /// World space: the canvas lays out this many times fewer units than its screen holds at its scale factor, so
+    /// that its UI comes out that much larger on a panel of the same size (a floating panel that must read at a distance).
+    /// </summary>
+    public float worldUIScale = 1f;
     /// <summary>Screen size used by the last layout; tests set it to lay out without a window.</summary>
     public Vector2? screenSizeOverride;
 
@@ -60,7 +70,8 @@ public class Canvas : Component
         // A panel in the world hangs centred on its object; a screen canvas starts at the screen's corner.
         rt.pivot = renderMode == RenderMode.WorldSpace ? new Vector2(0.5f, 0.5f) : Vector2.Zero;
         rt.anchoredPosition = Vector2.Zero;
-        rt.sizeDelta = new Vector2(Math.Max(0, screen.X), Math.Max(0, screen.Y)) / scaleFactor;
+        float units = renderMode == RenderMode.WorldSpace && worldUIScale > 0 && float.IsFinite(worldUIScale) ? scaleFactor * worldUIScale : scaleFactor;
+        rt.sizeDelta = new Vector2(Math.Max(0, screen.X), Math.Max(0, screen.Y)) / units;
     }
 
     /// <summary>Sizes the root rectangle to the screen and runs the layout (pure: no drawing).</summary>

@@ -69,18 +69,28 @@ public static class ExecuteEvents
     }
 }
 
+/// <summary>The state of one pointer: where it is, what it hovers, presses and drags.</summary>
+public sealed class PointerState
+{
+    public readonly PointerEventData data = new();
+    internal readonly List<SceneObject> hovered = new();
+    internal Vector2 lastDragPosition;
+    /// <summary>True when the pointer was over a UI raycast target at its last update.</summary>
+    public bool isOverUI { get; internal set; }
+}
+
 /// <summary>
 /// Routes the frame's pointer and key input to UI objects: hover enter and exit, press, release and
 /// click, drag, wheel, selection (keyboard focus) and the selected object's per-frame key handling.
+/// The mouse reaches the screen canvases; other pointers (a controller ray on world-space canvases) are
+/// fed by their input modules through <see cref="ProcessPointer"/> and get the same events.
 /// </summary>
 public class EventSystem : Component
 {
     public static EventSystem? current;
-    private readonly PointerEventData _pointer = new();
-    private readonly List<SceneObject> _hovered = new();
+    private readonly PointerState _mouse = new();
+    private readonly List<PointerState> _others = new();
     private SceneObject? _selected;
-    private bool _lastOverUI;
-    private Vector2 _lastDragPosition;
 
     public SceneObject? currentSelectedGameObject => _selected is { IsDestroyed: false } ? _selected : null;
     public float dragThreshold => GetComponent<StandaloneInputModule>()?.dragThreshold ?? 5;
@@ -96,8 +106,8 @@ public class EventSystem : Component
         if (!manualProcessing) Process(Input.Current);
     }
 
-    /// <summary>True when the pointer was over a UI raycast target in the last processed frame.</summary>
-    public bool IsPointerOverGameObject() => _lastOverUI;
+    /// <summary>True when the mouse, or another pointer this event system is fed, was over a UI raycast target at its last update.</summary>
+    public bool IsPointerOverGameObject() => _mouse.isOverUI || _others.Exists(p => p.isOverUI);
 
     /// <summary>True when a UI raycast target is under a screen point (origin bottom-left), laid out as of now.</summary>
     public static bool IsPointerOverUI(Vector2 screenPoint)
@@ -120,38 +130,24 @@ public class EventSystem : Component
     public void Process(InputSnapshot input)
     {
         UIRenderer.LayoutAll();
-        _pointer.input = input;
+        var p = _mouse;
+        p.data.input = input;
         if (_selected != null && _selected.IsDestroyed) _selected = null;
 
         // Each queued button transition is handled in order at the position it happened.
         foreach (var ev in input.buttonEvents.ToArray())
         {
             if (ev.button != MouseButton.Left) continue;
-            UpdatePointer(ev.position, input);
-            if (ev.down) PressPointer(input); else ReleasePointer(input);
+            UpdatePointer(p, ev.position, MouseHits(ev.position, input));
+            if (ev.down) PressPointer(p); else ReleasePointer(p);
         }
-        UpdatePointer(input.mousePosition, input);
+        UpdatePointer(p, input.mousePosition, MouseHits(input.mousePosition, input));
+        Drag(p, input.buttonsHeld[0]);
 
-        if (_pointer.pointerDrag != null && input.buttonsHeld[0])
+        if (input.scrollDelta != Vector2.Zero && p.data.pointerCurrentRaycast != null)
         {
-            if (!_pointer.dragging && Vector2.Distance(_pointer.position, _pointer.pressPosition) >= dragThreshold)
-            {
-                _pointer.dragging = true;
-                ExecuteEvents.Execute<IBeginDragHandler>(_pointer.pointerDrag, h => h.OnBeginDrag(_pointer));
-            }
-            var moved = _pointer.position - _lastDragPosition;
-            _lastDragPosition = _pointer.position;
-            if (_pointer.dragging && moved != Vector2.Zero)
-            {
-                _pointer.delta = moved;
-                ExecuteEvents.Execute<IDragHandler>(_pointer.pointerDrag, h => h.OnDrag(_pointer));
-            }
-        }
-
-        if (input.scrollDelta != Vector2.Zero && _pointer.pointerCurrentRaycast != null)
-        {
-            _pointer.scrollDelta = input.scrollDelta;
-            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(_pointer.pointerCurrentRaycast.sceneObject, h => h.OnScroll(_pointer));
+            p.data.scrollDelta = input.scrollDelta;
+            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(p.data.pointerCurrentRaycast.sceneObject, h => h.OnScroll(p.data));
         }
 
         var sel = currentSelectedGameObject;
@@ -162,55 +158,102 @@ public class EventSystem : Component
         }
     }
 
-    private void UpdatePointer(Vector2 pos, InputSnapshot input)
+    /// <summary>
+    /// One frame of a pointer other than the mouse: it moves to <paramref name="position"/> (screen pixels, where the
+    /// controls read pointer positions) over <paramref name="hits"/> (topmost first; empty when it points at no UI,
+    /// which exits what it hovered), then its button is pressed and/or released, a held button dragging.
+    /// </summary>
+    public void ProcessPointer(PointerState pointer, Vector2 position, List<Graphic> hits, bool pressed, bool released, bool held)
     {
-        _pointer.delta = pos - _pointer.position;
-        _pointer.position = pos;
-        var hits = input.hasPointer ? UIRenderer.RaycastAll(pos) : new List<Graphic>();
+        if (!_others.Contains(pointer)) _others.Add(pointer);
+        pointer.data.input = Input.Current;
+        if (_selected != null && _selected.IsDestroyed) _selected = null;
+        UpdatePointer(pointer, position, hits);
+        if (pressed) PressPointer(pointer);
+        if (held && !released) Drag(pointer, true);
+        if (released && (pointer.data.pointerPress != null || pointer.data.pointerDrag != null || pressed)) ReleasePointer(pointer);
+    }
+
+    /// <summary>Stops feeding a pointer: what it hovered is exited and a press it held is let go without a click.</summary>
+    public void RemovePointer(PointerState pointer)
+    {
+        if (!_others.Remove(pointer)) return;
+        pointer.data.eligibleForClick = false;
+        if (pointer.data.pointerPress != null || pointer.data.pointerDrag != null) ReleasePointer(pointer);
+        UpdatePointer(pointer, pointer.data.position, new List<Graphic>());
+    }
+
+    private static List<Graphic> MouseHits(Vector2 pos, InputSnapshot input) => input.hasPointer ? UIRenderer.RaycastAll(pos) : new List<Graphic>();
+
+    private void Drag(PointerState p, bool held)
+    {
+        var d = p.data;
+        if (d.pointerDrag == null || !held) return;
+        if (!d.dragging && Vector2.Distance(d.position, d.pressPosition) >= dragThreshold)
+        {
+            d.dragging = true;
+            ExecuteEvents.Execute<IBeginDragHandler>(d.pointerDrag, h => h.OnBeginDrag(d));
+        }
+        var moved = d.position - p.lastDragPosition;
+        p.lastDragPosition = d.position;
+        if (d.dragging && moved != Vector2.Zero)
+        {
+            d.delta = moved;
+            ExecuteEvents.Execute<IDragHandler>(d.pointerDrag, h => h.OnDrag(d));
+        }
+    }
+
+    private static void UpdatePointer(PointerState p, Vector2 pos, List<Graphic> hits)
+    {
+        var d = p.data;
+        d.delta = pos - d.position;
+        d.position = pos;
         var top = hits.Count > 0 ? hits[0] : null;
-        _pointer.pointerCurrentRaycast = top;
-        _lastOverUI = top != null;
+        d.pointerCurrentRaycast = top;
+        p.isOverUI = top != null;
         var chain = new List<SceneObject>();
         for (var t = top?.transform; t != null; t = t.parent) chain.Add(t.sceneObject);
-        foreach (var old in _hovered.ToArray())
-            if (!chain.Contains(old)) { _hovered.Remove(old); ExecuteEvents.Execute<IPointerExitHandler>(old, h => h.OnPointerExit(_pointer)); }
+        foreach (var old in p.hovered.ToArray())
+            if (!chain.Contains(old)) { p.hovered.Remove(old); ExecuteEvents.Execute<IPointerExitHandler>(old, h => h.OnPointerExit(d)); }
         for (int i = chain.Count - 1; i >= 0; i--)
-            if (!_hovered.Contains(chain[i])) { _hovered.Add(chain[i]); ExecuteEvents.Execute<IPointerEnterHandler>(chain[i], h => h.OnPointerEnter(_pointer)); }
-        _pointer.pointerEnter = top?.sceneObject;
+            if (!p.hovered.Contains(chain[i])) { p.hovered.Add(chain[i]); ExecuteEvents.Execute<IPointerEnterHandler>(chain[i], h => h.OnPointerEnter(d)); }
+        d.pointerEnter = top?.sceneObject;
     }
 
-    private void PressPointer(InputSnapshot input)
+    private void PressPointer(PointerState p)
     {
-        var hit = _pointer.pointerCurrentRaycast?.sceneObject;
-        _pointer.pressPosition = _pointer.position;
-        _pointer.eligibleForClick = true;
-        _pointer.dragging = false;
-        _pointer.button = MouseButton.Left;
-        _pointer.rawPointerPress = hit;
+        var d = p.data;
+        var hit = d.pointerCurrentRaycast?.sceneObject;
+        d.pressPosition = d.position;
+        d.eligibleForClick = true;
+        d.dragging = false;
+        d.button = MouseButton.Left;
+        d.rawPointerPress = hit;
         var selectTarget = ExecuteEvents.GetEventHandler<ISelectHandler>(hit);
         SetSelectedGameObject(selectTarget);
-        var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(_pointer));
+        var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(d));
         press ??= ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
-        _pointer.pointerPress = press;
-        _pointer.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
-        _lastDragPosition = _pointer.position;
+        d.pointerPress = press;
+        d.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
+        p.lastDragPosition = d.position;
     }
 
-    private void ReleasePointer(InputSnapshot input)
+    private static void ReleasePointer(PointerState p)
     {
-        var hit = _pointer.pointerCurrentRaycast?.sceneObject;
-        var press = _pointer.pointerPress;
-        if (press != null) ExecuteEvents.Execute<IPointerUpHandler>(press, h => h.OnPointerUp(_pointer));
+        var d = p.data;
+        var hit = d.pointerCurrentRaycast?.sceneObject;
+        var press = d.pointerPress;
+        if (press != null) ExecuteEvents.Execute<IPointerUpHandler>(press, h => h.OnPointerUp(d));
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
-        if (press != null && clickHandler == press && _pointer.eligibleForClick)
+        if (press != null && clickHandler == press && d.eligibleForClick)
         {
-            _pointer.clickCount++;
-            ExecuteEvents.Execute<IPointerClickHandler>(press, h => h.OnPointerClick(_pointer));
+            d.clickCount++;
+            ExecuteEvents.Execute<IPointerClickHandler>(press, h => h.OnPointerClick(d));
         }
-        if (_pointer.pointerDrag != null && _pointer.dragging)
-            ExecuteEvents.Execute<IEndDragHandler>(_pointer.pointerDrag, h => h.OnEndDrag(_pointer));
-        _pointer.pointerPress = null;
-        _pointer.pointerDrag = null;
-        _pointer.dragging = false;
+        if (d.pointerDrag != null && d.dragging)
+            ExecuteEvents.Execute<IEndDragHandler>(d.pointerDrag, h => h.OnEndDrag(d));
+        d.pointerPress = null;
+        d.pointerDrag = null;
+        d.dragging = false;
     }
 }

@@ -61,8 +61,8 @@ public sealed class Sprite
         }
     }
 
-    /// <summary>Decodes PNG or JPEG bytes; null for anything else or a picture larger than the cap.</summary>
-    public static Sprite? Decode(string name, byte[] bytes, int maxPixels)
+    /// <summary>Decodes PNG or JPEG bytes; null for anything else or a picture larger than the caps (checked from the header, before decoding).</summary>
+    public static Sprite? Decode(string name, byte[] bytes, int maxPixels, int maxSide = int.MaxValue)
     {
         try
         {
@@ -70,7 +70,7 @@ public sealed class Sprite
             var info = ImageInfo.FromStream(ms);
             if (info == null) return null;
             var i = info.Value;
-            if (i.Width <= 0 || i.Height <= 0 || (long)i.Width * i.Height > maxPixels) return null;
+            if (i.Width <= 0 || i.Height <= 0 || i.Width > maxSide || i.Height > maxSide || (long)i.Width * i.Height > maxPixels) return null;
             var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new Sprite(name, img.Width, img.Height, img.Data);
         }

@@ -86,14 +86,14 @@ public sealed class EmbeddedContentServer : IAsyncDisposable
         string full = Path.GetFullPath(path);
         switch (InputFiles.KindOf(full, out _))
         {
-            case InputFiles.Kind.Directory:
+            case tlviewer.FileKind.Directory:
                 return PublishFolder(full);
-            case InputFiles.Kind.Regular:
+            case tlviewer.FileKind.Regular:
                 string ext = Path.GetExtension(full).ToLowerInvariant();
                 if (ext is ".glb" or ".gltf") return PublishGltf(full);
                 if (ext is ".ifc") return PublishIfc(full);
                 throw new InvalidDataException("--model takes a model folder or a .glb/.gltf/.ifc file: " + InputFiles.Printable(full));
-            case InputFiles.Kind.Other:
+            case tlviewer.FileKind.Other:
                 throw new InvalidDataException("--model takes a model folder or a .glb/.gltf/.ifc file, not a device, FIFO or socket: " + InputFiles.Printable(full));
             default:
                 throw new FileNotFoundException("No such model folder or file: " + InputFiles.Printable(full));
@@ -106,7 +106,7 @@ public sealed class EmbeddedContentServer : IAsyncDisposable
         if (name.Length == 0) name = "Model";
         bool wrapped = Directory.Exists(Path.Combine(folder, "android", "scnidx"));
         string index = wrapped ? Path.Combine(folder, "android", "scnidx", "scnidxbundle") : Path.Combine(folder, "scnidx", "scnidxbundle");
-        if (InputFiles.KindOf(index, out _) == InputFiles.Kind.Missing)
+        if (InputFiles.KindOf(index, out _) == tlviewer.FileKind.Missing)
             throw new InvalidDataException("Not a model folder (no scnidx/scnidxbundle): " + InputFiles.Printable(folder));
         CheckModelFolder(folder);
         return wrapped ? PublishIfChanged(folder, Path.Combine(folder, "android"), name) : PublishIfChanged(null, folder, name, stageFrom: folder);

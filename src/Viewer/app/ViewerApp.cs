@@ -228,6 +228,7 @@ public static class ViewerApp
         if (o.VerboseInput) ConsumedEvent.kVerbose = true;
         if (o.Edges is { } edges) EdgeRendering.enabled_override = edges;
         if (o.Antialiasing is { } aa) PostAntialiasing.modeOverride = aa;
+        ViewerInitializer.edges_from_command_line = o.Edges;
         var initializer = Launch(o);
         ScriptedRun.Attach(o, initializer, cameraPath);
         FastNavigation.Install(() => initializer.scene_manager, o.FrameTargetMs);

@@ -52,10 +52,14 @@ public class ViewerInitializer : Component
 
     protected override void OnDisable() => _building = false;
 
+    /// <summary>The command line's --edges, which a configuration's feature_edges does not override.</summary>
+    public static bool? edges_from_command_line;
+
     public static void InitializeGlobalEnvironment(ViewerExternalConfiguration? configuration)
     {
         GlobalEnvironment.Initialize(configuration);
         SettingsDialog.ApplySettings();
+        if (edges_from_command_line == null && configuration?.feature_edges is { } edges) EdgeRendering.enabled_override = edges;
     }
 
     // ---- host messages ----

@@ -154,19 +154,27 @@ public static class PlatformSettings
             || (content_server_base_url.Length > 0 && BundleUrl.IsSameOrigin(content_server_base_url, url));
     }
 
-    /// <summary>Sets "Authorization: Bearer {token}" when there is a token and the address may receive it.</summary>
-    public static void AddAuthorization(WebRequest request)
+    /// <summary>
+    /// Sets "Authorization: Bearer {token}" when there is a token and the address may receive it. A request to
+    /// another host goes without it, logged unless <paramref name="warnWhenWithheld"/> is false (pictures may come from anywhere).
+    /// </summary>
+    public static void AddAuthorization(WebRequest request, bool warnWhenWithheld = true)
     {
         string token = GlobalEnvironment.tolvane_session_token;
         if (string.IsNullOrEmpty(token)) return;
         if (!MaySendSessionToken(request.Url))
         {
-            Log.Warning("Session token withheld from an address that is not a configured platform server: " + WebRequest.RedactForLog(request.Url));
+            // Only the origin: a path may carry a sign-in identifier.
+            if (warnWhenWithheld) Log.Warning("Session token withheld from an address that is not a configured platform server: " + OriginForLog(request.Url));
             return;
         }
         try { request.SetRequestHeader("Authorization", "Bearer " + token); }
         catch (ArgumentException) { Log.Warning("Session token withheld: it contains line breaks"); }
     }
+
+    /// <summary>Scheme, host and port of an address, for log lines: paths and queries may carry identifiers that are never logged.</summary>
+    public static string OriginForLog(string? url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Host.Length > 0 ? uri.Scheme + "://" + uri.Authority : "(not an absolute address)";
 
     /// <summary>A sign-in page may be opened in the system browser only when it is an absolute https address (http only on loopback).</summary>
     public static bool IsSafeSignInUrl(string? url)

@@ -30,6 +30,8 @@ public static class GlobalEnvironment
     public static int kTLDefaultApiVersion = 1;
     public static int kTLApiVersion = 1;
     public static GlobalSettings? global_settings;
+    /// <summary>The configuration's section_caps (null: not given), for settings made after it.</summary>
+    public static bool? configured_section_caps;
     public static IStatusBar? global_status_bar;
     public static IViewerVrSceneManager vr_scene_manager = new NullViewerVrSceneManager();
     public static string tolvane_session_token = "";
@@ -145,6 +147,12 @@ public static class GlobalEnvironment
 
         ApplyLocalhostDebugIp(configuration.localhost_debug_ip, configuration.localhostDebugIpGiven);
 
+        if (configuration.section_caps is { } caps)
+        {
+            configured_section_caps = caps;
+            if (global_settings != null) { global_settings.section_caps = caps; global_settings.ApplySectionCapSettings(); }
+        }
+
         string language = configuration.language ?? "en";
         bool language_changed = language != localization_handler.LanguageCode;
         localization_handler = new LocalizationHandler(language);
@@ -209,6 +217,7 @@ public static class GlobalEnvironment
         kUseReactConnectionProtocol = true;
         kTLApiVersion = kTLDefaultApiVersion;
         global_settings = null;
+        configured_section_caps = null;
         global_status_bar = null;
         vr_scene_manager = new NullViewerVrSceneManager();
         tolvane_session_token = "";

@@ -71,6 +71,7 @@ public sealed class GlobalSettings
         font_size_title_texts_in_dialogs = font_size_texts_in_dialogs + 6;
         check_button_size = is_desktop_ui ? 20 : 35;
         slider_size = is_desktop_ui ? 20 : 40;
+        section_caps = GlobalEnvironment.configured_section_caps ?? true;
     }
 
     /// <summary>The settings for the kind of user interface; materials come later with <see cref="InitializeEngineMaterials"/>.</summary>

@@ -19,6 +19,10 @@ public sealed class ViewerExternalConfiguration
     public bool useAwsStorage;
     public bool webgl_shareButtonInToolbar = true;
     public int tlApiVersion = 1;
+    /// <summary>Whether feature edges are drawn; absent: as the quality level says (the command line's --edges wins).</summary>
+    public bool? feature_edges;
+    /// <summary>Whether the section plane fills the cut with caps; absent: as the viewer's settings say (on).</summary>
+    public bool? section_caps;
 
     /// <summary>Whether the JSON named localhost_debug_ip (the debug model list needs an explicit address).</summary>
     [JsonIgnore] public bool localhostDebugIpGiven;

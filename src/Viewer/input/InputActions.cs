@@ -29,13 +29,19 @@ public readonly struct InputActionCallbackContext
     public Vector2 ReadValueAsVector2() => new(value.X, value.Y);
 }
 
-/// <summary>A binding of an action: a control path, or a composite whose parts are bindings named up/down/left/right.</summary>
+/// <summary>
+/// A binding of an action: a control path, or a composite (its kind in the path) whose parts follow it: a
+/// "2DVector" of parts named up/down/left/right, or a fallback ("Vector3Fallback", ...) whose first part that
+/// answers gives the value.
+/// </summary>
 public sealed class InputBinding
 {
     public string name = "";
     public string path = "";
     public string groups = "";
     public string interactions = "";
+    /// <summary>Processors applied to the binding's value ("StickDeadzone", "ScaleVector2(x=…,y=…)").</summary>
+    public string processors = "";
     public bool isComposite, isPartOfComposite;
 }
 
@@ -55,6 +61,16 @@ public sealed class InputAction
 
     public event Action<InputActionCallbackContext>? started, performed, canceled;
 
+    public InputAction() { }
+
+    public InputAction(string name, InputActionType type, string expectedControlType = "", bool initialStateCheck = false)
+    {
+        this.name = name;
+        this.type = type;
+        this.expectedControlType = expectedControlType;
+        this.initialStateCheck = initialStateCheck;
+    }
+
     public bool enabled { get; private set; }
     public InputActionPhase phase { get; private set; } = InputActionPhase.Disabled;
     private Vector4 current;
@@ -67,7 +83,25 @@ public sealed class InputAction
 
     public Vector2 ReadValueAsVector2() => new(current.X, current.Y);
     public float ReadValueAsFloat() => current.X;
-    public bool IsPressed() => pressed;
+    /// <summary>A button while pressed; another action while its value is past the press point.</summary>
+    public bool IsPressed() => type == InputActionType.Button ? pressed : current.X >= kPressPoint;
+
+    /// <summary>The current value as a control type (float, bool, int, Vector2, Vector3, Quaternion); zero when no control answered.</summary>
+    public T ReadValue<T>() where T : struct
+    {
+        object v = default(T) switch
+        {
+            float => current.X,
+            bool => IsPressed(),
+            int => (int)MathF.Round(current.X),
+            Vector2 => new Vector2(current.X, current.Y),
+            Vector3 => new Vector3(current.X, current.Y, current.Z),
+            Quaternion => new Quaternion(current.X, current.Y, current.Z, current.W),
+            Vector4 => current,
+            _ => default(T),
+        };
+        return (T)v;
+    }
 
     /// <summary>Press(behavior=2): press and release both report (started and performed on press, performed and canceled on release).</summary>
     private bool PressAndRelease => interactions.Replace(" ", "").Contains("behavior=2", StringComparison.Ordinal);
@@ -161,7 +195,11 @@ public sealed class InputAction
             var b = bindings[i];
             if (b.isPartOfComposite) continue;
             Vector4 v;
-            if (b.isComposite)
+            if (b.isComposite && b.path.EndsWith("Fallback", StringComparison.Ordinal))
+            {
+                if (!InGroup(b, group) || !ReadFallback(source, i, out v)) continue;
+            }
+            else if (b.isComposite)
             {
                 if (!InGroup(i + 1 < bindings.Count ? bindings[i + 1] : b, group)) continue;
                 float x = 0, y = 0;
@@ -186,10 +224,20 @@ public sealed class InputAction
             {
                 if (!InGroup(b, group) || !source.TryRead(b.path, out v)) continue;
             }
+            if (b.processors.Length > 0) v = InputProcessors.Apply(b.processors, v);
             float mag = v.LengthSquared();
             if (mag > best_mag) { best = v; best_mag = mag; }
         }
         return best;
+    }
+
+    /// <summary>A fallback composite: the first of its parts that a device answers.</summary>
+    private bool ReadFallback(IInputControlSource source, int head, out Vector4 value)
+    {
+        for (int j = head + 1; j < bindings.Count && bindings[j].isPartOfComposite; j++)
+            if (bindings[j].path.Length > 0 && source.TryRead(bindings[j].path, out value)) return true;
+        value = Vector4.Zero;
+        return false;
     }
 
     private static bool InGroup(InputBinding b, string? group)
@@ -206,6 +254,12 @@ public sealed class InputActionMap
     public string name = "";
     public readonly List<InputAction> actions = new();
     public InputActionAsset? asset;
+
+    public InputActionMap() { }
+    public InputActionMap(string name) => this.name = name;
+
+    public InputAction AddAction(InputAction a) { a.actionMap = this; actions.Add(a); return a; }
+    public bool enabled => actions.Count > 0 && actions.TrueForAll(a => a.enabled);
 
     public InputAction FindAction(string action_name, bool throwIfNotFound = false)
     {
@@ -230,6 +284,11 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
     /// <summary>The binding group read (null: every binding).</summary>
     public string? bindingMask;
     public bool destroyed { get; private set; }
+
+    public InputActionAsset() { }
+    public InputActionAsset(string name) => this.name = name;
+
+    public InputActionMap AddMap(InputActionMap m) { m.asset = this; actionMaps.Add(m); return m; }
 
     public InputActionMap FindActionMap(string map_name, bool throwIfNotFound = false)
     {
@@ -286,7 +345,7 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
                 var action = map.FindAction(b.GetProperty("action").GetString() ?? "", throwIfNotFound: true);
                 action.bindings.Add(new InputBinding
                 {
-                    name = Str(b, "name"), path = Str(b, "path"), groups = Str(b, "groups"), interactions = Str(b, "interactions"),
+                    name = Str(b, "name"), path = Str(b, "path"), groups = Str(b, "groups"), interactions = Str(b, "interactions"), processors = Str(b, "processors"),
                     isComposite = b.TryGetProperty("isComposite", out var c) && c.GetBoolean(),
                     isPartOfComposite = b.TryGetProperty("isPartOfComposite", out var pc) && pc.GetBoolean(),
                 });
@@ -307,4 +366,66 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
     }
 
     private static string Str(JsonElement e, string key) => e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+}
+
+/// <summary>The processors bindings name: "ScaleVector2(x=…,y=…)" and "StickDeadzone(min=…,max=…)", on a value's x and y.</summary>
+public static class InputProcessors
+{
+    public const float kDeadzoneMin = 0.125f, kDeadzoneMax = 0.925f;
+
+    public static Vector4 Apply(string processors, Vector4 value)
+    {
+        var v = new Vector2(value.X, value.Y);
+        foreach (var p in SplitTopLevel(processors))
+        {
+            int open = p.IndexOf('(', StringComparison.Ordinal);
+            string name = open < 0 ? p : p[..open];
+            var args = open < 0 ? new Dictionary<string, float>() : Args(p[(open + 1)..^1]);
+            switch (name)
+            {
+                case "ScaleVector2":
+                    v = new Vector2(v.X * args.GetValueOrDefault("x", 1), v.Y * args.GetValueOrDefault("y", 1));
+                    break;
+                case "StickDeadzone":
+                    v = StickDeadzone(v, args.GetValueOrDefault("min", kDeadzoneMin), args.GetValueOrDefault("max", kDeadzoneMax));
+                    break;
+                default:
+                    break;
+            }
+        }
+        return new Vector4(v.X, v.Y, value.Z, value.W);
+    }
+
+    /// <summary>Zero inside the inner radius, full length at the outer; the direction is kept.</summary>
+    public static Vector2 StickDeadzone(Vector2 v, float min, float max)
+    {
+        float m = v.Length();
+        if (m < min || m <= 0) return Vector2.Zero;
+        float scaled = (Math.Min(m, max) - min) / (max - min);
+        return v / m * scaled;
+    }
+
+    private static IEnumerable<string> SplitTopLevel(string s)
+    {
+        int depth = 0, start = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (s[i] == '(') depth++;
+            else if (s[i] == ')') depth--;
+            else if (s[i] == ',' && depth == 0) { yield return s[start..i].Trim(); start = i + 1; }
+        }
+        if (start < s.Length) yield return s[start..].Trim();
+    }
+
+    private static Dictionary<string, float> Args(string s)
+    {
+        var d = new Dictionary<string, float>();
+        foreach (var kv in s.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = kv.Split('=');
+            if (parts.Length == 2 && float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f))
+                d[parts[0].Trim()] = f;
+        }
+        return d;
+    }
 }

@@ -32,7 +32,8 @@ public partial class ViewerVRUI
         content.Add(view_toolbar!.panel(ViewerPanel.ViewerPanelDisposition.HORIZONTAL, UIComponentAligment.CENTER));
         content.Add(((ViewerStatusBar)GlobalEnvironment.global_status_bar).Panel());
         main_dialog = new ViewerDialog("Tolvane VR", content) { CancelButtonInTitleBar = false, BlocksMouseEvents = false };
-        main_dialog.Show(sceneObject, true, UIComponentAligment.CENTER);
+        // An opaque panel: floating in the world, a bare title would lie on whatever the model shows behind it.
+        main_dialog.Show(sceneObject, false, UIComponentAligment.CENTER);
         if (viewer_action_listener_data != null) viewer_action_listener_data.parent_canvas = main_dialog.dialog_canvas_go;
         UpdateToolbarOptionsVisibility();
     }

@@ -173,7 +173,8 @@ public class ShadowStudy
         d.EnableAcceptAndCancelButtons(OnAccept, null);
         d.OnCloseDelegate = viewer_action_listener_data.ForceUnblockMainCamera;
         dialog = d;
-        d.Show(parent_canvas, true, UIComponentAligment.CENTER);
+        // An opaque frame on the desktop, as the other dialogs': a title over the 3D view is unreadable against a light model.
+        d.Show(parent_canvas, !GlobalEnvironment.IsDesktopUI(), UIComponentAligment.CENTER);
         yield return WaitForEndOfFrame.Instance;
         viewer_action_listener_data.BlockMainCamera();
     }

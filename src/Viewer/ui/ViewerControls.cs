@@ -144,17 +144,23 @@ public class ViewerButton : ViewerUIElement, ILocalizedElement
         var own = RectTransform.Of(ui_element_go);
         var canvas = own.rootCanvas;
         if (canvas == null) return;
+        // On a floating panel the status line shows the text already; a label would lie over it.
+        if (canvas.renderMode == RenderMode.WorldSpace && _tooltipPushed) return;
         tooltip_root_go = ViewerCanvas.CreateOverlayCanvas("tooltip", 32000);
         var tc = tooltip_root_go.GetComponent<Canvas>()!;
         tc.screenSizeOverride = canvas.screenSizeOverride;
         tooltip_root_go.GetComponent<GraphicRaycaster>()!.enabled = false;
+        if (canvas.renderMode == RenderMode.WorldSpace) PlaceOnPanel(tc, canvas);
         tc.RefreshRootSize();
         var box = new ViewerPanel(ViewerPanel.ViewerPanelDisposition.HORIZONTAL, ViewerCanvas.LoadSprite(ViewerCanvas.kUISprite), new Color(0.12f, 0.12f, 0.12f, 0.94f))
         { left_padding_px = 8, right_padding_px = 8, top_padding_px = 4, bottom_padding_px = 4 };
         box.Add(new ViewerText(tooltip_text) { font_size = Math.Max(12, Settings.font_size_texts_in_dialogs - 1) });
         box.alignment_relative_to_parent = UIComponentAligment.BOTTOM_LEFT;
         box.AppendToCanvas(tooltip_root_go);
+        // From the canvas's corner: a panel in the world has its rectangle centred on its object.
+        var origin = canvas.rectTransform.canvasRect;
         var r = own.canvasRect;
+        r = new Rect(r.x - origin.x, r.y - origin.y, r.width, r.height);
         var brt = RectTransform.Of(box.ui_element_go!);
         brt.anchorMin = brt.anchorMax = Vector2.Zero;
         float scaleRatio = canvas.scaleFactor / Math.Max(1e-6f, tc.scaleFactor);
@@ -167,6 +173,20 @@ public class ViewerButton : ViewerUIElement, ILocalizedElement
         var cs = tc.rectTransform.size;
         if (br.xMax > cs.X) brt.anchoredPosition.X -= br.xMax - cs.X;
         if (br.x < 0) brt.anchoredPosition.X -= br.x;
+    }
+
+    /// <summary>A tooltip of a floating panel floats just in front of it, laid out like it.</summary>
+    private static void PlaceOnPanel(Canvas tooltip, Canvas panel)
+    {
+        tooltip.renderMode = RenderMode.WorldSpace;
+        tooltip.worldLayer = panel.worldLayer;
+        tooltip.worldUIScale = panel.worldUIScale;
+        tooltip.sceneObject.layer = panel.sceneObject.layer;
+        var t = panel.transform;
+        float unit = t.lossyScale.X;
+        tooltip.transform.position = t.position - t.forward * unit;
+        tooltip.transform.rotation = t.rotation;
+        tooltip.transform.localScale = t.lossyScale;
     }
 
     public void HideTooltip()

@@ -637,11 +637,11 @@ public sealed partial class VRInputActions : IEnumerable<InputAction>, IDisposab
         a = map.AddAction(new InputAction("RightClick", InputActionType.PassThrough, "Button"));
         Bind(a, "<Mouse>/rightButton", "");
         set.controlSchemes.Add(new InputControlScheme("Generic XR Controller", "Generic XR Controller",
-            new[] { ("<XRController>{LeftHand}", true), ("<XRController>{RightHand}", true), ("<XRController>", true), ("<WMRHMD>", true) }));
+            new[] { ("<XRController>{LeftHand}", false), ("<XRController>{RightHand}", false), ("<XRController>", false), ("<WMRHMD>", false) }));
         set.controlSchemes.Add(new InputControlScheme("Continuous Move", "Continuous Move",
-            new[] { ("<XRController>{LeftHand}", false), ("<XRController>{RightHand}", false) }));
+            new[] { ("<XRController>{LeftHand}", true), ("<XRController>{RightHand}", true) }));
         set.controlSchemes.Add(new InputControlScheme("Noncontinuous Move", "Noncontinuous Move",
-            new[] { ("<XRController>{LeftHand}", false), ("<XRController>{RightHand}", false) }));
+            new[] { ("<XRController>{LeftHand}", true), ("<XRController>{RightHand}", true) }));
         return set;
     }
 
@@ -650,7 +650,7 @@ public sealed partial class VRInputActions : IEnumerable<InputAction>, IDisposab
 
     private static void Composite(InputAction a, string composite, string groups, params (string part, string path)[] parts)
     {
-        a.bindings.Add(new InputBinding { composite = composite, groups = groups });
-        foreach (var (part, path) in parts) a.bindings.Add(new InputBinding { part = part, path = path, groups = groups });
+        a.bindings.Add(new InputBinding { path = composite, isComposite = true, groups = groups });
+        foreach (var (part, path) in parts) a.bindings.Add(new InputBinding { name = part, path = path, isPartOfComposite = true, groups = groups });
     }
 }

@@ -17,6 +17,8 @@ public class ViewerVrSceneManager : Component, IViewerVrSceneManager
 
     public const float kMoveSpeed = 2f;
     public const int kControllerLayer = 5;
+    /// <summary>How much larger a floating panel draws its UI than a screen canvas: at 40 % of the view the screen's own sizes do not read.</summary>
+    public const float kPanelUIScale = 2f;
 
     public IXrRuntime? runtime;
     private XrControlSource? control_source;
@@ -202,7 +204,14 @@ public class ViewerVrSceneManager : Component, IViewerVrSceneManager
         if (main_camera == null) return;
         canvas.AddComponent<TrackedDeviceGraphicRaycaster>();
         var c = canvas.GetComponent<Canvas>();
-        if (c != null) c.renderMode = RenderMode.WorldSpace;
+        if (c != null)
+        {
+            c.renderMode = RenderMode.WorldSpace;
+            // A panel is a quad among the model, hidden where the model is nearer; the UI layer's own camera
+            // keeps what must stay on top (the toolbar at the hand, the fade).
+            c.worldLayer = ViewerUIElement.Settings.default_layer;
+            c.worldUIScale = kPanelUIScale;
+        }
         var cam = main_camera.transform;
         canvas.transform.position = cam.position + cam.forward * distance;
         canvas.transform.LookAt(cam.position + cam.forward * (distance * 1.25f));
@@ -214,7 +223,10 @@ public class ViewerVrSceneManager : Component, IViewerVrSceneManager
         float factor = MathF.Tan(main_camera.fieldOfView * MathF.PI / 360f) * main_camera.aspect;
         // A window without width yet (minimised, not shown) leaves the scale alone instead of dividing by zero.
         float width = c?.ScreenSize.X ?? Application.ScreenWidth;
-        if (width > 0 && float.IsFinite(width)) canvas.transform.localScale = new Vector3(0.4f * 2f * distance * factor / width);
+        // The canvas lays out kPanelUIScale times fewer units than the screen has pixels, each unit that much
+        // larger: the panel still spans 40 % of the view, and its UI is drawn large enough to read there.
+        float ui_scale = c?.worldUIScale ?? 1f;
+        if (width > 0 && float.IsFinite(width)) canvas.transform.localScale = new Vector3(0.4f * 2f * distance * factor * ui_scale / width);
     }
 
     public void ConfigureEventSystem(SceneObject event_system)
@@ -260,6 +272,14 @@ public class ViewerVrSceneManager : Component, IViewerVrSceneManager
         if (o == null) return new Ray { origin = Vector3.Zero };
         var f = o.forward;
         return new Ray { origin = o.position, direction = f.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(f) };
+    }
+
+    /// <summary>Whether the trigger (`Activate`) of the controller in use is held now: the button of its ray's UI pointer.</summary>
+    public bool IsActiveTriggerHeld()
+    {
+        if (vr_input_actions == null || !(is_left_controller_in_use || is_right_controller_in_use)) return false;
+        var map = is_right_controller_in_use ? vr_input_actions.QuorvelRightHandInteraction.Get() : vr_input_actions.QuorvelLeftHandInteraction.Get();
+        return map.FindAction("Activate", true)!.IsPressed();
     }
 
     public bool IsAnyTriggerPressed() => is_left_trigger_pressed || is_right_trigger_pressed;

@@ -5,71 +5,6 @@ using Engine;
 namespace Viewer.Tests.AR;
 
 /// <summary>
-/// The real viewer as a child process in a window on the virtual screen, with its own cache, settings and
-/// pictures folders, the lines it logs, and the clicks and shares the end-to-end test makes in it.
-/// </summary>
-internal sealed class ViewerWindowProcess : IDisposable
-{
-    public readonly DirectoryInfo home;
-    public readonly DirectoryInfo pictures;
-    private readonly System.Diagnostics.Process process;
-    private readonly List<string> lines = new();
-    public string wid = "";
-
-    public ViewerWindowProcess(string name, params string[] args)
-    {
-        home = Directory.CreateTempSubdirectory(name);
-        pictures = Directory.CreateDirectory(Path.Combine(home.FullName, "Pictures"));
-        // The pictures folder as the desktop names it, in the settings folder the viewer is given.
-        Directory.CreateDirectory(Path.Combine(home.FullName, "config"));
-        File.WriteAllText(Path.Combine(home.FullName, "config", "user-dirs.dirs"), $"XDG_PICTURES_DIR=\"{pictures.FullName}\"\n");
-        process = EndToEndInputTests.StartViewer(home, lines, args);
-    }
-
-    public string Log() { lock (lines) return string.Join("\n", lines.TakeLast(30)); }
-    public int Count(string text) { lock (lines) return lines.Count(l => l.Contains(text, StringComparison.Ordinal)); }
-    public string? LastLine(string text) { lock (lines) return lines.LastOrDefault(l => l.Contains(text, StringComparison.Ordinal)); }
-    public List<string> Lines() { lock (lines) return lines.ToList(); }
-
-    public bool FindWindow()
-    {
-        bool found = EndToEndInputTests.WaitFor(() => (wid = EndToEndInputTests.XOut("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10);
-        // No window manager on the virtual screen: the window gets the keyboard by itself.
-        if (found) EndToEndInputTests.X("windowfocus", "--sync", wid);
-        return found;
-    }
-
-    public void MoveTo(int x, int y) => EndToEndInputTests.X("mousemove", "--window", wid, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-
-    /// <summary>Moves there, lets a frame see the pointer, and clicks with the left button held across frames.</summary>
-    public void Click(int x, int y)
-    {
-        MoveTo(x, y);
-        Thread.Sleep(250);
-        EndToEndInputTests.X("mousedown", "1"); Thread.Sleep(150); EndToEndInputTests.X("mouseup", "1");
-        Thread.Sleep(300);
-    }
-
-    /// <summary>Clicks the share entry and reads the picture it writes (RGBA).</summary>
-    public byte[] Share(int x, int y)
-    {
-        int before = pictures.GetFiles().Length;
-        Click(x, y);
-        Assert.True(EndToEndInputTests.WaitFor(() => pictures.GetFiles().Length > before, 10), "share wrote no file:\n" + Log());
-        var file = pictures.GetFiles().OrderBy(f => f.LastWriteTimeUtc).ThenBy(f => f.Name).Last();
-        Thread.Sleep(200);
-        return StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file.FullName), StbImageSharp.ColorComponents.RedGreenBlueAlpha).Data;
-    }
-
-    public void Dispose()
-    {
-        if (!process.HasExited) process.Kill(true);
-        process.Dispose();
-        try { home.Delete(true); } catch (IOException) { }
-    }
-}
-
-/// <summary>
 /// The AR viewer in a real window on the virtual screen, driven by X input: the floor is found, the marker
 /// sits on it under the centre, a click anchors the model, a drag moves it over the floor, a Ctrl-drag (the
 /// simulated second finger) twists it, and the AR scale dialog shows 1 : 100 and sets 1 : 50.
@@ -77,8 +12,8 @@ internal sealed class ViewerWindowProcess : IDisposable
 public class ArEndToEndTests
 {
     private const int W = 640, H = 400;
-    private static readonly Regex EntryLine = new(@"Toolbar entry (\w+) at \((\d+), (\d+)\)");
-    private static readonly Regex UiText = new(@"UI text '([^']*)' at \((\d+), (\d+)\)");
+    // A short press: in AR a press held long is a finger resting on the screen, not a tap.
+    private const int Tap = 150;
     private static readonly Regex Vec = new(@"\(([-\d.]+), ([-\d.]+), ([-\d.]+)\)");
     private static readonly Regex Yaw = new(@"yaw ([-\d.]+) scale ([-\d.]+)");
 
@@ -101,15 +36,11 @@ public class ArEndToEndTests
     {
         Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
         Assert.SkipUnless(EndToEndInputTests.HasXdotool(), "xdotool not installed");
-        using var v = new ViewerWindowProcess("viewer-e2e-ar", "--config", ConfigFile(), "--verbose-input", "--size", $"{W}x{H}");
+        using var v = new ViewerWindow("viewer-e2e-ar", "--config", ConfigFile(), "--verbose-input", "--size", $"{W}x{H}");
         Assert.True(EndToEndInputTests.WaitFor(() => v.Count("AR marker at") > 0 && v.Count("Toolbar entry share") > 0, 90), "no marker on the floor:\n" + v.Log());
         var marker = ParseVec(v.LastLine("AR marker at")!);
         Assert.Equal(0f, marker.Y, 3);
-        var entries = new Dictionary<string, (int x, int y)>();
-        foreach (var l in v.Lines())
-            // The first trace of each entry: window pixels from the top-left, as xdotool takes them.
-            if (EntryLine.Match(l) is { Success: true } m && !entries.ContainsKey(m.Groups[1].Value))
-                entries[m.Groups[1].Value] = (int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+        var entries = v.ToolbarEntries();
         Assert.True(v.FindWindow(), "no window");
         byte[] Share() => v.Share(entries["share"].x, entries["share"].y);
         // The model is small at 1 : 100: count the pixels that changed clearly rather than the mean change.
@@ -122,7 +53,7 @@ public class ArEndToEndTests
         }
 
         // A click in the view anchors the model where the marker is.
-        v.Click(W / 2, H / 2);
+        v.Click(W / 2, H / 2, Tap);
         Assert.True(EndToEndInputTests.WaitFor(() => v.Count("AR anchor placed at") > 0, 10), "no anchor:\n" + v.Log());
         var anchored = ParseVec(v.LastLine("AR anchor placed at")!);
         Assert.True((anchored - marker).Length() < 0.05f, $"anchored at {anchored}, marker at {marker}");
@@ -169,30 +100,15 @@ public class ArEndToEndTests
 
         // The AR entries are live now: the scale entry opens the dialog with 1 : 100; 50 doubles the model.
         var (sx, sy) = entries["ar_set_scale"];
-        v.Click(sx, sy);
+        v.Click(sx, sy, Tap);
         Thread.Sleep(500);
-        int dumps = v.Count("UI dump:");
-        // The dump key held across frames (it is read once per frame); tried again if a busy frame missed it.
-        bool dumped = EndToEndInputTests.WaitFor(() =>
-        {
-            string key = LayoutDump.kKey.ToString();
-            EndToEndInputTests.X("keydown", key); Thread.Sleep(300); EndToEndInputTests.X("keyup", key);
-            return EndToEndInputTests.WaitFor(() => v.Count("UI dump:") > dumps, 3);
-        }, 15);
-        Assert.True(dumped, "no layout dump:\n" + v.Log());
-        (int x, int y)? Text(string caption)
-        {
-            var all = v.Lines();
-            for (int i = all.Count - 1; i >= 0; i--)
-                if (UiText.Match(all[i]) is { Success: true } m && m.Groups[1].Value == caption)
-                    return (int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
-            return null;
-        }
+        var dialog = v.Dump();
+        (int x, int y)? Text(string caption) => dialog.TryGetValue(caption, out var at) ? at : null;
         var field = Text("100");
         Assert.True(field != null, "the scale dialog does not show 100:\n" + v.Log());
         var ok = Text("OK");
         Assert.NotNull(ok);
-        v.Click(field!.Value.x, field.Value.y);
+        v.Click(field!.Value.x, field.Value.y, Tap);
         Thread.Sleep(200);
         EndToEndInputTests.X("key", "End");
         for (int i = 0; i < 4; i++) { EndToEndInputTests.X("key", "BackSpace"); Thread.Sleep(80); }
@@ -200,7 +116,7 @@ public class ArEndToEndTests
         Thread.Sleep(200);
         EndToEndInputTests.X("key", "Return");
         Thread.Sleep(300);
-        v.Click(ok!.Value.x, ok.Value.y);
+        v.Click(ok!.Value.x, ok.Value.y, Tap);
         Assert.True(EndToEndInputTests.WaitFor(() => v.Count("AR scale set: 0.02") > 0, 10), "the scale was not set to 1 : 50:\n" + v.Log());
     }
 }

@@ -6,30 +6,8 @@ using Viewer.Tests.Streaming;
 namespace Viewer.Tests.Catalogue;
 
 /// <summary>The content server inside the viewer: the sample building on first run, and the user's own model with --model.</summary>
-public class EmbeddedServerTests : IDisposable
+public class EmbeddedServerTests : Screens.EmbeddedViewerTestBase
 {
-    private readonly string cache = Path.Combine(Path.GetTempPath(), "viewer-embedded-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture log = new();
-
-    public EmbeddedServerTests()
-    {
-        Application.ResetForTests();
-        GlobalEnvironment.ResetToDefaults();
-        PlatformSettings.ResetToDefaults();
-        Preferences.UseMemoryOnly();
-    }
-
-    public void Dispose()
-    {
-        EmbeddedDefault.Stop();
-        log.Dispose();
-        PlatformSettings.ResetToDefaults();
-        GlobalEnvironment.ResetToDefaults();
-        ViewerDialog.GlobalConsumedEventManager = null;
-        Application.ResetForTests();
-        try { Directory.Delete(cache, true); } catch (IOException) { }
-    }
-
     /// <summary>Builds the viewer on the embedded configuration and waits until its one model's index has arrived.</summary>
     private SceneManager LaunchAndLoad()
     {

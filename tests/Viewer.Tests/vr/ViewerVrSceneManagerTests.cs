@@ -171,7 +171,12 @@ public class ViewerVrSceneManagerTests : VrRigTestBase
         Assert.Equal(new Vector3(0, 1.6f, distance), go.transform.position);
         Assert.True(Vector3.Dot(go.transform.forward, Vector3.UnitZ) > 0.9999f);
         float viewWidth = 2 * distance * MathF.Tan(30 * MathF.PI / 180) * camera.aspect;
-        Assert.Equal(0.4f * viewWidth, width * go.transform.localScale.X, 3);
+        // The panel lays out kPanelUIScale times fewer units (its UI that much larger) and still spans 40 % of the view.
+        canvas.UpdateLayout();
+        float units = canvas.rectTransform.sizeDelta.X;
+        Assert.Equal(width / ViewerVrSceneManager.kPanelUIScale, units, 3);
+        Assert.Equal(0.4f * viewWidth, units * go.transform.localScale.X, 3);
+        Assert.Equal(0, canvas.worldLayer);
     }
 
     [Fact]

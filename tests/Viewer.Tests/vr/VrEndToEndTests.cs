@@ -68,13 +68,15 @@ public class VrEndToEndTests
             Assert.InRange(after.x, W / 2 - 200, W / 2 + 200);
             Assert.True(turned.TryGetValue("select_models", out var mid) && mid.x != after.x, $"the panel did not move after the head turned: {mid} → {after}");
 
-            // The ray through the cursor presses the settings button: the settings dialog opens.
+            // The cursor steers the ray onto the settings button; the trigger presses it through the ray's hit on the
+            // panel (the cursor itself no longer reaches panels): the settings dialog opens.
             var settings = followed["quality_settings"];
             Move(settings.x, settings.y);
             Thread.Sleep(400);
             int press = Mark();
-            X("mousedown", "1"); Thread.Sleep(200); X("mouseup", "1");
+            X("mousedown", "1"); Thread.Sleep(300); X("mouseup", "1");
             Assert.True(WaitFor(() => Has("Toolbar: quality_settings", press), 10), "the panel button was not pressed:\n" + Log());
+            Assert.True(Has("VR ray pressed '", press), "the press did not come from the ray's hit on the panel:\n" + Log());
             X("key", "Escape");
             Thread.Sleep(500);
 

@@ -32,8 +32,8 @@ public class VrInputTests
         Assert.Equal((-1, -1, -1), actions.SchemeIndicesLookedUp);
         Assert.Equal((0, 1, 2), (actions.GenericXRControllerSchemeIndex, actions.ContinuousMoveSchemeIndex, actions.NoncontinuousMoveSchemeIndex));
         Assert.Equal((0, 1, 2), actions.SchemeIndicesLookedUp);
-        Assert.All(actions.asset.controlSchemes[0].devices, d => Assert.True(d.optional));
-        Assert.All(actions.asset.controlSchemes[1].devices, d => Assert.False(d.optional));
+        Assert.All(actions.asset.controlSchemes[0].devices, d => Assert.False(d.required));
+        Assert.All(actions.asset.controlSchemes[1].devices, d => Assert.True(d.required));
     }
 
     [Theory]

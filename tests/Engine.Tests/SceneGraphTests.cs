@@ -22,6 +22,24 @@ public class SceneGraphTests
     public SceneGraphTests() => Application.ResetForTests();
 
     [Fact]
+    public void The_window_focus_is_polled_each_frame_and_each_change_is_told_once_before_the_updates()
+    {
+        var backend = new HeadlessBackend();
+        Application.ResetForTests(backend);
+        var told = new List<string>();
+        var r = new SceneObject("r").AddComponent<Recorder>();
+        Application.FocusChanged += f => told.Add(f + " before " + r.Events.Count(e => e == "Update"));
+        Application.RunFrame();
+        backend.IsFocused = false;
+        Application.RunFrame();
+        Application.RunFrame();
+        backend.IsFocused = true;
+        Application.RunFrame();
+        Assert.Equal(new[] { "False before 1", "True before 3" }, told);
+        Assert.True(Application.IsFocused);
+    }
+
+    [Fact]
     public void Component_life_cycle_runs_in_order_and_destroy_is_deferred_to_the_end_of_the_frame()
     {
         var o = new SceneObject("a");

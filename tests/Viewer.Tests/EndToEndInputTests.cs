@@ -49,12 +49,17 @@ public class EndToEndInputTests
 
     /// <summary>The viewer in a window of the virtual screen, its cache and settings in <paramref name="cache"/>, its log lines collected.</summary>
     internal static Process StartViewer(DirectoryInfo cache, List<string> lines, params string[] args)
+        => StartViewer(cache, lines, new Dictionary<string, string>(), args);
+
+    /// <summary>The same, with environment variables of its own (a browser program, for instance).</summary>
+    internal static Process StartViewer(DirectoryInfo cache, List<string> lines, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CACHE_HOME"] = cache.FullName;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(cache.FullName, "config");
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
         p.BeginErrorReadLine();

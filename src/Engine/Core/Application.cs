@@ -28,6 +28,10 @@ public static class Application
     public static event Action? Quitting;
     /// <summary>Per-frame hook before Update (input snapshot).</summary>
     public static event Action? FrameStarted;
+    /// <summary>Raised when the window loses (false) or regains (true) the focus, polled once per frame.</summary>
+    public static event Action<bool>? FocusChanged;
+    /// <summary>The window's focus as polled at the start of this frame.</summary>
+    public static bool IsFocused { get; private set; } = true;
 
     public static int ScreenWidth => Backend.ScreenWidth;
     public static int ScreenHeight => Backend.ScreenHeight;
@@ -55,6 +59,7 @@ public static class Application
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Time.BeginFrame();
         Backend.BeginFrame();
+        PollFocus();
         FrameStarted?.Invoke();
         MainThread.Drain();
         scene.RunUpdate();
@@ -80,6 +85,14 @@ public static class Application
         scene.ProcessDeferredDestroys();
         Graphics.EndFrame();
         Asset.ProcessDeferredDestroys();
+    }
+
+    private static void PollFocus()
+    {
+        bool focused = Backend.IsFocused;
+        if (focused == IsFocused) return;
+        IsFocused = focused;
+        try { FocusChanged?.Invoke(focused); } catch (Exception e) { Log.Exception(e, "focus handler"); }
     }
 
     private static bool _quittingRaised;
@@ -131,6 +144,8 @@ public static class Application
         BeforeSceneDrawn = null;
         Quitting = null;
         FrameStarted = null;
+        FocusChanged = null;
+        IsFocused = true;
         FrameLimit = 0;
         _quittingRaised = false;
         // A viewer start-up in one test sets the scene's lights; the next test starts from the engine's defaults.

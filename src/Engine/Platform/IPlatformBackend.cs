@@ -22,6 +22,8 @@ public interface IPlatformBackend
     /// <summary>The window's clipboard text; null when there is no clipboard.</summary>
     string? GetClipboardText() => null;
     void SetClipboardText(string text) { }
+    /// <summary>Whether the window has the keyboard focus (a window without focus reports of the platform stay true).</summary>
+    bool IsFocused => true;
 }
 
 /// <summary>No window: logic tests and the headless benchmarks run on it.</summary>
@@ -32,6 +34,8 @@ public sealed class HeadlessBackend : IPlatformBackend
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
     public bool ShouldClose { get; set; }
+    /// <summary>Set by tests to play the window losing and regaining the focus.</summary>
+    public bool IsFocused { get; set; } = true;
     public void BeginFrame() { }
     public void BeginDraw() { }
     public void EndFrame() { }

@@ -71,6 +71,7 @@ public sealed class RaylibWindow : IPlatformBackend
     public int ScreenWidth => Raylib.GetRenderWidth();
     public int ScreenHeight => Raylib.GetRenderHeight();
     public bool ShouldClose => _open && Raylib.WindowShouldClose();
+    public bool IsFocused => !_open || Raylib.IsWindowFocused();
 
     public void BeginFrame() { }
     public void BeginDraw() => Raylib.BeginDrawing();

@@ -39,6 +39,18 @@ public static class ViewerAPIRequest
     public static void ExecuteSessionInfoRequest(OnRequestSuccessDelegate<SessionInfoResponse>? onRequestSuccess, OnRequestErrorDelegate? onRequestError, Component frame_task_manager)
         => ExecuteRequest(Request.GET, kApiBaseUrl + "/v1/TOLVANE/session", "", onRequestSuccess, onRequestError, frame_task_manager);
 
+    /// <summary>
+    /// The session request carrying a token that is not stored yet: the caller keeps it only once this has
+    /// succeeded. The request's first step (which sets the header) runs inside this call.
+    /// </summary>
+    public static void ExecuteSessionInfoRequest(string session_token, OnRequestSuccessDelegate<SessionInfoResponse>? onRequestSuccess, OnRequestErrorDelegate? onRequestError, Component frame_task_manager)
+    {
+        string kept = GlobalEnvironment.tolvane_session_token;
+        GlobalEnvironment.tolvane_session_token = session_token ?? "";
+        try { ExecuteSessionInfoRequest(onRequestSuccess, onRequestError, frame_task_manager); }
+        finally { GlobalEnvironment.tolvane_session_token = kept; }
+    }
+
     public static void ExecuteLogoutRequest(OnRequestSuccessDelegate<BaseResponse>? onRequestSuccess, OnRequestErrorDelegate? onRequestError, Component frame_task_manager)
         => ExecuteRequest(Request.DELETE, kApiBaseUrl + "/v1/TOLVANE/session", "", onRequestSuccess, onRequestError, frame_task_manager);
 

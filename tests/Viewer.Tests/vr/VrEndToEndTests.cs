@@ -15,7 +15,6 @@ namespace Viewer.Tests.VR;
 public class VrEndToEndTests
 {
     private const int W = 1280, H = 800;
-    private static readonly Regex UiLine = new(@"UI (text|image) '(.*)' at \((\d+), (\d+)\)");
 
     [Fact]
     public void Look_follow_press_a_panel_button_and_start_a_tool_from_the_touchpad()
@@ -25,9 +24,10 @@ public class VrEndToEndTests
         var cache = Directory.CreateTempSubdirectory("viewer-vr-e2e");
         var lines = new List<string>();
         using var p = StartViewer(cache, lines, "--viewer-type", "VIRTUAL_REALITY_VIEWER", "--verbose-input", "--size", $"{W}x{H}");
-        string Log() { lock (lines) return string.Join("\n", lines.TakeLast(40)); }
-        bool Has(string s, int from = 0) { lock (lines) return lines.Skip(from).Any(l => l.Contains(s, StringComparison.Ordinal)); }
-        int Mark() { lock (lines) return lines.Count; }
+        var log = new ViewerLines(lines);
+        string Log() => log.Tail(40);
+        bool Has(string s, int from = 0) => log.Has(s, from);
+        int Mark() => log.Mark();
         string S(int v) => v.ToString(CultureInfo.InvariantCulture);
         try
         {
@@ -36,17 +36,7 @@ public class VrEndToEndTests
             Assert.True(WaitFor(() => (wid = XOut("search", "--name", "PartitionedScene Viewer").Split('\n')[0]).Length > 0, 10), "no window");
             X("windowfocus", "--sync", wid);
             void Move(int x, int y) => X("mousemove", "--window", wid, S(x), S(y));
-            Dictionary<string, (int x, int y)> Dump()
-            {
-                int from = Mark();
-                X("keydown", "F9"); Thread.Sleep(400); X("keyup", "F9");
-                Assert.True(WaitFor(() => Has("UI dump: ", from), 10), "no layout dump:\n" + Log());
-                var shown = new Dictionary<string, (int, int)>();
-                lock (lines)
-                    foreach (var l in lines.Skip(from))
-                        if (UiLine.Match(l) is { Success: true } m) shown[m.Groups[2].Value] = (int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
-                return shown;
-            }
+            Dictionary<string, (int x, int y)> Dump() => log.Dump();
 
             // The main panel floats in front of the head.
             Move(W / 2, H / 2);

@@ -50,3 +50,38 @@ public abstract class VrRigTestBase : ViewerTestBase
         base.Dispose();
     }
 }
+
+/// <summary>The log lines of a viewer process started for an end-to-end test, and the layout dump (F9) read from them.</summary>
+public sealed class ViewerLines(List<string> lines)
+{
+    private static readonly System.Text.RegularExpressions.Regex UiLine = new(@"UI (text|image) '(.*)' at \((\d+), (\d+)\)");
+
+    public string Tail(int n = 60) { lock (lines) return string.Join("\n", lines.TakeLast(n)); }
+    public bool Has(string s, int from = 0) { lock (lines) return lines.Skip(from).Any(l => l.Contains(s, StringComparison.Ordinal)); }
+    public int Mark() { lock (lines) return lines.Count; }
+
+    /// <summary>Where every shown text and picture is, by caption or sprite name, in window pixels from the top-left.</summary>
+    public Dictionary<string, (int x, int y)> Dump()
+    {
+        var shown = new Dictionary<string, (int, int)>();
+        foreach (var (name, x, y) in DumpAll()) shown[name] = (x, y);
+        return shown;
+    }
+
+    /// <summary>Every shown text and picture in the dump's order, the same name as often as it is shown.</summary>
+    public List<(string name, int x, int y)> DumpAll()
+    {
+        int from = Mark();
+        EndToEndInputTests.X("keydown", "F9"); Thread.Sleep(400); EndToEndInputTests.X("keyup", "F9");
+        Assert.True(EndToEndInputTests.WaitFor(() => Has("UI dump: ", from), 15), "no layout dump:\n" + Tail());
+        var shown = new List<(string, int, int)>();
+        lock (lines)
+            foreach (var l in lines.Skip(from))
+            {
+                if (l.Contains("UI dump: ", StringComparison.Ordinal)) break;
+                if (UiLine.Match(l) is { Success: true } m)
+                    shown.Add((m.Groups[2].Value, int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture)));
+            }
+        return shown;
+    }
+}

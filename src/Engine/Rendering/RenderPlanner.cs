@@ -25,6 +25,13 @@ internal struct PlannedDraw
     public int capOffset, capLength;
     /// <summary>The draw's camera-relative box.</summary>
     public Bounds box;
+    /// <summary>
+    /// What waits for the occlusion probes (HeldStarts/HeldCounts/HeldProbes from heldOffset): runs, or the
+    /// whole draw (start −1), each drawn only when its probe's box passed.
+    /// </summary>
+    public int heldOffset, heldLength;
+    /// <summary>Everything the draw has is held back: it sends nothing before the probes are read.</summary>
+    public bool deferred;
 }
 
 /// <summary>A camera's placement for one pass: its world position (positions reach the GPU relative to it) and view-projection.</summary>
@@ -65,7 +72,8 @@ internal sealed class RenderPlanner
     public int SizeCulled;
 
     // Screen-size culling of the pass being collected: pixels across per unit of size at unit distance
-    // (perspective) or per unit of size (orthographic); 0 turns it off (shadow passes).
+    // (perspective) or per unit of size (orthographic); 0 outside a camera's pass (shadow passes). The
+    // thresholds: the floor that leaves nothing visible out, and the one raised while detail is dropped.
     private float _pixelScale, _minPixels, _screenW, _screenH, _dropPixels;
     private bool _ortho;
     private Matrix4x4 _cullViewProj;
@@ -81,7 +89,7 @@ internal sealed class RenderPlanner
 
     private readonly List<Camera> _cameras = new();
 
-    public void BeginFrame() { Culled = 0; SizeCulled = 0; LoadedTriangles = 0; }
+    public void BeginFrame() { Culled = 0; SizeCulled = 0; LoadedTriangles = 0; OcclusionCulled = 0; }
 
     /// <summary>Enabled cameras in rising depth; equal depths keep their registration order.</summary>
     public List<Camera> OrderedCameras()
@@ -246,7 +254,7 @@ internal sealed class RenderPlanner
     }
 
     /// <summary>The camera's view and its draws in drawing order (queue, opaque by material, transparent far first).</summary>
-    public CameraView PlanCamera(Camera cam, bool reversedDepth)
+    public CameraView PlanCamera(Camera cam, bool reversedDepth, bool occlusion = false)
     {
         var camW = Matrix4x4d.World(cam.transform);
         var viewRot = Matrix4x4.Rotate(Quaternion.Inverse(cam.transform.rotation));
@@ -255,39 +263,46 @@ internal sealed class RenderPlanner
         Span<Plane> planes = stackalloc Plane[6];
         FrustumPlanes.FromMatrix(cam.projectionMatrix * viewRot, planes);
         // Screen pixels per unit of box diagonal: per radian seen from the camera, or per metre when orthographic.
-        _orthographic = cam.orthographic;
-        _pixelsPerUnit = cam.orthographic
-            ? cam.pixelHeight / MathF.Max(2f * cam.orthographicSize, 1e-6f)
-            : cam.pixelHeight / MathF.Max(2f * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f), 1e-6f);
         _minPixels = DetailCulling.Threshold;
         _dropPixels = DetailCulling.DropBelowPixels;
         _ortho = cam.orthographic;
         float h = Math.Max(1, cam.pixelHeight);
         _screenH = h; _screenW = Math.Max(1, cam.pixelWidth);
         _cullViewProj = cam.projectionMatrix * viewRot;
-        _pixelScale = _minPixels <= 0 ? 0
-            : _ortho ? h / (2 * Math.Max(1e-6f, cam.orthographicSize))
-            : h / (2 * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f));
-        Collect(cam, view.x, view.y, view.z, planes, cam.cullingMask, shadowPass: false, skipNear: false);
-        _pixelsPerUnit = 0;
+        _pixelScale = _ortho
+            ? h / MathF.Max(2f * cam.orthographicSize, 1e-6f)
+            : h / MathF.Max(2f * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f), 1e-6f);
+        _occluding = occlusion;
+        _forward = cam.transform.forward;
+        _near = cam.nearClipPlane;
+        if (occlusion) Occlusion.BeginFrame();
+        try { Collect(cam, view.x, view.y, view.z, planes, cam.cullingMask, shadowPass: false, skipNear: false); }
+        finally { _pixelScale = 0; _occluding = false; }
         Draws.Sort(CompareDraws);
         return view;
     }
 
-    private float _pixelsPerUnit;
-    private bool _orthographic;
+    /// <summary>
+    /// The one screen-size measure of a camera's pass: pixels across of a thing <paramref name="diagonal"/>
+    /// wide lying anywhere in a camera-relative box, at the nearest point of the box's bounding sphere (nothing
+    /// in the box is nearer); infinite outside a camera's pass or with the camera in or next to that sphere.
+    /// </summary>
+    private float PixelsAcross(in Bounds b, float diagonal)
+    {
+        if (_pixelScale <= 0) return float.PositiveInfinity;
+        if (_ortho) return diagonal * _pixelScale;
+        float dist = b.center.Length() - b.extents.Length();
+        return dist > 1e-3f ? diagonal * _pixelScale / dist : float.PositiveInfinity;
+    }
 
     /// <summary>Whether a camera-relative box is too small on screen for the material (only in a camera's own pass).</summary>
     /// <param name="objectDiagonal">The size of one object in the box (instances: the mesh's), or 0 for the box itself.</param>
     private bool TooSmall(Material m, in Bounds b, float objectDiagonal = 0)
     {
         float min = m.shader.Description.MinScreenPixels;
-        if (min <= 0 || _pixelsPerUnit <= 0) return false;
+        if (min <= 0) return false;
         float box = 2f * b.extents.Length();
-        float diagonal = objectDiagonal > 0 ? Math.Min(objectDiagonal, box) : box;
-        // Measured at the box's nearest possible point, so nothing in it is dropped while still large enough.
-        float size = _orthographic ? diagonal : diagonal / MathF.Max(b.center.Length() - 0.5f * box, 1e-3f);
-        return size * _pixelsPerUnit < min;
+        return PixelsAcross(b, objectDiagonal > 0 ? Math.Min(objectDiagonal, box) : box) < min;
     }
 
     /// <summary>Camera projection into 0..1 depth with the near plane at 1 and the far plane at 0.</summary>
@@ -335,6 +350,7 @@ internal sealed class RenderPlanner
         int order = 0;
         Draws.Clear();
         RunStarts.Clear(); RunCounts.Clear();
+        HeldStarts.Clear(); HeldCounts.Clear(); HeldProbes.Clear();
         foreach (var mr in MeshRenderer.Active)
         {
             if (!mr.isActiveAndEnabled) continue;
@@ -361,6 +377,7 @@ internal sealed class RenderPlanner
                 if (sec < 0) { Culled++; continue; }
                 Add(mesh, s, mat, model, sheet, null, mr.receiveShadows, wb, order++, mr.sceneObject.layer);
                 if (sec == 0) MarkCut(shadowPass, mesh, s);
+                else if (Occludable(mat)) HoldWhole(mr, s, mat, wb);
             }
         }
         foreach (var r in Graphics.Requests)
@@ -385,22 +402,30 @@ internal sealed class RenderPlanner
             int side = Classify(planes, wb, skipNear);
             float objectSize = r.instanceCount > 0 ? 2f * r.mesh.bounds.extents.Length() : 0f;
             if (side < 0 || TooSmall(r.material, wb, objectSize)) { Culled++; continue; }
-            bool sized = _pixelsPerUnit > 0 && r.material.shader.Description.MinScreenPixels > 0;
+            bool sized = _pixelScale > 0 && r.material.shader.Description.MinScreenPixels > 0;
             // The section plane culls like a seventh frustum plane: what lies wholly on its cut side is not sent.
             int sec = SectionSide(r.material, r.block, ox, oy, oz, wb, out var keep);
             if (sec < 0) { Culled++; continue; }
             if (r.instanceCount <= 0 && TooSmall(wb)) { SizeCulled++; continue; }
-            int rangeOffset = RunStarts.Count, rangeLength = 0;
+            int rangeOffset = RunStarts.Count, rangeLength = 0, heldOffset = HeldStarts.Count;
+            // Cut draws are drawn as planned: their caps follow them at once.
+            bool occ = sec != 0 && Occludable(r.material);
+            bool parts = false;
+            int allProbe = -1;
             if (r.instanceCount <= 0 && r.rangeCount > 0)
             {
-                rangeLength = CollectRanges(r, model, planes, skipNear, wholeInside: side > 0 && sec > 0, sec == 0 ? keep : null);
-                if (rangeLength == 0) { Culled++; continue; }
+                parts = occ && r.hasRangeBoxes;
+                if (parts && HoldAllParts(r.mesh, long.MinValue + r.submesh, r.material, wb, out allProbe)) parts = false;
+                rangeLength = CollectRanges(r, model, planes, skipNear, wholeInside: side > 0 && sec > 0, sec == 0 ? keep : null, parts);
+                if (rangeLength == 0 && HeldStarts.Count == heldOffset) { Culled++; continue; }
             }
             else if (r.instanceCount > 0 && _dropPixels > 0 && TooSmallPlacements(r.mesh, wb)) { SizeCulled++; continue; }
-            else if (r.persistent != null && (side == 0 || sec == 0 || sized || _dropPixels > 0) && r.persistent.ChunkCount > 1)
+            else if (r.persistent != null && (side == 0 || sec == 0 || sized || _dropPixels > 0 || occ) && r.persistent.ChunkCount > 1)
             {
-                rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear, sec == 0 ? keep : null);
-                if (rangeLength == 0) { Culled++; continue; }
+                parts = occ;
+                if (parts && HoldAllParts(r.persistent, -1, r.material, wb, out allProbe)) parts = false;
+                rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear, sec == 0 ? keep : null, parts);
+                if (rangeLength == 0 && HeldStarts.Count == heldOffset) { Culled++; continue; }
             }
             Add(r.mesh, r.submesh, r.material, model, r.block, r.instanceCount > 0 ? r : null, r.receiveShadows, wb, order++, r.layer);
             if (rangeLength > 0)
@@ -408,6 +433,13 @@ internal sealed class RenderPlanner
                 ref var added = ref CollectionsMarshal.AsSpan(Draws)[^1];
                 added.rangeOffset = rangeOffset; added.rangeLength = rangeLength;
             }
+            if (parts) MarkHeld(heldOffset, rangeLength == 0);
+            else if (allProbe >= 0)
+            {
+                HeldStarts.Add(-1); HeldCounts.Add(-1); HeldProbes.Add(allProbe);
+                MarkHeld(heldOffset, nothingElse: true);
+            }
+            else if (occ) HoldWhole(r.persistent ?? (object)r.mesh, WholeIndex(r), r.material, wb);
             if (sec == 0)
             {
                 if (r.instanceCount <= 0 && r.rangeCount > 0) MarkCutRanges(shadowPass, r, model, planes, skipNear, keep);
@@ -420,20 +452,22 @@ internal sealed class RenderPlanner
     /// The parts of a ranged request this pass draws, neighbours joined: all of them when its box is wholly
     /// in view, else those whose own box is in view.
     /// </summary>
-    private int CollectRanges(Graphics.Request r, in Matrix4x4 model, ReadOnlySpan<Plane> planes, bool skipNear, bool wholeInside, Plane? keep = null)
+    private int CollectRanges(Graphics.Request r, in Matrix4x4 model, ReadOnlySpan<Plane> planes, bool skipNear, bool wholeInside, Plane? keep = null, bool occlusion = false)
     {
-        bool sized = r.hasRangeBoxes && _pixelsPerUnit > 0 && r.material.shader.Description.MinScreenPixels > 0;
+        bool sized = r.hasRangeBoxes && _pixelScale > 0 && r.material.shader.Description.MinScreenPixels > 0;
         bool cull = r.hasRangeBoxes && !wholeInside;
-        bool size = r.hasRangeBoxes && _pixelScale > 0;
+        bool size = r.hasRangeBoxes && _pixelScale > 0 && _minPixels > 0;
         int first = RunStarts.Count;
         for (int k = 0; k < r.rangeCount; k++)
         {
-            if (cull || size || sized)
+            if (cull || size || sized || occlusion)
             {
                 var b = r.rangeBoxes[k].Transformed(model);
                 if (cull && (!Visible(planes, b, skipNear) || (keep is { } p && ClassifyOne(p, b) < 0))) continue;
                 if (size && TooSmall(b)) { SizeCulled++; continue; }
                 if (sized && TooSmall(r.material, b)) continue;
+                // Each object its own unit: the parts of a merged mesh hidden behind others are left out.
+                if (occlusion && HoldPart(r.mesh, ((long)r.submesh << 32) | (uint)r.rangeStarts[k], r.material, b, r.rangeStarts[k], r.rangeCounts[k])) continue;
             }
             AddRun(first, r.rangeStarts[k], r.rangeCounts[k]);
         }
@@ -509,7 +543,7 @@ internal sealed class RenderPlanner
     /// The runs of placements of a kept instance buffer this pass draws (first placement and count, neighbours
     /// joined): those of the chunks in view. With every chunk in view that is one run of them all.
     /// </summary>
-    private int CollectInstanceRuns(Graphics.Request r, Vector3 offset, ReadOnlySpan<Plane> planes, bool skipNear, Plane? keep = null)
+    private int CollectInstanceRuns(Graphics.Request r, Vector3 offset, ReadOnlySpan<Plane> planes, bool skipNear, Plane? keep = null, bool occlusion = false)
     {
         var chunks = r.persistent!.ChunkBounds(r.mesh.bounds);
         int first = RunStarts.Count, size = InstanceMatrixBuffer.ChunkSize, count = r.persistent.Count;
@@ -520,6 +554,7 @@ internal sealed class RenderPlanner
             if (!Visible(planes, b, skipNear) || (keep is { } p && ClassifyOne(p, b) < 0) || TooSmall(r.material, b, 2f * r.mesh.bounds.extents.Length())) continue;
             if (_dropPixels > 0 && TooSmallPlacements(r.mesh, b)) { SizeCulled++; continue; }
             int s = c * size;
+            if (occlusion && HoldPart(r.persistent, c, r.material, b, s, Math.Min(size, count - s))) continue;
             AddRun(first, s, Math.Min(size, count - s));
         }
         return RunStarts.Count - first;
@@ -528,29 +563,18 @@ internal sealed class RenderPlanner
     /// <summary>True when the box, seen from the pass's origin, is narrower on screen than the threshold.</summary>
     private bool TooSmall(in Bounds b)
     {
-        if (_pixelScale <= 0) return false;
-        float radius = b.extents.Length();
-        if (_ortho) return 2 * radius * _pixelScale < _minPixels && !MayCoverPixelCentre(b.center, radius * _pixelScale);
-        // The nearest point of the sphere: a thing the camera is in or next to is never too small.
-        float dist = b.center.Length() - radius;
-        if (!(dist > 0 && 2 * radius * _pixelScale < _minPixels * dist)) return false;
-        return !MayCoverPixelCentre(b.center, radius * _pixelScale / dist);
+        if (_minPixels <= 0) return false;
+        float px = PixelsAcross(b, 2 * b.extents.Length());
+        return px < _minPixels && !MayCoverPixelCentre(b.center, px * 0.5f);
     }
 
     /// <summary>
     /// While detail is being dropped: whether every placement of an instanced mesh inside the box (of a
     /// request or of a run of placements) is narrower on screen than the threshold, judged by the mesh's own
-    /// size at the box's nearest point. Placements are taken as unscaled.
+    /// size at the nearest point of the box's sphere. Placements are taken as unscaled.
     /// </summary>
-    private bool TooSmallPlacements(Mesh mesh, in Bounds box)
-    {
-        if (_pixelScale <= 0) return false;
-        float radius = mesh.bounds.extents.Length();
-        if (_ortho) return 2 * radius * _pixelScale < _dropPixels;
-        var d = Vector3.Max(Vector3.Abs(box.center) - box.extents, Vector3.Zero);
-        float dist = d.Length() - radius;
-        return dist > 0 && 2 * radius * _pixelScale < _dropPixels * dist;
-    }
+    private bool TooSmallPlacements(Mesh mesh, in Bounds box) =>
+        _dropPixels > 0 && PixelsAcross(box, 2 * mesh.bounds.extents.Length()) < _dropPixels;
 
     /// <summary>
     /// Whether a small thing's disc on screen (centre and radius in pixels) holds a pixel centre: only then can
@@ -617,6 +641,124 @@ internal sealed class RenderPlanner
             if (d - r < 0) result = 0;
         }
         return result;
+    }
+
+    // ---------------------------------------------------------------- occlusion
+
+    /// <summary>Units of the main camera's pass, their probes and what waits for them.</summary>
+    public readonly OcclusionCulling Occlusion = new();
+    /// <summary>Held-back runs (start −1: the whole draw) and the probe each waits for.</summary>
+    public readonly List<int> HeldStarts = new(), HeldCounts = new(), HeldProbes = new();
+    /// <summary>Held-back units whose probe failed since <see cref="BeginFrame"/>: left out for being hidden.</summary>
+    public int OcclusionCulled;
+
+    private bool _occluding;
+    private Vector3 _forward;
+    private float _near;
+
+    /// <summary>
+    /// Whether a draw of the material takes part in occlusion culling: opaque draws (held back when hidden last
+    /// time) and blended or transparent ones (drawn after the probes, so culled by this frame's); overlays are
+    /// always drawn.
+    /// </summary>
+    private bool Occludable(Material m) => _occluding && m.renderQueue < SceneRenderer.OverlayQueue;
+
+    /// <summary>Blended and transparent draws come after the opaque ones they must not change: after the probes.</summary>
+    internal static bool DrawnAfterProbes(Material m) => m.Blends || m.renderQueue >= SceneRenderer.TransparentQueueStart;
+
+    /// <summary>
+    /// Probes a unit's box and says whether the unit waits for its probe (true: it is held back at
+    /// <paramref name="start"/>/<paramref name="count"/>, −1 for a whole draw). Boxes the near plane may cut are
+    /// never held: their front faces would not all be drawn.
+    /// </summary>
+    private bool HoldPart(object owner, long index, Material m, in Bounds box, int start, int count)
+    {
+        int probe = ProbeUnit(owner, index, m, box, out bool seen);
+        if (probe < 0 || (seen && !DrawnAfterProbes(m))) return false;
+        HeldStarts.Add(start); HeldCounts.Add(count); HeldProbes.Add(probe);
+        return true;
+    }
+
+    /// <summary>A unit's probe this frame and whether it was seen when last probed; −1 when its box cannot be probed.</summary>
+    private int ProbeUnit(object owner, long index, Material m, in Bounds box, out bool seen)
+    {
+        // Blended draws wait for their probes every frame; an opaque one seen last time is drawn anyway.
+        bool mayRest = !DrawnAfterProbes(m);
+        seen = true;
+        var b = box;
+        // Geometry pulled toward the camera lies in the box scaled toward it.
+        float pull = m.shader.Description.DepthOffset;
+        if (pull > 0) { var s = b; s.center *= 1 - pull; s.extents *= 1 - pull; b.Encapsulate(s); }
+        var f = _forward;
+        float nearest = Vector3.Dot(b.center, f) - (b.extents.X * MathF.Abs(f.X) + b.extents.Y * MathF.Abs(f.Y) + b.extents.Z * MathF.Abs(f.Z));
+        if (nearest <= _near * 2 + 1e-3f) return -1;
+        // Two pixels of margin at the box's far side: lines light pixels beside them, and its silhouette then
+        // covers every pixel its contents can light.
+        float px = _ortho ? 1f / _pixelScale : (b.center.Length() + b.extents.Length()) / _pixelScale;
+        b.extents += Vector3.One * (2 * px + 1e-3f);
+        return Occlusion.Probe(owner, index, b, mayRest, out seen);
+    }
+
+    /// <summary>
+    /// A draw of parts is a unit too: hidden as a whole last time, its box alone is probed and its parts wait
+    /// for that one probe (behind a wall a merged mesh or a batch costs one box, not one per object).
+    /// </summary>
+    private bool HoldAllParts(object owner, long index, Material m, in Bounds box, out int probe)
+    {
+        probe = ProbeUnit(owner, index, m, box, out bool seen);
+        return probe >= 0 && !seen;
+    }
+
+    /// <summary>The last draw's held-back runs start at <paramref name="heldOffset"/>; with no runs of its own it waits for them.</summary>
+    private void MarkHeld(int heldOffset, bool nothingElse)
+    {
+        ref var d = ref CollectionsMarshal.AsSpan(Draws)[^1];
+        d.heldOffset = heldOffset;
+        d.heldLength = HeldStarts.Count - heldOffset;
+        d.deferred = d.heldLength > 0 && nothingElse;
+    }
+
+    /// <summary>The last draw is one unit: held back whole when it was hidden last time (or is drawn after the probes).</summary>
+    private void HoldWhole(object owner, long index, Material m, in Bounds box)
+    {
+        int offset = HeldStarts.Count;
+        if (HoldPart(owner, index, m, box, -1, -1)) MarkHeld(offset, nothingElse: true);
+    }
+
+    /// <summary>A request's unit index: its sub-mesh and where it stands, so one mesh drawn in many places is many units.</summary>
+    private static long WholeIndex(Graphics.Request r)
+    {
+        if (r.persistent != null) return 0;
+        var m = r.matrix;
+        return ((long)r.submesh << 40) ^ (uint)HashCode.Combine(m.m03, m.m13, m.m23, r.ox, r.oy, r.oz, r.instanceCount);
+    }
+
+    /// <summary>
+    /// A draw as it is sent once the probes are read: its held-back runs whose probes passed (for a draw after
+    /// the probes, joined with its own runs in their order), or the whole draw; false when nothing of it is left.
+    /// <paramref name="unprobed"/>: sent before the probes could run, so with everything it held.
+    /// </summary>
+    public bool Release(in PlannedDraw d, out PlannedDraw sent, bool unprobed = false)
+    {
+        sent = d;
+        sent.heldLength = 0; sent.deferred = false;
+        var passed = Occlusion.Passed;
+        int first = RunStarts.Count;
+        bool own = !d.deferred && DrawnAfterProbes(d.material);
+        int o = d.rangeOffset, oe = own ? o + d.rangeLength : o;
+        for (int k = d.heldOffset; k < d.heldOffset + d.heldLength; k++)
+        {
+            if (!unprobed && !passed[HeldProbes[k]]) { OcclusionCulled++; continue; }
+            int start = HeldStarts[k];
+            if (start < 0) return true;   // the whole draw, as planned
+            // The draw's own runs that come first (blending keeps the parts' order).
+            for (; o < oe && RunStarts[o] < start; o++) AddRun(first, RunStarts[o], RunCounts[o]);
+            AddRun(first, start, HeldCounts[k]);
+        }
+        for (; o < oe; o++) AddRun(first, RunStarts[o], RunCounts[o]);
+        sent.rangeOffset = first;
+        sent.rangeLength = RunStarts.Count - first;
+        return sent.rangeLength > 0;
     }
 
     private void Add(Mesh mesh, int submesh, Material mat, in Matrix4x4 model, PropertySheet? block, Graphics.Request? inst, bool receive, in Bounds wb, int order, int layer)

@@ -19,6 +19,10 @@ public struct RenderStatistics
     public bool shadowMapRendered;
     /// <summary>Draws that filled section caps (the stencil pass of a cut draw and its cap).</summary>
     public int sectionCapDraws;
+    /// <summary>Boxes tested against the depth of the main camera's opaque draws.</summary>
+    public int occlusionProbes;
+    /// <summary>Units (draws, object parts, runs of placements) left out because their box was hidden.</summary>
+    public int occlusionCulled;
     public override readonly string ToString() =>
         $"cameras {cameras}, draws {drawCalls} ({instancedDrawCalls} instanced), triangles {triangles}, shadow draws {shadowDrawCalls}, culled {culled}";
 }
@@ -48,6 +52,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>Side of the shadow map the last frame drew into (0 before any).</summary>
     public int ShadowMapSizeInUse => _shadowSize;
     public bool ShadowsEnabled { get; set; } = true;
+    /// <summary>Leaves out of the main camera's pass what its box shows to be hidden behind opaque draws.</summary>
+    public bool CullOccluded { get; set; } = OcclusionCulling.EnabledByDefault;
 
     public RenderStatistics LastFrameStatistics { get; private set; }
     /// <summary>The statistics of the last frame drawn by any scene renderer.</summary>
@@ -166,6 +172,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         _stats.culled = _plan.Culled;
         _stats.sizeCulled = _plan.SizeCulled;
         _stats.loadedTriangles = _plan.LoadedTriangles;
+        _stats.occlusionCulled = _plan.OcclusionCulled;
         LastFrameStatistics = _stats;
         Statistics = _stats;
     }
@@ -443,7 +450,10 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
         gl.Disable(EnableCap.ScissorTest);
 
-        var view = _plan.PlanCamera(cam, _reversed);
+        // Occlusion culling in the main camera's pass (other cameras draw overlays and small views).
+        bool occlusion = CullOccluded && cam == Camera.main && ProbesAvailable(gl);
+        _probeOrtho = cam.orthographic;
+        var view = _plan.PlanCamera(cam, _reversed, occlusion);
         _cx = view.x; _cy = view.y; _cz = view.z;
         _camForward = view.forward;
         _viewProj = view.viewProj;
@@ -460,11 +470,140 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         // Caps need the stencil of our own target; the window's framebuffer may have none.
         bool caps = SectionCaps.enabled && _ownTarget;
         if (caps) gl.StencilMask(0xFF);
-        foreach (var it in _plan.Draws)
+        var draws = _plan.Draws;
+        int n = draws.Count, i = 0;
+        // The opaque draws seen last time; then the probes against their depth, and what the probes let through,
+        // before any blended draw (which must come after every opaque one below it).
+        // Blended draws below every opaque one (backgrounds) are sent before anything can be probed: whole.
+        for (bool opaqueSeen = false; i < n; i++)
         {
-            DrawItem(gl, it, ShaderPass.Forward);
-            if (caps && it.cut && it.capLength != 0) DrawSectionCap(gl, it);
+            var it = draws[i];
+            bool after = RenderPlanner.DrawnAfterProbes(it.material);
+            if (after && opaqueSeen) break;
+            opaqueSeen |= !after;
+            if (after && it.heldLength > 0) { if (_plan.Release(it, out var whole, unprobed: true)) DrawItem(gl, whole, ShaderPass.Forward); }
+            else DrawPlanned(gl, it, caps);
         }
+        if (occlusion && _plan.Occlusion.Probes.Count > 0)
+        {
+            RunProbes(gl);
+            for (int j = 0; j < i; j++)
+                if (draws[j].heldLength > 0 && !RenderPlanner.DrawnAfterProbes(draws[j].material) && _plan.Release(draws[j], out var sent))
+                    DrawItem(gl, sent, ShaderPass.Forward);
+        }
+        for (; i < n; i++)
+        {
+            var it = draws[i];
+            // An opaque draw in a later queue sends what it was not holding back, then what its probes passed.
+            if (it.heldLength == 0 || !RenderPlanner.DrawnAfterProbes(it.material)) DrawPlanned(gl, it, caps);
+            if (it.heldLength > 0 && _plan.Release(it, out var sent)) DrawItem(gl, sent, ShaderPass.Forward);
+        }
+    }
+
+    private void DrawPlanned(GL gl, in PlannedDraw it, bool caps)
+    {
+        if (it.deferred) return;
+        DrawItem(gl, it, ShaderPass.Forward);
+        if (caps && it.cut && it.capLength != 0) DrawSectionCap(gl, it);
+    }
+
+    // ---------------------------------------------------------------- occlusion probes
+
+    private ShaderProgram? _probeProgram;
+    private uint _probeVao, _probeBoxes, _probeResults;
+    private int _probeGeneration = -1, _probeCapacity;
+    private float[] _probeData = Array.Empty<float>();
+    private uint[] _probePassed = Array.Empty<uint>();
+    private bool _probesFailed, _probeOrtho;
+
+    /// <summary>Probes need storage buffers and early depth tests in the fragment stage (GL 4.3).</summary>
+    private bool ProbesAvailable(GL gl)
+    {
+        if (_probesFailed || GLDevice.GLVersion < 43) return false;
+        if (_probeProgram != null && _probeProgram.Generation == GLDevice.Generation) return true;
+        _probeProgram = ShaderCache.Get(new List<string>(), ShaderSource.ProbeVertex, ShaderSource.ProbeFragment, "occlusion probe");
+        if (_probeProgram == null) { _probesFailed = true; Log.Warning("Occlusion probes unavailable; drawing without occlusion culling"); return false; }
+        uint block = gl.GetProgramResourceIndex(_probeProgram.Id, ProgramInterface.ShaderStorageBlock, "ProbeResults");
+        if (block != uint.MaxValue) gl.ShaderStorageBlockBinding(_probeProgram.Id, block, 0);
+        return true;
+    }
+
+    /// <summary>
+    /// Tests this frame's probe boxes against the depth drawn so far in one instanced draw: colour and depth
+    /// writes off, culling off, and early depth tests, so only a fragment that passes marks its box in a
+    /// storage buffer, read back at once.
+    /// </summary>
+    private unsafe void RunProbes(GL gl)
+    {
+        var occ = _plan.Occlusion;
+        var boxes = occ.Probes;
+        int n = boxes.Count;
+        _stats.occlusionProbes += n;
+        if (_probeProgram == null) { occ.ReportAllPassed(); return; }
+        if (_probeGeneration != GLDevice.Generation || _probeVao == 0)
+        {
+            _probeGeneration = GLDevice.Generation;
+            _probeVao = gl.GenVertexArray();
+            _probeBoxes = gl.GenBuffer();
+            _probeResults = gl.GenBuffer();
+            _probeCapacity = 0;
+        }
+        if (_probeCapacity < n)
+        {
+            _probeCapacity = Math.Max(n, _probeCapacity * 2);
+            gl.BindBuffer(BufferTargetARB.ArrayBuffer, _probeBoxes);
+            gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(_probeCapacity * 24), null, BufferUsageARB.StreamDraw);
+            gl.BindBuffer(BufferTargetARB.ShaderStorageBuffer, _probeResults);
+            gl.BufferData(BufferTargetARB.ShaderStorageBuffer, (nuint)(_probeCapacity * 4), null, BufferUsageARB.DynamicRead);
+            gl.BindVertexArray(_probeVao);
+            gl.BindBuffer(BufferTargetARB.ArrayBuffer, _probeBoxes);
+            gl.EnableVertexAttribArray(0);
+            gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, 24, (void*)0);
+            gl.VertexAttribDivisor(0, 1);
+            gl.EnableVertexAttribArray(1);
+            gl.VertexAttribPointer(1, 3, VertexAttribPointerType.Float, false, 24, (void*)12);
+            gl.VertexAttribDivisor(1, 1);
+            gl.BindVertexArray(0);
+        }
+        if (_probeData.Length < n * 6) _probeData = new float[_probeCapacity * 6];
+        if (_probePassed.Length < n) _probePassed = new uint[_probeCapacity];
+        for (int i = 0; i < n; i++)
+        {
+            var b = boxes[i];
+            int k = i * 6;
+            _probeData[k] = b.center.X; _probeData[k + 1] = b.center.Y; _probeData[k + 2] = b.center.Z;
+            _probeData[k + 3] = b.extents.X; _probeData[k + 4] = b.extents.Y; _probeData[k + 5] = b.extents.Z;
+        }
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _probeBoxes);
+        fixed (float* p = _probeData) gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)(n * 24), p);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
+        Array.Clear(_probePassed, 0, n);
+        gl.BindBuffer(BufferTargetARB.ShaderStorageBuffer, _probeResults);
+        fixed (uint* p = _probePassed) gl.BufferSubData(BufferTargetARB.ShaderStorageBuffer, 0, (nuint)(n * 4), p);
+        gl.BindBufferBase(BufferTargetARB.ShaderStorageBuffer, 0, _probeResults);
+
+        gl.ColorMask(false, false, false, false);
+        gl.DepthMask(false);
+        gl.Disable(EnableCap.Blend);
+        gl.Disable(EnableCap.CullFace);
+        gl.Disable(EnableCap.PolygonOffsetFill);
+        gl.Disable(EnableCap.PolygonOffsetLine);
+        if (_clipDistanceOn) { gl.Disable(EnableCap.ClipDistance0); _clipDistanceOn = false; }
+        gl.UseProgram(_probeProgram.Id);
+        SetMatrix(gl, _probeProgram.uViewProj, _viewProj);
+        gl.Uniform4(gl.GetUniformLocation(_probeProgram.Id, "uProbeView"), _camForward.X, _camForward.Y, _camForward.Z, _probeOrtho ? 1f : 0f);
+        gl.BindVertexArray(_probeVao);
+        gl.DrawArraysInstanced(Silk.NET.OpenGL.PrimitiveType.Triangles, 0, 36, (uint)n);
+        gl.BindVertexArray(0);
+        gl.MemoryBarrier(MemoryBarrierMask.BufferUpdateBarrierBit);
+        fixed (uint* p = _probePassed) gl.GetBufferSubData(BufferTargetARB.ShaderStorageBuffer, 0, (nuint)(n * 4), p);
+        gl.BindBuffer(BufferTargetARB.ShaderStorageBuffer, 0);
+        gl.ColorMask(true, true, true, true);
+        // The next draw sets everything again.
+        _state = new GlState { init = false };
+        _curProg = null;
+        _curMat = null;
+        occ.Report(_probePassed.AsSpan(0, n));
     }
 
     // ---------------------------------------------------------------- section caps

@@ -311,4 +311,39 @@ out vec4 fragColor;
 uniform vec4 uColor;
 void main() { fragColor = uColor; }
 ";
+
+    /// <summary>
+    /// An occlusion probe: box i of the instance attributes, its 12 triangles (two per face: -x, +x, -y, +y, -z,
+    /// +z) made from the vertex number. Faces turned away from the camera collapse to a point: the camera is
+    /// outside every probed box, so the faces toward it cover its silhouette, at half the fill.
+    /// </summary>
+    public const string ProbeVertex = @"
+layout(location = 0) in vec3 aCenter;
+layout(location = 1) in vec3 aExtents;
+uniform mat4 uViewProj;
+uniform vec4 uProbeView;   // camera forward, w = 1 when orthographic (positions are camera-relative)
+flat out int vProbe;
+const int kCorner[36] = int[36](0,2,6, 0,6,4, 1,3,7, 1,7,5, 0,1,5, 0,5,4, 2,3,7, 2,7,6, 0,1,3, 0,3,2, 4,5,7, 4,7,6);
+void main()
+{
+    int face = gl_VertexID / 6;
+    vec3 n = vec3(0.0);
+    n[face / 2] = (face % 2 == 0) ? -1.0 : 1.0;
+    vec3 toFace = uProbeView.w > 0.5 ? uProbeView.xyz : aCenter + n * aExtents;
+    vProbe = gl_InstanceID;
+    if (dot(n, toFace) >= 0.0) { gl_Position = vec4(0.0, 0.0, 0.0, 1.0); return; }
+    int c = kCorner[gl_VertexID];
+    vec3 s = vec3((c & 1) != 0 ? 1.0 : -1.0, (c & 2) != 0 ? 1.0 : -1.0, (c & 4) != 0 ? 1.0 : -1.0);
+    gl_Position = uViewProj * vec4(aCenter + s * aExtents, 1.0);
+}
+";
+    /// <summary>Marks the probe of a fragment that passed the depth test (tested before the shader runs).</summary>
+    public const string ProbeFragment = @"
+#extension GL_ARB_shader_storage_buffer_object : require
+#extension GL_ARB_shader_image_load_store : require
+layout(early_fragment_tests) in;
+layout(std430) buffer ProbeResults { uint passed[]; };
+flat in int vProbe;
+void main() { passed[vProbe] = 1u; }
+";
 }

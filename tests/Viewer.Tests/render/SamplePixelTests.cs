@@ -181,4 +181,63 @@ public sealed class SamplePixelTests : IClassFixture<LoopbackServerFixture>, IDi
         finally { DetailCulling.MinScreenPixels = 1; DetailCulling.DropBelowPixels = 0; }
         Assert.True(culledSomewhere > 0, "the far keys should leave some parts out for their size");
     }
+
+    [Fact]
+    public void OcclusionCullingLeavesThePicturesOfAnOrbitAsTheyAre()
+    {
+        Assert.SkipUnless(RaylibWindow.DisplayAvailable(), "no X display");
+        TestWindow.Run(W, H, OcclusionCullingBody);
+    }
+
+    private static int Exact(Frame a, Frame b)
+    {
+        int n = 0;
+        for (int i = 0; i < a.Rgba.Length; i += 4)
+            if (a.Rgba[i] != b.Rgba[i] || a.Rgba[i + 1] != b.Rgba[i + 1] || a.Rgba[i + 2] != b.Rgba[i + 2]) n++;
+        return n;
+    }
+
+    private void OcclusionCullingBody(RaylibWindow window)
+    {
+        var (camGo, _, _, _, box) = LoadSample(window);
+        var renderer = Assert.IsType<SceneRenderer>(Application.Renderer);
+        float r = box.extents.Length();
+        long sentCulled = 0, sentAll = 0;
+        int culledSomewhere = 0;
+        try
+        {
+            // Ten keys: an orbit round the building at changing heights, then two inside its rooms, where walls
+            // hide most of it.
+            for (int k = 0; k < 10; k++)
+            {
+                if (k < 8)
+                {
+                    double a = k * 2 * Math.PI / 8 + 0.3;
+                    camGo.transform.position = box.center + new Vector3((float)Math.Cos(a), 0.1f + 0.15f * (k % 3), (float)Math.Sin(a)) * (1.3f * r);
+                    camGo.transform.LookAt(box.center);
+                }
+                else
+                {
+                    var inside = box.center + new Vector3(box.extents.X * (k == 8 ? -0.3f : 0.35f), -box.extents.Y * 0.5f, box.extents.Z * 0.2f);
+                    camGo.transform.position = inside;
+                    camGo.transform.LookAt(inside + new Vector3(k == 8 ? 1 : -1, 0, 0.3f));
+                }
+                renderer.CullOccluded = false;
+                WindowFrames.Grab(window);
+                var full = WindowFrames.Grab(window);
+                sentAll += SceneRenderer.Statistics.triangles;
+                renderer.CullOccluded = true;
+                // The first frame holds back what the last key hid; the second what this one hides: both as drawn in full.
+                var first = WindowFrames.Grab(window);
+                var culled = WindowFrames.Grab(window);
+                sentCulled += SceneRenderer.Statistics.triangles;
+                culledSomewhere += SceneRenderer.Statistics.occlusionCulled > 0 ? 1 : 0;
+                Assert.True(Exact(full, first) == 0, $"key {k}, first frame: {Exact(full, first)} pixels differ");
+                Assert.True(Exact(full, culled) == 0, $"key {k}: {Exact(full, culled)} pixels differ");
+            }
+        }
+        finally { renderer.CullOccluded = true; }
+        Assert.True(culledSomewhere >= 5, $"occlusion culled something at {culledSomewhere} of 10 keys");
+        Assert.True(sentCulled < sentAll * 0.9, $"{sentCulled} of {sentAll} triangles sent with occlusion culling");
+    }
 }

@@ -64,12 +64,22 @@ public sealed class AntialiasingTests : IDisposable
         var mat = new Material(Unlit) { color = Red };
         DrawTurnedCube(Vector3.Zero, mat);
         h.Render();
-        Raylib_cs.Raylib.SetWindowSize(120, 90);
-        // The new size arrives with the window's next events.
-        for (int i = 0; i < 20 && Application.ScreenWidth != 120; i++) Application.RunFrame();
-        Assert.Equal((120, 90), (Application.ScreenWidth, Application.ScreenHeight));
-        DrawTurnedCube(Vector3.Zero, mat);
-        var f = h.Render();
+        Frame f;
+        try
+        {
+            Raylib_cs.Raylib.SetWindowSize(120, 90);
+            // The new size arrives with the window's next events.
+            for (int i = 0; i < 20 && Application.ScreenWidth != 120; i++) Application.RunFrame();
+            Assert.Equal((120, 90), (Application.ScreenWidth, Application.ScreenHeight));
+            DrawTurnedCube(Vector3.Zero, mat);
+            f = h.Render();
+        }
+        finally
+        {
+            // The window library keeps the size for the next window of the run: back to the harness's.
+            Raylib_cs.Raylib.SetWindowSize(RenderHarness.Size_W, RenderHarness.Size_H);
+            for (int i = 0; i < 20 && Application.ScreenWidth != RenderHarness.Size_W; i++) Application.RunFrame();
+        }
         Assert.Equal((120, 90), (f.W, f.H));
         Assert.Equal(AntialiasingMode.Pass, h.Renderer.AntialiasingInUse);
         var red = Rgba.Of(Red); var bg = Rgba.Of(Bg);

@@ -17,6 +17,8 @@ internal sealed class RenderHarness : IDisposable
         Window = TestWindow.Open(Size_W, Size_H, "render test");
         Application.ResetForTests(Window);
         Renderer = SceneRenderer.Install();
+        // Pixel-exact comparisons around outlines: the antialiasing pass (AntialiasingTests) would shade the pixels beside them.
+        PostAntialiasing.modeOverride = AntialiasingMode.Off;
         RenderSettings.ambientLight = new Color(0.4f, 0.4f, 0.4f, 1);
         RenderSettings.shadowDistance = 150f;
     }

@@ -115,6 +115,8 @@ public static class Application
         finally
         {
             IsRunning = false;
+            // GPU resources of the renderer go before the context does.
+            try { (Renderer as IDisposable)?.Dispose(); } catch (Exception e) { Log.Exception(e, "renderer shutdown"); }
             Backend.Shutdown();
         }
     }
@@ -148,6 +150,7 @@ public static class Application
         _quittingRaised = false;
         // A viewer start-up in one test sets the scene's lights; the next test starts from the engine's defaults.
         RenderSettings.ResetLighting();
+        PostAntialiasing.modeOverride = null;
         Initialize(backend ?? new HeadlessBackend());
         MainThread.Drain();
     }

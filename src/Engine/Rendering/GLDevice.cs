@@ -34,6 +34,8 @@ internal static class GLDevice
                 _gl.GetInteger(GetPName.MajorVersion, out int major);
                 _gl.GetInteger(GetPName.MinorVersion, out int minor);
                 GLVersion = major * 10 + minor;
+                _gl.GetInteger(GLEnum.MaxSamples, out int samples);
+                MaxSamples = samples;
                 Log.Info($"OpenGL: {Version} / {Renderer}");
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -53,6 +55,8 @@ internal static class GLDevice
     /// <summary>Major × 10 + minor (45 for 4.5).</summary>
     public static int GLVersion { get; private set; }
     public static bool HasClipControl => GLVersion >= 45;
+    /// <summary>Most samples per pixel a multisampled render target may have.</summary>
+    public static int MaxSamples { get; private set; }
     public static bool HasVertexAttribBinding => GLVersion >= 43;
 
     /// <summary>Changes every time the context is bound anew; GPU objects of an older context are dropped, not deleted.</summary>

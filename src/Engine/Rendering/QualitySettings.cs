@@ -5,7 +5,8 @@ namespace Engine;
 /// <param name="shadowMapSize">Side of the shadow map in texels.</param>
 /// <param name="shadowFilterTaps">Shadow-map comparisons per pixel: 1 (one filtered tap), 4 (2 × 2) or 9 (3 × 3).</param>
 /// <param name="featureEdges">Whether the models' feature edges are drawn.</param>
-public readonly record struct QualityPreset(string name, int shadowMapSize, int shadowFilterTaps, bool featureEdges);
+/// <param name="antialiasing">Whether the 3D picture gets the antialiasing pass (<see cref="PostAntialiasing"/>).</param>
+public readonly record struct QualityPreset(string name, int shadowMapSize, int shadowFilterTaps, bool featureEdges, bool antialiasing);
 
 /// <summary>
 /// The rendering quality levels 1 (low), 2 (medium) and 3 (high). A level is a preset of the renderer's
@@ -17,9 +18,9 @@ public static class QualitySettings
 
     public static readonly QualityPreset[] Presets =
     {
-        new("Low", 1024, 1, false),
-        new("Medium", 2048, 4, true),
-        new("High", 4096, 9, true),
+        new("Low", 1024, 1, false, false),
+        new("Medium", 2048, 4, true, true),
+        new("High", 4096, 9, true, true),
     };
 
     /// <summary>The level in use (1 to 3).</summary>

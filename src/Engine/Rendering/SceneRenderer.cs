@@ -35,9 +35,9 @@ public struct RenderStatistics
 /// Directional lights (up to four) and flat ambient light; one shadow map for the brightest
 /// shadow-casting directional light, fitted to the main camera up to <see cref="RenderSettings.shadowDistance"/>.
 /// Positions reach the GPU relative to the camera; depth is reversed into a float buffer (our own
-/// framebuffer, blitted to the window) when the context has glClipControl.
+/// framebuffer, blitted to the window or resolved through <see cref="PostAntialiasing"/>) when the context has glClipControl.
 /// </summary>
-public sealed class SceneRenderer : IFrameRenderer
+public sealed class SceneRenderer : IFrameRenderer, IDisposable
 {
     public const int TransparentQueueStart = 2501;
     public const int OverlayQueue = 4000;
@@ -60,6 +60,8 @@ public sealed class SceneRenderer : IFrameRenderer
     public static RenderStatistics Statistics { get; private set; }
     /// <summary>True when the last frame used reversed float depth.</summary>
     public bool ReversedDepthActive { get; private set; }
+    /// <summary>How the last frame was antialiased.</summary>
+    public AntialiasingMode AntialiasingInUse { get; private set; }
 
     private readonly RenderPlanner _plan = new();
     private readonly List<uint> _instanceBuffers = new();
@@ -68,9 +70,9 @@ public sealed class SceneRenderer : IFrameRenderer
     private long _cameraStamp;
     private RenderStatistics _stats;
 
-    // Render target
-    private uint _fbo, _colorRb, _depthRb;
-    private int _fboW, _fboH, _fboGeneration = -1;
+    // Render target: a colour texture, or a multisampled colour renderbuffer (samples > 0)
+    private uint _fbo, _colorTex, _colorMsRb, _depthRb;
+    private int _fboW, _fboH, _fboSamples, _fboGeneration = -1;
     // Shadow map
     private uint _shadowFbo, _shadowTex;
     private int _shadowSize, _shadowGeneration = -1;
@@ -81,6 +83,9 @@ public sealed class SceneRenderer : IFrameRenderer
     // Current camera
     private double _cx, _cy, _cz;
     private bool _reversed;
+    // Drawing into our own target (float depth, or the antialiasing pass reads it) rather than the window.
+    private bool _ownTarget;
+    private PostAntialiasing? _antialiasing;
 
     public static SceneRenderer Install()
     {
@@ -101,9 +106,15 @@ public sealed class SceneRenderer : IFrameRenderer
         _instanceBufferCursor = 0;
 
         int sw = Math.Max(1, backend.ScreenWidth), sh = Math.Max(1, backend.ScreenHeight);
-        _reversed = UseReversedFloatDepth && GLDevice.HasClipControl && EnsureTarget(gl, sw, sh);
+        var antialias = PostAntialiasing.Mode;
+        if (antialias == AntialiasingMode.Multisample && GLDevice.MaxSamples < PostAntialiasing.MultisampleCount) antialias = AntialiasingMode.Pass;
+        bool floatDepth = UseReversedFloatDepth && GLDevice.HasClipControl;
+        // Antialiasing reads the picture back or resolves its samples, so it needs our own target even without float depth.
+        _ownTarget = (floatDepth || antialias != AntialiasingMode.Off)
+            && EnsureTarget(gl, sw, sh, antialias == AntialiasingMode.Multisample ? PostAntialiasing.MultisampleCount : 0);
+        _reversed = _ownTarget && floatDepth;
         ReversedDepthActive = _reversed;
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _reversed ? _fbo : 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _ownTarget ? _fbo : 0);
         SetCommonState(gl);
 
         var ordered = _plan.OrderedCameras();
@@ -121,20 +132,39 @@ public sealed class SceneRenderer : IFrameRenderer
             _shadowValid = false;
             if (ShadowsEnabled && _plan.ShadowLight >= 0 && RenderSettings.shadowDistance > 0)
                 RenderShadowMap(gl, shadowCam, sw, sh);
-            gl.BindFramebuffer(FramebufferTarget.Framebuffer, _reversed ? _fbo : 0);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, _ownTarget ? _fbo : 0);
             foreach (var cam in ordered) RenderCamera(gl, cam);
             _stats.cameras = ordered.Count;
         }
 
-        if (_reversed)
-        {
-            gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _fbo);
-            gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, 0);
-            gl.Disable(EnableCap.ScissorTest);
-            gl.BlitFramebuffer(0, 0, sw, sh, 0, 0, sw, sh, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
-        }
+        AntialiasingInUse = AntialiasingMode.Off;
+        if (_ownTarget) ResolveTarget(gl, sw, sh, ordered, antialias);
         RestoreRaylibState(gl, sw, sh);
         Publish();
+    }
+
+    /// <summary>
+    /// Our target to the window: through the antialiasing pass, per camera rectangle (rectangles inside another
+    /// are resolved with it), or copied as it is (which resolves a multisampled target).
+    /// </summary>
+    private void ResolveTarget(GL gl, int sw, int sh, List<Camera> cameras, AntialiasingMode antialias)
+    {
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _fbo);
+        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, 0);
+        gl.Disable(EnableCap.ScissorTest);
+        if (_fboSamples > 0) AntialiasingInUse = AntialiasingMode.Multisample;
+        Span<(int x, int y, int w, int h)> rects = stackalloc (int, int, int, int)[Math.Min(cameras.Count, 16)];
+        int n = antialias == AntialiasingMode.Pass && _fboSamples == 0 ? PostAntialiasing.CameraRects(cameras, sw, sh, rects) : 0;
+        bool whole = n == 1 && rects[0] == (0, 0, sw, sh);
+        // Window pixels outside every camera keep what the target holds there.
+        if (!whole) gl.BlitFramebuffer(0, 0, sw, sh, 0, 0, sw, sh, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        if (n > 0)
+        {
+            _antialiasing ??= new PostAntialiasing();
+            bool done = _antialiasing.Resolve(gl, _colorTex, sw, sh, rects[..n]);
+            if (done) AntialiasingInUse = AntialiasingMode.Pass;
+            else if (whole) gl.BlitFramebuffer(0, 0, sw, sh, 0, 0, sw, sh, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        }
     }
 
     private void Publish()
@@ -149,36 +179,86 @@ public sealed class SceneRenderer : IFrameRenderer
 
     // ---------------------------------------------------------------- targets
 
-    private bool EnsureTarget(GL gl, int w, int h)
+    private bool EnsureTarget(GL gl, int w, int h, int samples)
     {
-        if (_fbo != 0 && _fboW == w && _fboH == h && _fboGeneration == GLDevice.Generation) return true;
+        if (_fbo != 0 && _fboW == w && _fboH == h && _fboSamples == samples && _fboGeneration == GLDevice.Generation) return true;
         if (_fboGeneration == GLDevice.Generation && _fbo != 0)
         {
-            gl.DeleteFramebuffer(_fbo); gl.DeleteRenderbuffer(_colorRb); gl.DeleteRenderbuffer(_depthRb);
+            DeleteTarget(gl);
         }
         _fboGeneration = GLDevice.Generation;
         _fbo = gl.GenFramebuffer();
-        _colorRb = gl.GenRenderbuffer();
+        _fboSamples = samples;
+        if (samples == 0)
+        {
+            // A texture, not a renderbuffer: the antialiasing pass reads it.
+            gl.ActiveTexture(TextureUnit.Texture0);
+            _colorTex = LinearClampedTexture(gl, InternalFormat.Rgba8, w, h, PixelFormat.Rgba, PixelType.UnsignedByte);
+            gl.BindTexture(TextureTarget.Texture2D, 0);
+        }
+        else
+        {
+            _colorMsRb = gl.GenRenderbuffer();
+            gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _colorMsRb);
+            gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, InternalFormat.Rgba8, (uint)w, (uint)h);
+        }
         _depthRb = gl.GenRenderbuffer();
-        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _colorRb);
-        gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.Rgba8, (uint)w, (uint)h);
         gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _depthRb);
-        // Depth with a stencil: section caps count, per pixel, how often the cut surfaces wind around it.
-        gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.Depth32fStencil8, (uint)w, (uint)h);
+        // Depth with a stencil: section caps count, per pixel (per sample), how often the cut surfaces wind around it.
+        if (samples == 0) gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.Depth32fStencil8, (uint)w, (uint)h);
+        else gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, InternalFormat.Depth32fStencil8, (uint)w, (uint)h);
         gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, _fbo);
-        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, _colorRb);
+        if (samples == 0) gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, _colorTex, 0);
+        else gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, _colorMsRb);
         gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, _depthRb);
         var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         _fboW = w; _fboH = h;
         if (status != GLEnum.FramebufferComplete)
         {
-            Log.Error($"Float depth framebuffer incomplete ({status}); drawing into the window with conventional depth");
-            gl.DeleteFramebuffer(_fbo); _fbo = 0;
+            Log.Error($"Scene framebuffer incomplete ({status}); drawing into the window with conventional depth, no antialiasing");
+            DeleteTarget(gl);
             return false;
         }
         return true;
+    }
+
+    /// <summary>A texture of the given size and format, bilinear and clamped at its borders, left bound on the active unit.</summary>
+    private static unsafe uint LinearClampedTexture(GL gl, InternalFormat format, int w, int h, PixelFormat pixels, PixelType type)
+    {
+        uint tex = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, tex);
+        gl.TexImage2D(TextureTarget.Texture2D, 0, format, (uint)w, (uint)h, 0, pixels, type, null);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+        return tex;
+    }
+
+    private void DeleteTarget(GL gl)
+    {
+        if (_fbo != 0) gl.DeleteFramebuffer(_fbo);
+        if (_colorTex != 0) gl.DeleteTexture(_colorTex);
+        if (_colorMsRb != 0) gl.DeleteRenderbuffer(_colorMsRb);
+        if (_depthRb != 0) gl.DeleteRenderbuffer(_depthRb);
+        _fbo = 0; _colorTex = 0; _colorMsRb = 0; _depthRb = 0;
+    }
+
+    /// <summary>Frees the render targets, the shadow map and the antialiasing pass while their context is current.</summary>
+    public void Dispose()
+    {
+        _antialiasing?.Dispose();
+        _antialiasing = null;
+        if (!GLDevice.HasContext || GLDevice.Gl is not { } gl) return;
+        if (_fboGeneration == GLDevice.Generation) DeleteTarget(gl);
+        if (_shadowGeneration == GLDevice.Generation && _shadowFbo != 0) { gl.DeleteFramebuffer(_shadowFbo); gl.DeleteTexture(_shadowTex); }
+        if (_capGeneration == GLDevice.Generation && _capVao != 0) { gl.DeleteVertexArray(_capVao); gl.DeleteBuffer(_capVbo); }
+        if (_instanceBufferGeneration == GLDevice.Generation) foreach (var b in _instanceBuffers) gl.DeleteBuffer(b);
+        _instanceBuffers.Clear();
+        _fbo = 0; _colorTex = 0; _colorMsRb = 0; _depthRb = 0; _shadowFbo = 0; _shadowTex = 0; _capVao = 0; _capVbo = 0;
+        _fboGeneration = _shadowGeneration = _capGeneration = _instanceBufferGeneration = -1;
     }
 
     private unsafe bool EnsureShadowMap(GL gl)
@@ -190,14 +270,8 @@ public sealed class SceneRenderer : IFrameRenderer
         if (_shadowGeneration == GLDevice.Generation && _shadowFbo != 0) { gl.DeleteFramebuffer(_shadowFbo); gl.DeleteTexture(_shadowTex); }
         _shadowGeneration = GLDevice.Generation;
         _shadowSize = size;
-        _shadowTex = gl.GenTexture();
         gl.ActiveTexture(TextureUnit.Texture7);
-        gl.BindTexture(TextureTarget.Texture2D, _shadowTex);
-        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.DepthComponent32f, (uint)size, (uint)size, 0, PixelFormat.DepthComponent, PixelType.Float, null);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Linear);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Linear);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+        _shadowTex = LinearClampedTexture(gl, InternalFormat.DepthComponent32f, size, size, PixelFormat.DepthComponent, PixelType.Float);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureCompareMode, (int)GLEnum.CompareRefToTexture);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureCompareFunc, (int)GLEnum.Lequal);
         _shadowFbo = gl.GenFramebuffer();
@@ -362,7 +436,7 @@ public sealed class SceneRenderer : IFrameRenderer
         var clear = cam.clearFlags;
         if (clear != CameraClearFlags.Nothing)
         {
-            ClearBufferMask mask = ClearBufferMask.DepthBufferBit | (_reversed ? ClearBufferMask.StencilBufferBit : 0);
+            ClearBufferMask mask = ClearBufferMask.DepthBufferBit | (_ownTarget ? ClearBufferMask.StencilBufferBit : 0);
             if (clear is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
             {
                 var bg = cam.backgroundColor.Clamped;
@@ -394,7 +468,7 @@ public sealed class SceneRenderer : IFrameRenderer
         }
         _state = new GlState { init = false };
         // Caps need the stencil of our own target; the window's framebuffer may have none.
-        bool caps = SectionCaps.enabled && _reversed;
+        bool caps = SectionCaps.enabled && _ownTarget;
         if (caps) gl.StencilMask(0xFF);
         var draws = _plan.Draws;
         int n = draws.Count, i = 0;

@@ -29,6 +29,8 @@ public sealed class ViewerOptions
     public string? ModelUrl;
     /// <summary>Feature edges forced on or off; null follows the quality level (on at medium and high).</summary>
     public bool? Edges;
+    /// <summary>Antialiasing forced (on: the post pass, msaa: multisampling, off); null follows the quality level (the pass at medium and high).</summary>
+    public AntialiasingMode? Antialiasing;
     /// <summary>Opens one of the main screen's dialogs once the model is shown, then quits (screenshots of the dialogs).</summary>
     public string? OpenDialog;
     /// <summary>The 3D view without the toolbar and status bar (benchmarks compare the two).</summary>
@@ -89,6 +91,15 @@ public sealed class ViewerOptions
                 case "--edges":
                     o.Edges = Next() switch { "on" => true, "off" => false, _ => throw new ArgumentException("--edges takes on or off") };
                     break;
+                case "--aa":
+                    o.Antialiasing = Next() switch
+                    {
+                        "on" => AntialiasingMode.Pass,
+                        "off" => AntialiasingMode.Off,
+                        "msaa" => AntialiasingMode.Multisample,
+                        _ => throw new ArgumentException("--aa takes on, off or msaa"),
+                    };
+                    break;
                 case "--open-dialog":
                     o.OpenDialog = Next();
                     if (!ScriptedRun.kDialogs.Contains(o.OpenDialog)) throw new ArgumentException("--open-dialog takes one of: " + string.Join(", ", ScriptedRun.kDialogs));
@@ -137,7 +148,7 @@ public sealed class ViewerOptions
         "              [--camera-path FILE [--camera-path-loop SECONDS]] [--frame-log FILE] [--model-url URL] [--tool NAME[,NAME...]] [--bare-view]\n" +
         "              [--viewer-type TYPE] [--vr-sim FILE] [--vr-stereo]\n" +
         "              [--shadow-study LATITUDE,YYYY-MM-DD,HOUR[,ORIENTATION]]\n" +
-        "              [--open-dialog categories|settings|help|views|ar-scale|shadows] [--frame-target MS] [--edges on|off]";
+        "              [--open-dialog categories|settings|help|views|ar-scale|shadows] [--frame-target MS] [--edges on|off] [--aa on|off|msaa]";
 }
 
 /// <summary>Start of the desktop viewer: window, host channel, the launch scene.</summary>
@@ -216,6 +227,7 @@ public static class ViewerApp
 
         if (o.VerboseInput) ConsumedEvent.kVerbose = true;
         if (o.Edges is { } edges) EdgeRendering.enabled_override = edges;
+        if (o.Antialiasing is { } aa) PostAntialiasing.modeOverride = aa;
         ViewerInitializer.edges_from_command_line = o.Edges;
         var initializer = Launch(o);
         ScriptedRun.Attach(o, initializer, cameraPath);

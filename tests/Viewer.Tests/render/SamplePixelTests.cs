@@ -44,6 +44,8 @@ public sealed class SamplePixelTests : IClassFixture<LoopbackServerFixture>, IDi
     {
         Application.ResetForTests(window);
         SceneRenderer.Install();
+        // Pixel-exact comparisons around outlines: the antialiasing pass (tested on its own) would shade the pixels beside them.
+        PostAntialiasing.modeOverride = AntialiasingMode.Off;
         RenderSettings.ambientLight = new Color(1, 1, 1, 1);
         GlobalEnvironment.available_memory_mb = 1024;
         // Helper materials (the impostor boxes of nodes not loaded yet).

@@ -35,6 +35,8 @@ internal static class WindowFrames
     {
         Application.ResetForTests(window);
         SceneRenderer.Install();
+        // Pixel-exact comparisons around outlines: the antialiasing pass (tested on its own) would shade the pixels beside them.
+        PostAntialiasing.modeOverride = AntialiasingMode.Off;
         RenderSettings.ambientLight = new Color(1, 1, 1, 1);
         var cam = new SceneObject("cam") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();

@@ -30,6 +30,8 @@ public sealed class SectionCapPixelTests : IClassFixture<LoopbackServerFixture>,
     {
         Application.ResetForTests(window);
         SceneRenderer.Install();
+        // Pixel-exact comparisons around outlines: the antialiasing pass (tested on its own) would shade the pixels beside them.
+        PostAntialiasing.modeOverride = AntialiasingMode.Off;
         ShaderFactory.Initialize();
         foreach (var l in Light.allLights.ToList()) l.enabled = false;
         RenderSettings.ambientLight = new Color(1, 1, 1, 1);

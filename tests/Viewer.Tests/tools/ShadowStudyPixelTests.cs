@@ -24,6 +24,8 @@ public sealed class ShadowStudyPixelTests : ViewerTestBase
         window = w;
         Application.ResetForTests(window);
         SceneRenderer.Install();
+        // Pixel-exact comparisons around outlines: the antialiasing pass (tested on its own) would shade the pixels beside them.
+        PostAntialiasing.modeOverride = AntialiasingMode.Off;
         ShaderFactory.Initialize();
         GlobalEnvironment.global_settings = GlobalSettings.MakeGlobalSettings(true, false);
         GlobalEnvironment.global_settings.InitializeEngineMaterials();

@@ -42,6 +42,9 @@ public class ViewerVrSceneManager : Component, IViewerVrSceneManager
     public void ConfigureVRScene(Camera main_camera)
     {
         this.main_camera = main_camera;
+        // The post pass would soften the panels' text, which floats in the scene here; a headset multisamples
+        // its own eye buffers. `--aa` still chooses.
+        PostAntialiasing.modeOverride ??= AntialiasingMode.Off;
         runtime ??= runtime_factory();
         control_source = new XrControlSource(runtime);
         vr_input_actions = new VRInputActions();

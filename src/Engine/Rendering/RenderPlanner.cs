@@ -277,9 +277,51 @@ internal sealed class RenderPlanner
         _near = cam.nearClipPlane;
         if (occlusion) Occlusion.BeginFrame();
         try { Collect(cam, view.x, view.y, view.z, planes, cam.cullingMask, shadowPass: false, skipNear: false); }
-        finally { _pixelScale = 0; _occluding = false; }
+        finally { _occluding = false; }
+        if (_dropPixels > 0 && DetailCulling.MaxDraws > 0) KeepLargestDraws(DetailCulling.MaxDraws);
+        _pixelScale = 0;
         Draws.Sort(CompareDraws);
         return view;
+    }
+
+    private float[] _drawSizes = Array.Empty<float>(), _sortedSizes = Array.Empty<float>();
+
+    /// <summary>
+    /// Leaves out the draws smallest on screen beyond <paramref name="max"/>. Draws the section plane cuts stay
+    /// (their caps follow them), and so do transparent ones (few, and sorted apart).
+    /// </summary>
+    private void KeepLargestDraws(int max)
+    {
+        int n = Draws.Count;
+        if (n <= max) return;
+        if (_drawSizes.Length < n) { _drawSizes = new float[Math.Max(n, 2 * _drawSizes.Length)]; _sortedSizes = new float[_drawSizes.Length]; }
+        var draws = CollectionsMarshal.AsSpan(Draws);
+        int candidates = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref var d = ref draws[i];
+            bool keep = d.cut || d.blend || d.queue >= SceneRenderer.TransparentQueueStart;
+            _drawSizes[i] = keep ? float.PositiveInfinity : PixelsAcross(d.box, 2f * d.box.extents.Length());
+            if (!keep) candidates++;
+        }
+        int drop = Math.Min(n - max, candidates);
+        if (drop <= 0) return;
+        // The size of the drop-th smallest: what is below it goes, ties at it go until enough went.
+        var sorted = _sortedSizes.AsSpan(0, n);
+        _drawSizes.AsSpan(0, n).CopyTo(sorted);
+        sorted.Sort();
+        float limit = sorted[drop - 1];
+        int below = 0;
+        for (int i = 0; i < n; i++) if (_drawSizes[i] < limit) below++;
+        int tiesToDrop = drop - below, w = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float size = _drawSizes[i];
+            bool gone = size < limit || (size == limit && tiesToDrop-- > 0);
+            if (gone) { SizeCulled++; continue; }
+            draws[w++] = draws[i];
+        }
+        Draws.RemoveRange(w, n - w);
     }
 
     /// <summary>

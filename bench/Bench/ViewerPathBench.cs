@@ -169,6 +169,7 @@ public static class ViewerPathBench
                         var ms = after.Select(l => l.frame_ms).ToList();
                         result.Add(name + ".frame_ms_p99_after_first_geometry_while_loading", BenchResult.Percentile(ms, 0.99), "ms");
                         result.Add(name + ".frame_ms_max_after_first_geometry_while_loading", ms.Max(), "ms");
+                        result.Add(name + ".draw_calls_median_after_first_geometry_while_loading", BenchResult.Median(after.Select(l => (double)l.draw_calls).ToList()));
                     }
                     // Where the frames over the default target after the first geometry go: updates and tasks, drawing, collection pauses.
                     var over = after.Where(l => l.frame_ms > kTargetMs).ToList();
@@ -179,6 +180,8 @@ public static class ViewerPathBench
                         result.Add(name + ".over_target_update_ms_median", BenchResult.Median(over.Select(l => l.update_ms).ToList()), "ms");
                         result.Add(name + ".over_target_render_ms_median", BenchResult.Median(over.Select(l => l.render_ms).ToList()), "ms");
                         result.Add(name + ".over_target_gc_pause_ms_median", BenchResult.Median(over.Select(l => l.gc_pause_ms).ToList()), "ms");
+                        result.Add(name + ".over_target_draw_calls_median", BenchResult.Median(over.Select(l => (double)l.draw_calls).ToList()));
+                        result.Add(name + ".over_target_triangles_median", BenchResult.Median(over.Select(l => (double)l.triangles).ToList()));
                     }
                 }
                 series[name] = new

@@ -203,4 +203,22 @@ public class OcclusionCullingTests
         // The cube behind the pane is drawn; the pane behind the wall is not.
         Assert.Equal(all - 12, h.Renderer.LastFrameStatistics.triangles);
     }
+    [Fact]
+    public void Probes_taken_back_leave_the_others_in_order_and_their_units_probed_afresh()
+    {
+        var occ = new OcclusionCulling();
+        occ.BeginFrame();
+        var owner = new object();
+        Bounds Box(float x) => new(new Vector3(x, 0, 10), Vector3.One);
+        for (int k = 0; k < 3; k++) Assert.Equal(k, occ.Probe(owner, k, Box(k), mayRest: false, out _));
+        Span<int> remap = stackalloc int[3];
+        occ.RemoveProbes(new[] { false, true, false }, remap);
+        Assert.Equal(new[] { 0, -1, 1 }, remap.ToArray());
+        Assert.Equal(new[] { Box(0), Box(2) }, occ.Probes);
+        // The kept unit shares its moved probe; the one taken back gets a new one.
+        Assert.Equal(1, occ.Probe(owner, 2, Box(2), mayRest: false, out _));
+        Assert.Equal(2, occ.Probe(owner, 1, Box(1), mayRest: false, out _));
+        occ.Report(new uint[] { 1, 0, 1 });
+        Assert.Equal(new[] { true, false, true }, occ.Passed[..3]);
+    }
 }

@@ -15,4 +15,11 @@ public static class DetailCulling
     public static float DropBelowPixels;
 
     public static float Threshold => MathF.Max(MinScreenPixels, DropBelowPixels);
+
+    /// <summary>
+    /// While detail is being dropped, the most draws a camera's pass sends (the largest on screen stay); 0 for
+    /// no limit. On the software rasteriser each draw costs about as much as thousands of triangles, so a frame
+    /// of many small merged meshes is cut by count, not only by size.
+    /// </summary>
+    public static int MaxDraws;
 }

@@ -76,6 +76,33 @@ internal sealed class OcclusionCulling
         return e.Probe;
     }
 
+    /// <summary>
+    /// Takes back the probes marked in <paramref name="drop"/> (their draws were left out after all) and fills
+    /// <paramref name="remap"/> with each probe's new index (−1 for one taken back).
+    /// </summary>
+    public void RemoveProbes(ReadOnlySpan<bool> drop, Span<int> remap)
+    {
+        int n = Probes.Count, w = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(_units, _probeKeys[i]);
+            bool found = !System.Runtime.CompilerServices.Unsafe.IsNullRef(ref e);
+            if (drop[i])
+            {
+                remap[i] = -1;
+                if (found) e.ProbeFrame = -1;
+                continue;
+            }
+            remap[i] = w;
+            if (found) e.Probe = w;
+            Probes[w] = Probes[i];
+            _probeKeys[w] = _probeKeys[i];
+            w++;
+        }
+        Probes.RemoveRange(w, n - w);
+        _probeKeys.RemoveRange(w, n - w);
+    }
+
     /// <summary>Takes the probes' results: what passed is drawn now and counts as seen next frame.</summary>
     public void Report(ReadOnlySpan<uint> passed)
     {

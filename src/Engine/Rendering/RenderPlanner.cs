@@ -277,10 +277,78 @@ internal sealed class RenderPlanner
         _near = cam.nearClipPlane;
         if (occlusion) Occlusion.BeginFrame();
         try { Collect(cam, view.x, view.y, view.z, planes, cam.cullingMask, shadowPass: false, skipNear: false); }
-        finally { _pixelScale = 0; _occluding = false; }
+        finally { _occluding = false; }
+        if (_dropPixels > 0 && DetailCulling.MaxDraws > 0) KeepLargestDraws(DetailCulling.MaxDraws, occlusion);
+        _pixelScale = 0;
         Draws.Sort(CompareDraws);
         return view;
     }
+
+    private float[] _drawSizes = Array.Empty<float>(), _sortedSizes = Array.Empty<float>();
+
+    /// <summary>
+    /// Leaves out the draws smallest on screen beyond <paramref name="max"/>. Draws the section plane cuts stay
+    /// (their caps follow them), and so do those of the transparent queues (few, and sorted apart).
+    /// </summary>
+    private void KeepLargestDraws(int max, bool occlusion)
+    {
+        int n = Draws.Count;
+        if (n <= max) return;
+        if (_drawSizes.Length < n) { _drawSizes = new float[Math.Max(n, 2 * _drawSizes.Length)]; _sortedSizes = new float[_drawSizes.Length]; }
+        var draws = CollectionsMarshal.AsSpan(Draws);
+        int candidates = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref var d = ref draws[i];
+            bool keep = d.cut || d.queue >= SceneRenderer.TransparentQueueStart;
+            // Blended draws among the opaque ones (edges over their surfaces) go before surfaces of their size.
+            float weight = d.blend ? 0.5f : 1f;
+            _drawSizes[i] = keep ? float.PositiveInfinity : weight * PixelsAcross(d.box, 2f * d.box.extents.Length());
+            if (!keep) candidates++;
+        }
+        int drop = Math.Min(n - max, candidates);
+        if (drop <= 0) return;
+        // The size of the drop-th smallest: what is below it goes, ties at it go until enough went.
+        var sorted = _sortedSizes.AsSpan(0, n);
+        _drawSizes.AsSpan(0, n).CopyTo(sorted);
+        sorted.Sort();
+        float limit = sorted[drop - 1];
+        int below = 0;
+        for (int i = 0; i < n; i++) if (_drawSizes[i] < limit) below++;
+        int tiesToDrop = drop - below, w = 0;
+        int probes = occlusion ? Occlusion.Probes.Count : 0;
+        if (_probeDrop.Length < probes) { _probeDrop = new bool[Math.Max(probes, 2 * _probeDrop.Length)]; _probeRemap = new int[_probeDrop.Length]; }
+        var probeDrop = _probeDrop.AsSpan(0, probes);
+        probeDrop.Clear();
+        bool anyProbeDropped = false;
+        for (int i = 0; i < n; i++)
+        {
+            float size = _drawSizes[i];
+            bool gone = size < limit || (size == limit && tiesToDrop-- > 0);
+            if (gone)
+            {
+                SizeCulled++;
+                // The boxes probed only for what is now left out need not be rasterised.
+                for (int k = draws[i].heldOffset; k < draws[i].heldOffset + draws[i].heldLength; k++)
+                    if ((uint)HeldProbes[k] < (uint)probes) { probeDrop[HeldProbes[k]] = true; anyProbeDropped = true; }
+                continue;
+            }
+            draws[w++] = draws[i];
+        }
+        Draws.RemoveRange(w, n - w);
+        if (!anyProbeDropped) return;
+        // A probe shared with a kept draw stays.
+        for (int i = 0; i < w; i++)
+            for (int k = draws[i].heldOffset; k < draws[i].heldOffset + draws[i].heldLength; k++)
+                if ((uint)HeldProbes[k] < (uint)probes) probeDrop[HeldProbes[k]] = false;
+        var remap = _probeRemap.AsSpan(0, probes);
+        Occlusion.RemoveProbes(probeDrop, remap);
+        for (int i = 0; i < w; i++)
+            for (int k = draws[i].heldOffset; k < draws[i].heldOffset + draws[i].heldLength; k++)
+                if ((uint)HeldProbes[k] < (uint)probes) HeldProbes[k] = remap[HeldProbes[k]];
+    }
+    private bool[] _probeDrop = Array.Empty<bool>();
+    private int[] _probeRemap = Array.Empty<int>();
 
     /// <summary>
     /// The one screen-size measure of a camera's pass: pixels across of a thing <paramref name="diagonal"/>

@@ -5,7 +5,8 @@ namespace Viewer.Render;
 /// <summary>
 /// Keeps frames under a target while the camera moves or nodes arrive by leaving out the smallest things
 /// first: the screen-size threshold of the renderer rises while frames are over the target, or are about to
-/// be because geometry arrived that the next frame must draw, and falls while they are well under it. Once
+/// be because geometry arrived that the next frame must draw, and falls while they are well under it; a cap
+/// on the frame's draws follows the same way (the smallest draws on screen go first). Once
 /// the camera rests and nothing arrives, full detail comes back (after <see cref="kRestSeconds"/>, so a pause
 /// between two drags does not flicker). The main thread's mesh-upload budget follows the time the frame
 /// leaves under the target.
@@ -18,6 +19,8 @@ public sealed class FastNavigation : Component
     public const float kMaxDropPixels = 48;
     /// <summary>How much faster than 1.5× per frame the threshold may rise when a frame is far over (or predicted far over).</summary>
     public const float kMaxStep = 4;
+    /// <summary>The fewest draws a frame is cut to while dropping detail, and the cap above which no cap is kept.</summary>
+    public const int kMinDraws = 120, kNoDrawCap = 4096;
     /// <summary>The upload budget's range while a target is set: never below the default, more while frames have room.</summary>
     public const double kMinUploadMs = MeshUploadBudget.kDefaultMilliseconds, kMaxUploadMs = 12;
 
@@ -44,6 +47,7 @@ public sealed class FastNavigation : Component
     protected override void OnDisable()
     {
         DetailCulling.DropBelowPixels = 0;
+        DetailCulling.MaxDraws = 0;
         MeshUploadBudget.MillisecondsPerFrame = MeshUploadBudget.kDefaultMilliseconds;
     }
 
@@ -66,6 +70,7 @@ public sealed class FastNavigation : Component
         var last = SceneRenderer.Statistics;
         double predicted = PredictMs(frameMs, last.triangles, last.loadedTriangles, MeshUploadBudget.TakeArrivedTriangles());
         DetailCulling.DropBelowPixels = Next(DetailCulling.DropBelowPixels, frameMs, target_ms, moved || loading, now, ref _restSince, predicted);
+        DetailCulling.MaxDraws = DetailCulling.DropBelowPixels > 0 ? NextDrawCap(DetailCulling.MaxDraws, last.drawCalls, Math.Max(frameMs, predicted), target_ms) : 0;
         MeshUploadBudget.MillisecondsPerFrame = UploadBudgetMs(frameMs, target_ms);
     }
 
@@ -78,6 +83,27 @@ public sealed class FastNavigation : Component
         if (arrivedTriangles <= 0 || drawnTriangles <= 0 || loadedTriangles <= 0 || lastFrameMs <= 0) return 0;
         double kept = (double)drawnTriangles / loadedTriangles;
         return lastFrameMs * (1 + arrivedTriangles * kept / drawnTriangles);
+    }
+
+    /// <summary>
+    /// The next cap on a frame's draws (0: none) from the current one, the draws the last frame sent and its
+    /// expected time: over the target the cap falls in proportion (never below <see cref="kMinDraws"/>), well
+    /// under it the cap rises by a quarter until it no longer limits anything.
+    /// </summary>
+    public static int NextDrawCap(int cap, int lastDraws, double expectedMs, double targetMs)
+    {
+        if (targetMs <= 0 || expectedMs <= 0) return cap;
+        if (expectedMs > targetMs)
+        {
+            int basis = cap > 0 ? Math.Min(cap, Math.Max(lastDraws, kMinDraws)) : Math.Max(lastDraws, kMinDraws);
+            return Math.Max(kMinDraws, (int)(basis * targetMs / expectedMs));
+        }
+        if (expectedMs < 0.6 * targetMs && cap > 0)
+        {
+            int next = (int)(cap * 1.25);
+            return next >= kNoDrawCap || next > 2 * Math.Max(lastDraws, kMinDraws) ? 0 : next;
+        }
+        return cap;
     }
 
     /// <summary>Main-thread upload time for the next frame: half of what the last frame left under the target, within bounds.</summary>

@@ -53,4 +53,15 @@ public sealed class FastNavigationTests
     [InlineData(40.0, 0.0, 4.0)]     // no target: the default
     public void The_upload_budget_follows_the_time_left_under_the_target(double frameMs, double targetMs, double expected) =>
         Assert.Equal(expected, FastNavigation.UploadBudgetMs(frameMs, targetMs), 3);
+    [Theory]
+    // cap, last frame's draws, expected ms, expected cap
+    [InlineData(0, 1000, 200.0, 500)]   // over the target: the draws fall in proportion
+    [InlineData(500, 500, 125.0, 400)]  // still over: lower
+    [InlineData(0, 150, 900.0, 120)]    // never below the floor
+    [InlineData(400, 400, 80.0, 400)]   // near the target: hold
+    [InlineData(400, 400, 40.0, 500)]   // well under: a quarter more
+    [InlineData(3500, 900, 40.0, 0)]    // far above what is drawn: no cap
+    [InlineData(0, 900, 40.0, 0)]       // no cap stays none
+    public void The_draw_cap_follows_the_frame_time(int cap, int lastDraws, double expectedMs, int expected) =>
+        Assert.Equal(expected, FastNavigation.NextDrawCap(cap, lastDraws, expectedMs, 100));
 }

@@ -174,11 +174,18 @@ public sealed class SamplePixelTests : IClassFixture<LoopbackServerFixture>, IDi
             var dropped = WindowFrames.Grab(window);
             Assert.True(SceneRenderer.Statistics.sizeCulled > lossless);
             Assert.True(Count(before, dropped) > 0);
+            // A cap on the draws keeps the largest on screen: fewer draws, the big walls still there.
+            int draws = SceneRenderer.Statistics.drawCalls;
+            DetailCulling.MaxDraws = Math.Max(1, draws / 3);
+            WindowFrames.Grab(window);
+            var capped = WindowFrames.Grab(window);
+            Assert.True(SceneRenderer.Statistics.drawCalls < draws, $"{SceneRenderer.Statistics.drawCalls} draws of {draws}");
+            Assert.True(Count(before, capped) < capped.Rgba.Length / 4 / 2, "the largest draws should keep most of the picture");
             DetailCulling.DropBelowPixels = 0;
             WindowFrames.Grab(window);
             Assert.Equal(0, Count(before, WindowFrames.Grab(window)));
         }
-        finally { DetailCulling.MinScreenPixels = 1; DetailCulling.DropBelowPixels = 0; }
+        finally { DetailCulling.MinScreenPixels = 1; DetailCulling.DropBelowPixels = 0; DetailCulling.MaxDraws = 0; }
         Assert.True(culledSomewhere > 0, "the far keys should leave some parts out for their size");
     }
 

@@ -11,11 +11,15 @@ public static class PlatformSettings
 {
     public static readonly TimeSpan kDefaultRequestTimeout = TimeSpan.FromSeconds(30);
 
-    public const string kEnvApiBaseUrl = "VIEWER_API_BASE_URL";
-    public const string kEnvContentServerBaseUrl = "VIEWER_CONTENT_SERVER_BASE_URL";
-    public const string kEnvApiClientId = "VIEWER_API_CLIENT_ID";
-    public const string kEnvApiClientSecret = "VIEWER_API_CLIENT_SECRET";
-    public const string kEnvRequestTimeoutSeconds = "VIEWER_REQUEST_TIMEOUT_SECONDS";
+    // The settings file's keys. The environment names each one VIEWER_ and the key in capitals
+    // (VIEWER_API_BASE_URL, ...), so the file and the environment cannot drift apart.
+    private const string kEnvPrefix = "VIEWER_";
+    private const string kApiBaseUrlKey = "api_base_url", kContentServerKey = "content_server_base_url",
+        kClientIdKey = "api_client_id", kClientCredentialKey = "api_client_secret", kTimeoutKey = "request_timeout_seconds";
+    private static readonly string[] kKeys = { kApiBaseUrlKey, kContentServerKey, kClientIdKey, kClientCredentialKey, kTimeoutKey };
+
+    /// <summary>The environment variable that sets a settings-file key.</summary>
+    public static string EnvironmentName(string key) => kEnvPrefix + key.ToUpperInvariant();
 
     private static string api_base_url = "";
     private static string content_server_base_url = "";
@@ -61,8 +65,8 @@ public static class PlatformSettings
     public static string? MissingCredentials()
     {
         if (api_base_url.Length == 0 || (kApiClientId.Length > 0 && kApiClientSecret.Length > 0)) return null;
-        return "No client credentials for " + api_base_url + ": sign-in will be refused. Set api_client_id and api_client_secret in "
-             + DefaultSettingsFile() + " or " + kEnvApiClientId + " and " + kEnvApiClientSecret + " (the server's administrator has them).";
+        return "No client credentials for " + api_base_url + ": sign-in will be refused. Set " + kClientIdKey + " and " + kClientCredentialKey + " in "
+             + DefaultSettingsFile() + " or " + EnvironmentName(kClientIdKey) + " and " + EnvironmentName(kClientCredentialKey) + " (the server's administrator has them).";
     }
 
     /// <summary>
@@ -77,15 +81,12 @@ public static class PlatformSettings
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
             var root = doc.RootElement;
             if (root.ValueKind != System.Text.Json.JsonValueKind.Object) { Log.Warning("Platform settings ignored: not a JSON object: " + path); return; }
-            string? Text(string key) => root.TryGetProperty(key, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString() : null;
-            if (Text("api_base_url") is { Length: > 0 } api) kApiBaseUrl = api;
-            if (Text("content_server_base_url") is { Length: > 0 } cs) kContentServerBaseUrl = cs;
-            if (Text("api_client_id") is { Length: > 0 } id) kApiClientId = id;
-            if (Text("api_client_secret") is { Length: > 0 } secret) kApiClientSecret = secret;
-            if (root.TryGetProperty("request_timeout_seconds", out var t))
+            foreach (var key in kKeys)
             {
-                if (t.TryGetDouble(out double sec) && double.IsFinite(sec) && sec > 0 && sec <= 3600) RequestTimeout = TimeSpan.FromSeconds(sec);
-                else Log.Warning("Ignored request_timeout_seconds: not a number of seconds between 0 and 3600");
+                if (!root.TryGetProperty(key, out var v)) continue;
+                // The time-out is a JSON number; the other keys are strings (others and empty ones are skipped).
+                if (key == kTimeoutKey) Apply(key, v.ValueKind == System.Text.Json.JsonValueKind.Number ? v.GetRawText() : "", key);
+                else if (v.ValueKind == System.Text.Json.JsonValueKind.String && v.GetString() is { Length: > 0 } text) Apply(key, text, key);
             }
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
@@ -97,16 +98,25 @@ public static class PlatformSettings
     /// <summary>Reads the settings from the environment; values not set there keep their current value.</summary>
     public static void LoadFromEnvironment()
     {
-        if (Environment.GetEnvironmentVariable(kEnvApiBaseUrl) is { Length: > 0 } api) kApiBaseUrl = api;
-        if (Environment.GetEnvironmentVariable(kEnvContentServerBaseUrl) is { Length: > 0 } cs) kContentServerBaseUrl = cs;
-        if (Environment.GetEnvironmentVariable(kEnvApiClientId) is { Length: > 0 } id) kApiClientId = id;
-        if (Environment.GetEnvironmentVariable(kEnvApiClientSecret) is { Length: > 0 } secret) kApiClientSecret = secret;
-        if (Environment.GetEnvironmentVariable(kEnvRequestTimeoutSeconds) is { Length: > 0 } t)
+        foreach (var key in kKeys)
+            if (Environment.GetEnvironmentVariable(EnvironmentName(key)) is { Length: > 0 } text) Apply(key, text, EnvironmentName(key));
+    }
+
+    /// <summary>Sets one key's value; <paramref name="name"/> is how the source calls it, for the log line of a bad time-out.</summary>
+    private static void Apply(string key, string text, string name)
+    {
+        switch (key)
         {
-            if (double.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s)
-                && double.IsFinite(s) && s > 0 && s <= 3600)
-                RequestTimeout = TimeSpan.FromSeconds(s);
-            else Log.Warning("Ignored " + kEnvRequestTimeoutSeconds + ": not a number of seconds between 0 and 3600");
+            case kApiBaseUrlKey: kApiBaseUrl = text; break;
+            case kContentServerKey: kContentServerBaseUrl = text; break;
+            case kClientIdKey: kApiClientId = text; break;
+            case kClientCredentialKey: kApiClientSecret = text; break;
+            case kTimeoutKey:
+                if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s)
+                    && double.IsFinite(s) && s > 0 && s <= 3600)
+                    RequestTimeout = TimeSpan.FromSeconds(s);
+                else Log.Warning("Ignored " + name + ": not a number of seconds between 0 and 3600");
+                break;
         }
     }
 

@@ -56,7 +56,7 @@ public class ClientCredentialsTests : IDisposable
         var line = Assert.Single(lines, l => l.Contains("No client credentials"));
         Assert.Contains("https://platform.example.com", line);
         Assert.Contains("api_client_secret", line);
-        Assert.Contains(PlatformSettings.kEnvApiClientSecret, line);
+        Assert.Contains("VIEWER_API_CLIENT_SECRET", line);
 
         File.WriteAllText(settings, "{\"api_base_url\":\"https://platform.example.com\",\"api_client_id\":\"9:ID\",\"api_client_secret\":\"9:S\"}");
         PlatformSettings.Load(settings);

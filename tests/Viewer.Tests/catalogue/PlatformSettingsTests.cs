@@ -49,5 +49,14 @@ public class PlatformSettingsTests : IDisposable
         Assert.Equal("7:SECRET", PlatformSettings.kApiClientSecret);
         Assert.Single(lines);
         Assert.DoesNotContain("OTHER", lines[0]);
+
+        // A time-out written as text is refused with a line, not an exception out of start-up.
+        var typed = LogCapture.During(() =>
+        {
+            File.WriteAllText(file, "{\"request_timeout_seconds\":\"30\"}");
+            PlatformSettings.LoadFromFile(file);
+        });
+        Assert.Equal(TimeSpan.FromSeconds(5), PlatformSettings.RequestTimeout);
+        Assert.Contains(typed, l => l.Contains("request_timeout_seconds", StringComparison.Ordinal));
     }
 }

@@ -137,4 +137,36 @@ public class RenderPlanTests : IDisposable
             RenderSettings.shadowDistance = 150;
         }
     }
+
+    [Fact]
+    public void Capped_draws_keep_the_largest_on_screen_and_never_probe_the_parts_of_those_left_out()
+    {
+        var mat = new Material(Opaque);
+        var glass = new Material(Transparent);
+        // Merged meshes of two parts each, nearer ones larger on screen; a far transparent draw stays regardless.
+        foreach (float z in new[] { 40f, 10f, 30f, 20f })
+        {
+            var merged = new Mesh("merged") { vertices = _quad.vertices };
+            merged.SetIndices([0, 1, 2, 0, 2, 3, 0, 1, 2, 0, 2, 3], MeshTopology.Triangles, 0);
+            Bounds[] boxes = [new(new Vector3(-1, 0, z), Vector3.One), new(new Vector3(1, 0, z), Vector3.One)];
+            Graphics.DrawMeshRanges(merged, Matrix4x4.identity, mat, 0, 0, null, [0, 6], [6, 6], new Bounds(new Vector3(0, 0, z), new Vector3(3, 1, 1)), boxes);
+        }
+        Graphics.DrawMesh(_quad, At(0, 0, 60), glass, 0);
+        DetailCulling.DropBelowPixels = 2;
+        DetailCulling.MaxDraws = 2;
+        try
+        {
+            var plan = new RenderPlanner();
+            plan.PlanCamera(_cam, reversedDepth: true, occlusion: true);
+
+            // The glass counts against the cap: it and the largest merged mesh are drawn.
+            var kept = plan.Draws.Select(d => (d.material == glass, d.box.center.Z)).Order().ToList();
+            Assert.Equal([(false, 10f), (true, 60f)], kept);
+            // The others were left out before their parts were looked at: the units probed are the glass and the
+            // kept mesh, whole and its two parts.
+            Assert.Equal(4, plan.Occlusion.UnitCount);
+            Assert.Equal(4, plan.Occlusion.Probes.Count);
+        }
+        finally { DetailCulling.DropBelowPixels = 0; DetailCulling.MaxDraws = 0; }
+    }
 }

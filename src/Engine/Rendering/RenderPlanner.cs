@@ -276,15 +276,34 @@ internal sealed class RenderPlanner
         _forward = cam.transform.forward;
         _near = cam.nearClipPlane;
         if (occlusion) Occlusion.BeginFrame();
-        try { Collect(cam, view.x, view.y, view.z, planes, cam.cullingMask, shadowPass: false, skipNear: false); }
+        // While detail is dropped the draws are capped: collected largest first, the cap ends the collection.
+        int cap = _dropPixels > 0 ? DetailCulling.MaxDraws : 0;
+        try { Collect(cam, view.x, view.y, view.z, planes, cam.cullingMask, shadowPass: false, skipNear: false, cap); }
         finally { _occluding = false; }
-        if (_dropPixels > 0 && DetailCulling.MaxDraws > 0) KeepLargestDraws(DetailCulling.MaxDraws, occlusion);
+        if (cap > 0) KeepLargestDraws(cap, occlusion);
         _pixelScale = 0;
         Draws.Sort(CompareDraws);
         return view;
     }
 
     private float[] _drawSizes = Array.Empty<float>(), _sortedSizes = Array.Empty<float>();
+
+    /// <summary>A request's placement and box relative to the pass's origin.</summary>
+    private static Bounds RequestBox(Graphics.Request r, double ox, double oy, double oz, out Matrix4x4 model)
+    {
+        Bounds wb;
+        if (r.instanceCount > 0)
+        {
+            model = Matrix4x4.Translate(new Vector3((float)(r.ox - ox), (float)(r.oy - oy), (float)(r.oz - oz)));
+            wb = r.instanceBounds; wb.center += model.GetPosition();
+        }
+        else
+        {
+            model = Matrix4x4d.From(r.matrix).RelativeTo(ox, oy, oz);
+            wb = (r.rangeCount > 0 ? r.rangeBounds : r.mesh.bounds).Transformed(model);
+        }
+        return wb;
+    }
 
     /// <summary>
     /// Leaves out the draws smallest on screen beyond <paramref name="max"/>. Draws the section plane cuts stay
@@ -413,106 +432,154 @@ internal sealed class RenderPlanner
     }
 
     /// <summary>Replaces the draws with those of one pass seen from (ox, oy, oz) through the planes.</summary>
-    public void Collect(Camera? cam, double ox, double oy, double oz, ReadOnlySpan<Plane> planes, int mask, bool shadowPass, bool skipNear)
+    /// <param name="maxDraws">More than 0: things are taken largest on screen first, and once the draws reach this
+    /// many the rest are left out before their parts are classified and probed (cut and transparent draws stay).</param>
+    public void Collect(Camera? cam, double ox, double oy, double oz, ReadOnlySpan<Plane> planes, int mask, bool shadowPass, bool skipNear, int maxDraws = 0)
     {
         int order = 0;
         Draws.Clear();
         RunStarts.Clear(); RunCounts.Clear();
         HeldStarts.Clear(); HeldCounts.Clear(); HeldProbes.Clear();
-        foreach (var mr in MeshRenderer.Active)
+        var renderers = MeshRenderer.Active;
+        var requests = Graphics.Requests;
+        if (maxDraws <= 0)
         {
-            if (!mr.isActiveAndEnabled) continue;
-            if (((1 << (mr.sceneObject.layer & 31)) & mask) == 0) continue;
-            if (shadowPass && mr.shadowCastingMode == ShadowCastingMode.Off) continue;
-            if (!shadowPass && mr.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
-            var mesh = mr.DrawnMesh;
-            if (mesh == null || mesh.IsDestroyed) continue;
-            var world = Matrix4x4d.World(mr.transform);
-            var model = world.RelativeTo(ox, oy, oz);
-            var wb = mesh.bounds.Transformed(model);
-            if (!shadowPass) LoadedTriangles += MeshTriangles(mesh);
-            if (!Visible(planes, wb, skipNear)) { Culled++; continue; }
-            if (TooSmall(wb)) { SizeCulled++; continue; }
-            var mats = mr.MaterialsSpan;
-            int subs = mesh.subMeshCount;
-            var sheet = mr.propertyBlock?.sheet is { IsEmpty: false } sh ? sh : null;
-            for (int s = 0; s < subs && s < mats.Length; s++)
-            {
-                var mat = mats[s];
-                if (mat == null || mat.IsDestroyed) continue;
-                if (shadowPass && !CastsShadow(mat)) continue;
-                int sec = SectionSide(mat, sheet, ox, oy, oz, wb, out _);
-                if (sec < 0) { Culled++; continue; }
-                Add(mesh, s, mat, model, sheet, null, mr.receiveShadows, wb, order++, mr.sceneObject.layer);
-                if (sec == 0) MarkCut(shadowPass, mesh, s);
-                else if (Occludable(mat)) HoldWhole(mr, s, mat, wb);
-            }
+            for (int i = 0; i < renderers.Count; i++) CollectRenderer(renderers[i], ox, oy, oz, planes, mask, shadowPass, skipNear, false, ref order);
+            for (int i = 0; i < requests.Count; i++) CollectRequest(requests[i], cam, ox, oy, oz, planes, mask, shadowPass, skipNear, false, ref order);
+            return;
         }
-        foreach (var r in Graphics.Requests)
+        int n = RankBySize(renderers, requests, ox, oy, oz);
+        for (int k = 0; k < n; k++)
         {
-            if (r.mesh.IsDestroyed || r.material.IsDestroyed) continue;
-            if (((1 << (r.layer & 31)) & mask) == 0) continue;
-            if (cam != null && r.camera != null && r.camera != cam) continue;
-            if (shadowPass && (!r.castShadows || !CastsShadow(r.material))) continue;
-            Matrix4x4 model;
-            Bounds wb;
-            if (r.instanceCount > 0)
+            int id = _rankIds[k];
+            bool over = Draws.Count >= maxDraws;
+            if (id >= 0) CollectRenderer(renderers[id], ox, oy, oz, planes, mask, shadowPass, skipNear, over, ref order);
+            else CollectRequest(requests[~id], cam, ox, oy, oz, planes, mask, shadowPass, skipNear, over, ref order);
+        }
+    }
+
+    private float[] _rankKeys = Array.Empty<float>();
+    private int[] _rankIds = Array.Empty<int>();
+
+    /// <summary>
+    /// Renderers (their index) and requests (its complement) largest on screen first, as <see cref="KeepLargestDraws"/>
+    /// ranks draws: by the whole box, blended ones at half their size.
+    /// </summary>
+    private int RankBySize(IReadOnlyList<MeshRenderer> renderers, List<Graphics.Request> requests, double ox, double oy, double oz)
+    {
+        int n = renderers.Count + requests.Count;
+        if (_rankKeys.Length < n) { _rankKeys = new float[Math.Max(n, 2 * _rankKeys.Length)]; _rankIds = new int[_rankKeys.Length]; }
+        int w = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var mr = renderers[i];
+            var mesh = mr.DrawnMesh;
+            float size = 0;
+            if (mesh != null && !mesh.IsDestroyed)
             {
-                model = Matrix4x4.Translate(new Vector3((float)(r.ox - ox), (float)(r.oy - oy), (float)(r.oz - oz)));
-                wb = r.instanceBounds; wb.center += model.GetPosition();
+                var wb = mesh.bounds.Transformed(Matrix4x4d.World(mr.transform).RelativeTo(ox, oy, oz));
+                size = PixelsAcross(wb, 2f * wb.extents.Length());
             }
-            else
-            {
-                model = Matrix4x4d.From(r.matrix).RelativeTo(ox, oy, oz);
-                wb = (r.rangeCount > 0 ? r.rangeBounds : r.mesh.bounds).Transformed(model);
-            }
-            if (!shadowPass) LoadedTriangles += RequestTriangles(r);
-            int side = Classify(planes, wb, skipNear);
-            float objectSize = r.instanceCount > 0 ? 2f * r.mesh.bounds.extents.Length() : 0f;
-            if (side < 0 || TooSmall(r.material, wb, objectSize)) { Culled++; continue; }
-            bool sized = _pixelScale > 0 && r.material.shader.Description.MinScreenPixels > 0;
-            // The section plane culls like a seventh frustum plane: what lies wholly on its cut side is not sent.
-            int sec = SectionSide(r.material, r.block, ox, oy, oz, wb, out var keep);
+            _rankKeys[w] = -size; _rankIds[w++] = i;
+        }
+        for (int i = 0; i < requests.Count; i++)
+        {
+            var r = requests[i];
+            var wb = RequestBox(r, ox, oy, oz, out _);
+            // Transparent draws always stay: first, so that they count against the cap before it fills.
+            float size = r.material.renderQueue >= SceneRenderer.TransparentQueueStart ? float.PositiveInfinity
+                : (r.material.Blends ? 0.5f : 1f) * PixelsAcross(wb, 2f * wb.extents.Length());
+            _rankKeys[w] = -size; _rankIds[w++] = ~i;
+        }
+        Array.Sort(_rankKeys, _rankIds, 0, w);
+        return w;
+    }
+
+    private void CollectRenderer(MeshRenderer mr, double ox, double oy, double oz, ReadOnlySpan<Plane> planes, int mask, bool shadowPass, bool skipNear, bool overCap, ref int order)
+    {
+        if (!mr.isActiveAndEnabled) return;
+        if (((1 << (mr.sceneObject.layer & 31)) & mask) == 0) return;
+        if (shadowPass && mr.shadowCastingMode == ShadowCastingMode.Off) return;
+        if (!shadowPass && mr.shadowCastingMode == ShadowCastingMode.ShadowsOnly) return;
+        var mesh = mr.DrawnMesh;
+        if (mesh == null || mesh.IsDestroyed) return;
+        var world = Matrix4x4d.World(mr.transform);
+        var model = world.RelativeTo(ox, oy, oz);
+        var wb = mesh.bounds.Transformed(model);
+        if (!shadowPass) LoadedTriangles += MeshTriangles(mesh);
+        if (!Visible(planes, wb, skipNear)) { Culled++; return; }
+        if (TooSmall(wb)) { SizeCulled++; return; }
+        var mats = mr.MaterialsSpan;
+        int subs = mesh.subMeshCount;
+        var sheet = mr.propertyBlock?.sheet is { IsEmpty: false } sh ? sh : null;
+        for (int s = 0; s < subs && s < mats.Length; s++)
+        {
+            var mat = mats[s];
+            if (mat == null || mat.IsDestroyed) continue;
+            if (shadowPass && !CastsShadow(mat)) continue;
+            int sec = SectionSide(mat, sheet, ox, oy, oz, wb, out _);
             if (sec < 0) { Culled++; continue; }
-            if (r.instanceCount <= 0 && TooSmall(wb)) { SizeCulled++; continue; }
-            int rangeOffset = RunStarts.Count, rangeLength = 0, heldOffset = HeldStarts.Count;
-            // Cut draws are drawn as planned: their caps follow them at once.
-            bool occ = sec != 0 && Occludable(r.material);
-            bool parts = false;
-            int allProbe = -1;
-            if (r.instanceCount <= 0 && r.rangeCount > 0)
-            {
-                parts = occ && r.hasRangeBoxes;
-                if (parts && HoldAllParts(r.mesh, long.MinValue + r.submesh, r.material, wb, out allProbe)) parts = false;
-                rangeLength = CollectRanges(r, model, planes, skipNear, wholeInside: side > 0 && sec > 0, sec == 0 ? keep : null, parts);
-                if (rangeLength == 0 && HeldStarts.Count == heldOffset) { Culled++; continue; }
-            }
-            else if (r.instanceCount > 0 && _dropPixels > 0 && TooSmallPlacements(r.mesh, wb)) { SizeCulled++; continue; }
-            else if (r.persistent != null && (side == 0 || sec == 0 || sized || _dropPixels > 0 || occ) && r.persistent.ChunkCount > 1)
-            {
-                parts = occ;
-                if (parts && HoldAllParts(r.persistent, -1, r.material, wb, out allProbe)) parts = false;
-                rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear, sec == 0 ? keep : null, parts);
-                if (rangeLength == 0 && HeldStarts.Count == heldOffset) { Culled++; continue; }
-            }
-            Add(r.mesh, r.submesh, r.material, model, r.block, r.instanceCount > 0 ? r : null, r.receiveShadows, wb, order++, r.layer);
-            if (rangeLength > 0)
-            {
-                ref var added = ref CollectionsMarshal.AsSpan(Draws)[^1];
-                added.rangeOffset = rangeOffset; added.rangeLength = rangeLength;
-            }
-            if (parts) MarkHeld(heldOffset, rangeLength == 0);
-            else if (allProbe >= 0)
-            {
-                HeldStarts.Add(-1); HeldCounts.Add(-1); HeldProbes.Add(allProbe);
-                MarkHeld(heldOffset, nothingElse: true);
-            }
-            else if (occ) HoldWhole(r.persistent ?? (object)r.mesh, WholeIndex(r), r.material, wb);
-            if (sec == 0)
-            {
-                if (r.instanceCount <= 0 && r.rangeCount > 0) MarkCutRanges(shadowPass, r, model, planes, skipNear, keep);
-                else MarkCut(shadowPass, r.mesh, r.submesh);
-            }
+            if (overCap && sec != 0 && mat.renderQueue < SceneRenderer.TransparentQueueStart) { SizeCulled++; continue; }
+            Add(mesh, s, mat, model, sheet, null, mr.receiveShadows, wb, order++, mr.sceneObject.layer);
+            if (sec == 0) MarkCut(shadowPass, mesh, s);
+            else if (Occludable(mat)) HoldWhole(mr, s, mat, wb);
+        }
+    }
+
+    private void CollectRequest(Graphics.Request r, Camera? cam, double ox, double oy, double oz, ReadOnlySpan<Plane> planes, int mask, bool shadowPass, bool skipNear, bool overCap, ref int order)
+    {
+        if (r.mesh.IsDestroyed || r.material.IsDestroyed) return;
+        if (((1 << (r.layer & 31)) & mask) == 0) return;
+        if (cam != null && r.camera != null && r.camera != cam) return;
+        if (shadowPass && (!r.castShadows || !CastsShadow(r.material))) return;
+        var wb = RequestBox(r, ox, oy, oz, out var model);
+        if (!shadowPass) LoadedTriangles += RequestTriangles(r);
+        int side = Classify(planes, wb, skipNear);
+        float objectSize = r.instanceCount > 0 ? 2f * r.mesh.bounds.extents.Length() : 0f;
+        if (side < 0 || TooSmall(r.material, wb, objectSize)) { Culled++; return; }
+        bool sized = _pixelScale > 0 && r.material.shader.Description.MinScreenPixels > 0;
+        // The section plane culls like a seventh frustum plane: what lies wholly on its cut side is not sent.
+        int sec = SectionSide(r.material, r.block, ox, oy, oz, wb, out var keep);
+        if (sec < 0) { Culled++; return; }
+        if (overCap && sec != 0 && r.material.renderQueue < SceneRenderer.TransparentQueueStart) { SizeCulled++; return; }
+        if (r.instanceCount <= 0 && TooSmall(wb)) { SizeCulled++; return; }
+        int rangeOffset = RunStarts.Count, rangeLength = 0, heldOffset = HeldStarts.Count;
+        // Cut draws are drawn as planned: their caps follow them at once.
+        bool occ = sec != 0 && Occludable(r.material);
+        bool parts = false;
+        int allProbe = -1;
+        if (r.instanceCount <= 0 && r.rangeCount > 0)
+        {
+            parts = occ && r.hasRangeBoxes;
+            if (parts && HoldAllParts(r.mesh, long.MinValue + r.submesh, r.material, wb, out allProbe)) parts = false;
+            rangeLength = CollectRanges(r, model, planes, skipNear, wholeInside: side > 0 && sec > 0, sec == 0 ? keep : null, parts);
+            if (rangeLength == 0 && HeldStarts.Count == heldOffset) { Culled++; return; }
+        }
+        else if (r.instanceCount > 0 && _dropPixels > 0 && TooSmallPlacements(r.mesh, wb)) { SizeCulled++; return; }
+        else if (r.persistent != null && (side == 0 || sec == 0 || sized || _dropPixels > 0 || occ) && r.persistent.ChunkCount > 1)
+        {
+            parts = occ;
+            if (parts && HoldAllParts(r.persistent, -1, r.material, wb, out allProbe)) parts = false;
+            rangeLength = CollectInstanceRuns(r, model.GetPosition(), planes, skipNear, sec == 0 ? keep : null, parts);
+            if (rangeLength == 0 && HeldStarts.Count == heldOffset) { Culled++; return; }
+        }
+        Add(r.mesh, r.submesh, r.material, model, r.block, r.instanceCount > 0 ? r : null, r.receiveShadows, wb, order++, r.layer);
+        if (rangeLength > 0)
+        {
+            ref var added = ref CollectionsMarshal.AsSpan(Draws)[^1];
+            added.rangeOffset = rangeOffset; added.rangeLength = rangeLength;
+        }
+        if (parts) MarkHeld(heldOffset, rangeLength == 0);
+        else if (allProbe >= 0)
+        {
+            HeldStarts.Add(-1); HeldCounts.Add(-1); HeldProbes.Add(allProbe);
+            MarkHeld(heldOffset, nothingElse: true);
+        }
+        else if (occ) HoldWhole(r.persistent ?? (object)r.mesh, WholeIndex(r), r.material, wb);
+        if (sec == 0)
+        {
+            if (r.instanceCount <= 0 && r.rangeCount > 0) MarkCutRanges(shadowPass, r, model, planes, skipNear, keep);
+            else MarkCut(shadowPass, r.mesh, r.submesh);
         }
     }
 

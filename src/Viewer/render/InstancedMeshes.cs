@@ -137,7 +137,17 @@ public sealed class InstancedMeshManager
 
     public void UpdateBatches()
     {
-        if (!needs_update) return;
+        if (!needs_update)
+        {
+            // Batches appended while loading are joined again once it ends, one mesh at a time.
+            if (appended && !defer_additions && MeshUploadBudget.InstancedRebuilds.TryTake())
+            {
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+                RebuildBatches(0);
+                MeshUploadBudget.InstancedRebuilds.Spent(t1);
+            }
+            return;
+        }
         // What is drawn stays right meanwhile: the old batches hold every placement still loaded. Additions wait
         // at least kAdditionRebuildSeconds and then for their own frame budget, so that the meshes do not all
         // rebuild in the same frame, and never for the uploads' budget, which they would hold back.
@@ -149,11 +159,17 @@ public sealed class InstancedMeshManager
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (only_additions) last_addition_rebuild = now;
         only_additions = false;
-        RebuildBatches();
+        // While loading, the placements added since the last rebuild get batches of their own (a node's
+        // placements lie close together): the main thread walks only what arrived, not every placement again.
+        RebuildBatches(deferrable ? batched_sources : 0);
         if (deferrable) MeshUploadBudget.InstancedRebuilds.Spent(t0);
     }
 
-    private void RebuildBatches()
+    // Sources [0, batched_sources) are in the batches; appended: some batches were added without a full rebuild.
+    private int batched_sources;
+    private bool appended;
+
+    private void RebuildBatches(int fromSource)
     {
         // Placements are gathered per category item and per highlight material, then each group is put in
         // space-filling-curve order: every batch, and every run of placements within it, then covers a compact
@@ -162,8 +178,10 @@ public sealed class InstancedMeshManager
         var highlightMaterials = new List<Material>();
         var highlightGroups = new List<PlacementGroup>();
         Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
-        foreach (var s in sources)
+        int added = 0;
+        for (int si = fromSource; si < sources.Count; si++)
         {
+            var s = sources[si];
             var provider = s.transformProviderDelegate() ?? TransformProvider.Undefined;
             var transforms = s.instancesTransformsDelegate();
             var item = s.cathegoryManagerItemInstancesDelegate();
@@ -203,19 +221,28 @@ public sealed class InstancedMeshManager
                 mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p);
                 g.matrices.Add(transforms[i]);
                 g.providers.Add(provider);
+                added++;
             }
         }
         var mainBatcher = new InstancedMeshBatcher(mesh, mesh_materials, transparent_mesh_materials, mesh_material_properties, scene_appeareance_config);
         foreach (var g in groups) g.AppendInSpatialOrder(mainBatcher, mn, mx);
-        ReleaseBatches();
-        batches = mainBatcher.Finish();
-        alternative_material_batches = new List<List<InstancedMeshBatch>>(highlightGroups.Count);
+        if (fromSource == 0) ReleaseBatches();
+        var made = mainBatcher.Finish();
+        if (fromSource == 0)
+        {
+            batches = made;
+            alternative_material_batches = new List<List<InstancedMeshBatch>>(highlightGroups.Count);
+        }
+        else batches.AddRange(made);
+        appended = fromSource > 0;
         for (int k = 0; k < highlightGroups.Count; k++)
         {
             var hb = MakeHighlightBatcher(highlightMaterials[k]);
             highlightGroups[k].AppendInSpatialOrder(hb, mn, mx);
             alternative_material_batches.Add(hb.Finish());
         }
+        if (fromSource > 0) MeshUploadBudget.Arrived(mesh, added);
+        batched_sources = sources.Count;
         needs_update = false;
     }
 

@@ -62,11 +62,11 @@ public static class MeshUploadBudget
 
     public static bool TryTake() => uploads.TryTake();
 
-    /// <summary>Counts triangles uploaded for nodes this frame: what the next frame will have to draw in addition.</summary>
-    public static void Arrived(Mesh? mesh)
+    /// <summary>Counts triangles uploaded for nodes this frame (of a shared mesh: once per new placement): what the next frame will have to draw in addition.</summary>
+    public static void Arrived(Mesh? mesh, int placements = 1)
     {
         if (mesh == null) return;
-        for (int s = 0; s < mesh.subMeshCount; s++) arrivedTriangles += mesh.TriangleCount(s);
+        for (int s = 0; s < mesh.subMeshCount; s++) arrivedTriangles += (long)mesh.TriangleCount(s) * placements;
     }
 
     /// <summary>Triangles uploaded since the last call.</summary>

@@ -57,8 +57,14 @@ public class InstancedAndClippingTests : ViewerTestBase
 
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (m.needs_update && wait.Elapsed.TotalSeconds < 5) { Thread.Sleep(50); m.UpdateBatches(); }
-        Assert.Equal(new[] { 15 }, m.batches.Select(b => b.Count));
+        // While loading, what arrived gets batches of its own (only the new placements are walked)...
+        Assert.Equal(new[] { 10, 5 }, m.batches.Select(b => b.Count));
         Assert.InRange(wait.Elapsed.TotalSeconds, 0, InstancedMeshManager.kAdditionRebuildSeconds + 0.5);
+        // ...joined with the others once loading ends.
+        m.defer_additions = false;
+        m.UpdateBatches();
+        Assert.Equal(new[] { 15 }, m.batches.Select(b => b.Count));
+        m.defer_additions = true;
 
         // Taking a node out cannot wait: its placements would still be drawn.
         arrived.OnNodeDisabled();

@@ -166,7 +166,13 @@ public class RenderPlanTests : IDisposable
             // kept mesh, whole and its two parts.
             Assert.Equal(4, plan.Occlusion.UnitCount);
             Assert.Equal(4, plan.Occlusion.Probes.Count);
+
+            // A cap on the triangles ends it the same way: the glass and the largest mesh reach six of them.
+            DetailCulling.MaxDraws = 100;
+            DetailCulling.MaxTriangles = 6;
+            plan.PlanCamera(_cam, reversedDepth: true, occlusion: true);
+            Assert.Equal([(false, 10f), (true, 60f)], plan.Draws.Select(d => (d.material == glass, d.box.center.Z)).Order().ToList());
         }
-        finally { DetailCulling.DropBelowPixels = 0; DetailCulling.MaxDraws = 0; }
+        finally { DetailCulling.DropBelowPixels = 0; DetailCulling.MaxDraws = 0; DetailCulling.MaxTriangles = 0; }
     }
 }

@@ -22,4 +22,11 @@ public static class DetailCulling
     /// of many small merged meshes is cut by count, not only by size.
     /// </summary>
     public static int MaxDraws;
+
+    /// <summary>
+    /// While detail is being dropped, the most triangles a camera's pass sends (the largest things on screen
+    /// first); 0 for no limit. Shared meshes placed many times (windows, doors) pass a threshold all at once:
+    /// this keeps the step from an empty frame to a million triangles out of one frame.
+    /// </summary>
+    public static long MaxTriangles;
 }

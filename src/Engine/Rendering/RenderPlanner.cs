@@ -278,7 +278,8 @@ internal sealed class RenderPlanner
         if (occlusion) Occlusion.BeginFrame();
         // While detail is dropped the draws are capped: collected largest first, the cap ends the collection.
         int cap = _dropPixels > 0 ? DetailCulling.MaxDraws : 0;
-        try { Collect(cam, view.x, view.y, view.z, planes, cam.cullingMask, shadowPass: false, skipNear: false, cap); }
+        long triangleCap = _dropPixels > 0 ? DetailCulling.MaxTriangles : 0;
+        try { Collect(cam, view.x, view.y, view.z, planes, cam.cullingMask, shadowPass: false, skipNear: false, cap, triangleCap); }
         finally { _occluding = false; }
         if (cap > 0) KeepLargestDraws(cap, occlusion);
         _pixelScale = 0;
@@ -434,7 +435,8 @@ internal sealed class RenderPlanner
     /// <summary>Replaces the draws with those of one pass seen from (ox, oy, oz) through the planes.</summary>
     /// <param name="maxDraws">More than 0: things are taken largest on screen first, and once the draws reach this
     /// many the rest are left out before their parts are classified and probed (cut and transparent draws stay).</param>
-    public void Collect(Camera? cam, double ox, double oy, double oz, ReadOnlySpan<Plane> planes, int mask, bool shadowPass, bool skipNear, int maxDraws = 0)
+    /// <param name="maxTriangles">With <paramref name="maxDraws"/>: the same for the triangles the draws send.</param>
+    public void Collect(Camera? cam, double ox, double oy, double oz, ReadOnlySpan<Plane> planes, int mask, bool shadowPass, bool skipNear, int maxDraws = 0, long maxTriangles = 0)
     {
         int order = 0;
         Draws.Clear();
@@ -449,13 +451,37 @@ internal sealed class RenderPlanner
             return;
         }
         int n = RankBySize(renderers, requests, ox, oy, oz);
+        long triangles = 0;
         for (int k = 0; k < n; k++)
         {
             int id = _rankIds[k];
-            bool over = Draws.Count >= maxDraws;
+            bool over = Draws.Count >= maxDraws || (maxTriangles > 0 && triangles >= maxTriangles);
+            int before = Draws.Count;
             if (id >= 0) CollectRenderer(renderers[id], ox, oy, oz, planes, mask, shadowPass, skipNear, over, ref order);
             else CollectRequest(requests[~id], cam, ox, oy, oz, planes, mask, shadowPass, skipNear, over, ref order);
+            for (int d = before; d < Draws.Count; d++) triangles += DrawTriangles(Draws[d]);
         }
+    }
+
+    /// <summary>Triangles a planned draw sends at most: its runs (of indices, or of placements), held ones included.</summary>
+    private long DrawTriangles(in PlannedDraw d)
+    {
+        var mesh = d.mesh;
+        if (mesh.GpuTopology(d.submesh) != MeshTopology.Triangles) return 0;
+        long perPlacement = mesh.GpuIndexCount(d.submesh) / 3;
+        if (d.instanced is { } r)
+        {
+            if (d.rangeLength == 0 && d.heldLength == 0) return perPlacement * r.instanceCount;
+            long placements = 0;
+            for (int k = d.rangeOffset; k < d.rangeOffset + d.rangeLength; k++) placements += RunCounts[k];
+            for (int k = d.heldOffset; k < d.heldOffset + d.heldLength; k++) placements += HeldStarts[k] < 0 ? r.instanceCount : HeldCounts[k];
+            return perPlacement * Math.Min(placements, r.instanceCount);
+        }
+        if (d.rangeLength == 0 && d.heldLength == 0) return perPlacement;
+        long indices = 0;
+        for (int k = d.rangeOffset; k < d.rangeOffset + d.rangeLength; k++) indices += RunCounts[k];
+        for (int k = d.heldOffset; k < d.heldOffset + d.heldLength; k++) indices += HeldStarts[k] < 0 ? mesh.GpuIndexCount(d.submesh) : HeldCounts[k];
+        return Math.Min(indices, mesh.GpuIndexCount(d.submesh)) / 3;
     }
 
     private float[] _rankKeys = Array.Empty<float>();

@@ -5,8 +5,8 @@ namespace Viewer.Render;
 /// <summary>
 /// Keeps frames under a target while the camera moves or nodes arrive by leaving out the smallest things
 /// first: the screen-size threshold of the renderer rises while frames are over the target, or are about to
-/// be because geometry arrived that the next frame must draw, and falls while they are well under it; a cap
-/// on the frame's draws follows the same way (the smallest draws on screen go first). Once
+/// be because geometry arrived that the next frame must draw, and falls while they are well under it; caps
+/// on the frame's draws and triangles follow the same way (the smallest things on screen go first). Once
 /// the camera rests and nothing arrives, full detail comes back (after <see cref="kRestSeconds"/>, so a pause
 /// between two drags does not flicker). The main thread's mesh-upload budget follows the time the frame
 /// leaves under the target.
@@ -21,6 +21,8 @@ public sealed class FastNavigation : Component
     public const float kMaxStep = 4;
     /// <summary>The fewest draws a frame is cut to while dropping detail, and the cap above which no cap is kept.</summary>
     public const int kMinDraws = 120, kNoDrawCap = 4096;
+    /// <summary>The same for the triangles of a frame.</summary>
+    public const long kMinTriangles = 100_000, kNoTriangleCap = 16_000_000;
     /// <summary>The upload budget's range while a target is set: never below the default, more while frames have room.</summary>
     public const double kMinUploadMs = MeshUploadBudget.kDefaultMilliseconds, kMaxUploadMs = 12;
 
@@ -48,6 +50,7 @@ public sealed class FastNavigation : Component
     {
         DetailCulling.DropBelowPixels = 0;
         DetailCulling.MaxDraws = 0;
+        DetailCulling.MaxTriangles = 0;
         MeshUploadBudget.MillisecondsPerFrame = MeshUploadBudget.kDefaultMilliseconds;
     }
 
@@ -70,7 +73,10 @@ public sealed class FastNavigation : Component
         var last = SceneRenderer.Statistics;
         double predicted = PredictMs(frameMs, last.triangles, last.loadedTriangles, MeshUploadBudget.TakeArrivedTriangles());
         DetailCulling.DropBelowPixels = Next(DetailCulling.DropBelowPixels, frameMs, target_ms, moved || loading, now, ref _restSince, predicted);
-        DetailCulling.MaxDraws = DetailCulling.DropBelowPixels > 0 ? NextDrawCap(DetailCulling.MaxDraws, last.drawCalls, Math.Max(frameMs, predicted), target_ms) : 0;
+        double expected = Math.Max(frameMs, predicted);
+        bool dropping = DetailCulling.DropBelowPixels > 0;
+        DetailCulling.MaxDraws = dropping ? NextDrawCap(DetailCulling.MaxDraws, last.drawCalls, expected, target_ms) : 0;
+        DetailCulling.MaxTriangles = dropping ? NextTriangleCap(DetailCulling.MaxTriangles, last.triangles, expected, target_ms) : 0;
         MeshUploadBudget.MillisecondsPerFrame = UploadBudgetMs(frameMs, target_ms);
     }
 
@@ -90,18 +96,29 @@ public sealed class FastNavigation : Component
     /// expected time: over the target the cap falls in proportion (never below <see cref="kMinDraws"/>), well
     /// under it the cap rises by a quarter until it no longer limits anything.
     /// </summary>
-    public static int NextDrawCap(int cap, int lastDraws, double expectedMs, double targetMs)
+    public static int NextDrawCap(int cap, int lastDraws, double expectedMs, double targetMs) =>
+        (int)NextCap(cap, lastDraws, expectedMs, targetMs, kMinDraws, kNoDrawCap, releaseFarAboveLast: true);
+
+    /// <summary>
+    /// The next cap on a frame's triangles, as <see cref="NextDrawCap"/> does for the draws, except that it is
+    /// kept while detail is dropped however far above the last frame it is: a lower threshold can let many
+    /// triangles through at once, and the cap keeps that step within a quarter per frame.
+    /// </summary>
+    public static long NextTriangleCap(long cap, long lastTriangles, double expectedMs, double targetMs) =>
+        NextCap(cap, lastTriangles, expectedMs, targetMs, kMinTriangles, kNoTriangleCap, releaseFarAboveLast: false);
+
+    private static long NextCap(long cap, long last, double expectedMs, double targetMs, long floor, long none, bool releaseFarAboveLast)
     {
         if (targetMs <= 0 || expectedMs <= 0) return cap;
         if (expectedMs > targetMs)
         {
-            int basis = cap > 0 ? Math.Min(cap, Math.Max(lastDraws, kMinDraws)) : Math.Max(lastDraws, kMinDraws);
-            return Math.Max(kMinDraws, (int)(basis * targetMs / expectedMs));
+            long basis = cap > 0 ? Math.Min(cap, Math.Max(last, floor)) : Math.Max(last, floor);
+            return Math.Max(floor, (long)(basis * targetMs / expectedMs));
         }
         if (expectedMs < 0.6 * targetMs && cap > 0)
         {
-            int next = (int)(cap * 1.25);
-            return next >= kNoDrawCap || next > 2 * Math.Max(lastDraws, kMinDraws) ? 0 : next;
+            long next = (long)(cap * 1.25);
+            return next >= none || (releaseFarAboveLast && next > 2 * Math.Max(last, floor)) ? 0 : next;
         }
         return cap;
     }

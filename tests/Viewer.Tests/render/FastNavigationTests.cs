@@ -64,4 +64,13 @@ public sealed class FastNavigationTests
     [InlineData(0, 900, 40.0, 0)]       // no cap stays none
     public void The_draw_cap_follows_the_frame_time(int cap, int lastDraws, double expectedMs, int expected) =>
         Assert.Equal(expected, FastNavigation.NextDrawCap(cap, lastDraws, expectedMs, 100));
+
+    [Theory]
+    // cap, last frame's triangles, expected ms, expected cap
+    [InlineData(0L, 2_000_000L, 200.0, 1_000_000L)]   // over the target: in proportion
+    [InlineData(0L, 10_000L, 200.0, 100_000L)]        // never below the floor
+    [InlineData(400_000L, 20_000L, 40.0, 500_000L)]   // well under: a quarter more, however little was drawn
+    [InlineData(15_000_000L, 20_000L, 40.0, 0L)]      // up to where it no longer limits anything
+    public void The_triangle_cap_follows_the_frame_time_and_rises_a_quarter_at_a_time(long cap, long last, double expectedMs, long expected) =>
+        Assert.Equal(expected, FastNavigation.NextTriangleCap(cap, last, expectedMs, 100));
 }

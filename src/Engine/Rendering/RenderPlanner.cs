@@ -435,7 +435,7 @@ internal sealed class RenderPlanner
     /// <summary>Replaces the draws with those of one pass seen from (ox, oy, oz) through the planes.</summary>
     /// <param name="maxDraws">More than 0: things are taken largest on screen first, and once the draws reach this
     /// many the rest are left out before their parts are classified and probed (cut and transparent draws stay).</param>
-    /// <param name="maxTriangles">With <paramref name="maxDraws"/>: the same for the triangles the draws send.</param>
+    /// <param name="maxTriangles">The same for the triangles the draws send.</param>
     public void Collect(Camera? cam, double ox, double oy, double oz, ReadOnlySpan<Plane> planes, int mask, bool shadowPass, bool skipNear, int maxDraws = 0, long maxTriangles = 0)
     {
         int order = 0;
@@ -444,18 +444,18 @@ internal sealed class RenderPlanner
         HeldStarts.Clear(); HeldCounts.Clear(); HeldProbes.Clear();
         var renderers = MeshRenderer.Active;
         var requests = Graphics.Requests;
-        if (maxDraws <= 0)
+        if (maxDraws <= 0 && maxTriangles <= 0)
         {
             for (int i = 0; i < renderers.Count; i++) CollectRenderer(renderers[i], ox, oy, oz, planes, mask, shadowPass, skipNear, false, ref order);
             for (int i = 0; i < requests.Count; i++) CollectRequest(requests[i], cam, ox, oy, oz, planes, mask, shadowPass, skipNear, false, ref order);
             return;
         }
-        int n = RankBySize(renderers, requests, ox, oy, oz);
+        int n = RankBySize(renderers, requests, cam, mask, ox, oy, oz);
         long triangles = 0;
         for (int k = 0; k < n; k++)
         {
             int id = _rankIds[k];
-            bool over = Draws.Count >= maxDraws || (maxTriangles > 0 && triangles >= maxTriangles);
+            bool over = (maxDraws > 0 && Draws.Count >= maxDraws) || (maxTriangles > 0 && triangles >= maxTriangles);
             int before = Draws.Count;
             if (id >= 0) CollectRenderer(renderers[id], ox, oy, oz, planes, mask, shadowPass, skipNear, over, ref order);
             else CollectRequest(requests[~id], cam, ox, oy, oz, planes, mask, shadowPass, skipNear, over, ref order);
@@ -488,10 +488,10 @@ internal sealed class RenderPlanner
     private int[] _rankIds = Array.Empty<int>();
 
     /// <summary>
-    /// Renderers (their index) and requests (its complement) largest on screen first, as <see cref="KeepLargestDraws"/>
-    /// ranks draws: by the whole box, blended ones at half their size.
+    /// Renderers (their index) and requests (its complement) of the pass largest on screen first, as
+    /// <see cref="KeepLargestDraws"/> ranks draws: by the whole box, blended ones at half their size.
     /// </summary>
-    private int RankBySize(IReadOnlyList<MeshRenderer> renderers, List<Graphics.Request> requests, double ox, double oy, double oz)
+    private int RankBySize(IReadOnlyList<MeshRenderer> renderers, List<Graphics.Request> requests, Camera? cam, int mask, double ox, double oy, double oz)
     {
         int n = renderers.Count + requests.Count;
         if (_rankKeys.Length < n) { _rankKeys = new float[Math.Max(n, 2 * _rankKeys.Length)]; _rankIds = new int[_rankKeys.Length]; }
@@ -499,6 +499,7 @@ internal sealed class RenderPlanner
         for (int i = 0; i < renderers.Count; i++)
         {
             var mr = renderers[i];
+            if (((1 << (mr.sceneObject.layer & 31)) & mask) == 0) continue;
             var mesh = mr.DrawnMesh;
             float size = 0;
             if (mesh != null && !mesh.IsDestroyed)
@@ -511,6 +512,7 @@ internal sealed class RenderPlanner
         for (int i = 0; i < requests.Count; i++)
         {
             var r = requests[i];
+            if (((1 << (r.layer & 31)) & mask) == 0 || (cam != null && r.camera != null && r.camera != cam)) continue;
             var wb = RequestBox(r, ox, oy, oz, out _);
             // Transparent draws always stay: first, so that they count against the cap before it fills.
             float size = r.material.renderQueue >= SceneRenderer.TransparentQueueStart ? float.PositiveInfinity

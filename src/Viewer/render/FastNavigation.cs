@@ -72,7 +72,8 @@ public sealed class FastNavigation : Component
         bool loading = vm != null && vm.IsDownloadingData;
         var last = SceneRenderer.Statistics;
         double predicted = PredictMs(frameMs, last.triangles, last.loadedTriangles, MeshUploadBudget.TakeArrivedTriangles());
-        DetailCulling.DropBelowPixels = Next(DetailCulling.DropBelowPixels, frameMs, target_ms, moved || loading, now, ref _restSince, predicted);
+        float drop = Next(DetailCulling.DropBelowPixels, frameMs, target_ms, moved || loading, now, ref _restSince, predicted);
+        DetailCulling.DropBelowPixels = KeepWhileCapped(drop, moved || loading, DetailCulling.MaxDraws, DetailCulling.MaxTriangles);
         double expected = Math.Max(frameMs, predicted);
         bool dropping = DetailCulling.DropBelowPixels > 0;
         DetailCulling.MaxDraws = dropping ? NextDrawCap(DetailCulling.MaxDraws, last.drawCalls, expected, target_ms) : 0;
@@ -94,20 +95,18 @@ public sealed class FastNavigation : Component
     /// <summary>
     /// The next cap on a frame's draws (0: none) from the current one, the draws the last frame sent and its
     /// expected time: over the target the cap falls in proportion (never below <see cref="kMinDraws"/>), well
-    /// under it the cap rises by a quarter until it no longer limits anything.
+    /// under it the cap rises by a quarter up to <see cref="kNoDrawCap"/>. It is kept while detail is dropped
+    /// however far above the last frame it is: a lower threshold can let many things through at once, and the
+    /// cap keeps that step within a quarter per frame.
     /// </summary>
     public static int NextDrawCap(int cap, int lastDraws, double expectedMs, double targetMs) =>
-        (int)NextCap(cap, lastDraws, expectedMs, targetMs, kMinDraws, kNoDrawCap, releaseFarAboveLast: true);
+        (int)NextCap(cap, lastDraws, expectedMs, targetMs, kMinDraws, kNoDrawCap);
 
-    /// <summary>
-    /// The next cap on a frame's triangles, as <see cref="NextDrawCap"/> does for the draws, except that it is
-    /// kept while detail is dropped however far above the last frame it is: a lower threshold can let many
-    /// triangles through at once, and the cap keeps that step within a quarter per frame.
-    /// </summary>
+    /// <summary>The next cap on a frame's triangles, as <see cref="NextDrawCap"/> does for the draws.</summary>
     public static long NextTriangleCap(long cap, long lastTriangles, double expectedMs, double targetMs) =>
-        NextCap(cap, lastTriangles, expectedMs, targetMs, kMinTriangles, kNoTriangleCap, releaseFarAboveLast: false);
+        NextCap(cap, lastTriangles, expectedMs, targetMs, kMinTriangles, kNoTriangleCap);
 
-    private static long NextCap(long cap, long last, double expectedMs, double targetMs, long floor, long none, bool releaseFarAboveLast)
+    private static long NextCap(long cap, long last, double expectedMs, double targetMs, long floor, long none)
     {
         if (targetMs <= 0 || expectedMs <= 0) return cap;
         if (expectedMs > targetMs)
@@ -118,10 +117,20 @@ public sealed class FastNavigation : Component
         if (expectedMs < 0.6 * targetMs && cap > 0)
         {
             long next = (long)(cap * 1.25);
-            return next >= none || (releaseFarAboveLast && next > 2 * Math.Max(last, floor)) ? 0 : next;
+            return next >= none ? 0 : next;
         }
         return cap;
     }
+
+    /// <summary>The threshold that keeps the caps in force while they still limit anything (a pixel, which leaves nothing visible out).</summary>
+    public const float kCappedPixels = 1;
+
+    /// <summary>
+    /// While the view is busy, detail comes back whole only once the caps no longer limit anything: they give it
+    /// back a quarter per frame, and ending them at once would send everything they held back in one frame.
+    /// </summary>
+    public static float KeepWhileCapped(float drop, bool busy, int maxDraws, long maxTriangles) =>
+        drop == 0 && busy && (maxDraws > 0 || maxTriangles > 0) ? kCappedPixels : drop;
 
     /// <summary>Main-thread upload time for the next frame: half of what the last frame left under the target, within bounds.</summary>
     public static double UploadBudgetMs(double lastFrameMs, double targetMs)

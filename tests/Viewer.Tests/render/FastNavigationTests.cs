@@ -60,7 +60,8 @@ public sealed class FastNavigationTests
     [InlineData(0, 150, 900.0, 120)]    // never below the floor
     [InlineData(400, 400, 80.0, 400)]   // near the target: hold
     [InlineData(400, 400, 40.0, 500)]   // well under: a quarter more
-    [InlineData(3500, 900, 40.0, 0)]    // far above what is drawn: no cap
+    [InlineData(3500, 900, 40.0, 0)]    // up to where it no longer limits anything
+    [InlineData(1000, 200, 40.0, 1250)] // kept far above what is drawn: a lower threshold may let many through at once
     [InlineData(0, 900, 40.0, 0)]       // no cap stays none
     public void The_draw_cap_follows_the_frame_time(int cap, int lastDraws, double expectedMs, int expected) =>
         Assert.Equal(expected, FastNavigation.NextDrawCap(cap, lastDraws, expectedMs, 100));
@@ -73,4 +74,13 @@ public sealed class FastNavigationTests
     [InlineData(15_000_000L, 20_000L, 40.0, 0L)]      // up to where it no longer limits anything
     public void The_triangle_cap_follows_the_frame_time_and_rises_a_quarter_at_a_time(long cap, long last, double expectedMs, long expected) =>
         Assert.Equal(expected, FastNavigation.NextTriangleCap(cap, last, expectedMs, 100));
+
+    [Theory]
+    [InlineData(0f, true, 300, 0L, 1f)]          // busy and capped: the caps stay in force
+    [InlineData(0f, true, 0, 400_000L, 1f)]
+    [InlineData(0f, true, 0, 0L, 0f)]            // nothing capped any more: full detail
+    [InlineData(0f, false, 300, 400_000L, 0f)]   // at rest: full detail at once
+    [InlineData(6f, true, 300, 0L, 6f)]          // still dropping: as it is
+    public void Full_detail_comes_back_while_busy_only_once_the_caps_no_longer_limit_anything(float drop, bool busy, int draws, long triangles, float expected) =>
+        Assert.Equal(expected, FastNavigation.KeepWhileCapped(drop, busy, draws, triangles));
 }

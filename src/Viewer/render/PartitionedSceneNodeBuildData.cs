@@ -208,7 +208,12 @@ public sealed class PartitionedSceneNodeBuildData
                 }
             }
         }
+        // Assembling the node (its objects registered, states applied, the object shown) is main-thread work of
+        // the build too: nodes finishing together share the frames' budget instead of one frame.
+        while (!MeshUploadBudget.TryTake()) yield return null;
+        long tf = Stopwatch.GetTimestamp();
         OnAllFrameTasksFinished(combined);
+        MeshUploadBudget.Spent(tf);
     }
 
     public void OnSuccessCombinedMesh(Engine.Bundle? bundle, int bundle_group_idx)

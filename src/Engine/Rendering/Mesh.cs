@@ -100,11 +100,30 @@ public sealed class Mesh : Asset
     private static T[] Copy<T>(T[]? a) => a == null || a.Length == 0 ? Array.Empty<T>() : (T[])a.Clone();
 
     /// <summary>
+    /// Takes the vertex arrays as they are, without copying them (null: none): for data built for this mesh
+    /// alone, whose builder gives the arrays up (a mesh merged off the main thread).
+    /// </summary>
+    public void AdoptVertexData(Vector3[] vertices, Vector3[]? normals, Vector2[]? uv, Vector2[]? uv2, Vector4[]? tangents, Color[]? colors)
+    {
+        _vertices = vertices ?? Array.Empty<Vector3>();
+        _normals = normals ?? Array.Empty<Vector3>();
+        _uv0 = uv ?? Array.Empty<Vector2>();
+        _uv1 = uv2 ?? Array.Empty<Vector2>();
+        _tangents = tangents ?? Array.Empty<Vector4>();
+        _colors = colors ?? Array.Empty<Color>();
+        _dirty = true;
+    }
+
+    /// <summary>
     /// Sets a sub-mesh's indices. Every index must name a vertex and fit the index format; when one
     /// does not, the sub-mesh is left empty, the problem is logged and false is returned (the GPU
     /// would read outside the buffers otherwise).
     /// </summary>
-    public bool SetIndices(int[] indices, MeshTopology topology, int submesh, bool calculateBounds = true)
+    public bool SetIndices(int[] indices, MeshTopology topology, int submesh, bool calculateBounds = true) =>
+        SetIndices(indices, topology, submesh, calculateBounds, adopt: false);
+
+    /// <summary>As <see cref="SetIndices(int[], MeshTopology, int, bool)"/>, keeping the array itself when <paramref name="adopt"/> (the caller gives it up).</summary>
+    public bool SetIndices(int[] indices, MeshTopology topology, int submesh, bool calculateBounds, bool adopt)
     {
         if ((uint)submesh >= (uint)_subMeshes.Length)
             throw new ArgumentOutOfRangeException(nameof(submesh), $"Sub-mesh {submesh} out of range (count {_subMeshes.Length})");
@@ -118,7 +137,7 @@ public sealed class Mesh : Asset
             _subMeshes[submesh] = new SubMesh { indices = Array.Empty<int>(), topology = topology };
             return false;
         }
-        _subMeshes[submesh] = new SubMesh { indices = (int[])indices.Clone(), topology = topology };
+        _subMeshes[submesh] = new SubMesh { indices = adopt ? indices : (int[])indices.Clone(), topology = topology };
         if (calculateBounds) RecalculateBounds();
         return true;
     }

@@ -25,19 +25,17 @@ internal static class SceneEngineAssets
         return mesh;
     }
 
-    /// <summary>A merged mesh from CPU-merged data (one triangle sub-mesh, then the feature edges as lines when there are any).</summary>
+    /// <summary>
+    /// A merged mesh from CPU-merged data (one triangle sub-mesh, then the feature edges as lines when there are
+    /// any). The mesh takes the data's arrays over: they were merged for it alone.
+    /// </summary>
     public static Mesh MergedMesh(MergedMeshData d, string name)
     {
         var mesh = new Mesh(name) { indexFormat = d.use_32bit_indices ? IndexFormat.UInt32 : IndexFormat.UInt16 };
-        mesh.vertices = d.vertices;
-        if (d.normals != null) mesh.normals = d.normals;
-        if (d.uv != null) mesh.uv = d.uv;
-        if (d.tangents != null) mesh.tangents = d.tangents;
-        if (d.colors != null) mesh.colors = ToColors(d.colors);
-        mesh.SetUVs(1, d.uv2);
+        mesh.AdoptVertexData(d.vertices, d.normals, d.uv, d.uv2, d.tangents, d.colors != null ? ToColors(d.colors) : null);
         mesh.subMeshCount = d.HasEdges ? 2 : 1;
-        mesh.SetIndices(d.indices, MeshTopology.Triangles, 0, calculateBounds: false);
-        if (d.HasEdges) mesh.SetIndices(d.edge_indices, MeshTopology.Lines, 1, calculateBounds: false);
+        mesh.SetIndices(d.indices, MeshTopology.Triangles, 0, calculateBounds: false, adopt: true);
+        if (d.HasEdges) mesh.SetIndices(d.edge_indices, MeshTopology.Lines, 1, calculateBounds: false, adopt: true);
         mesh.bounds = d.bounds;
         // Which objects may get a section cap, found with the merge (off the main thread).
         if (d.submeshes_closed.Length == d.submeshes_index_ranges.Length) MeshClosure.SetClosedRuns(mesh, d.submeshes_index_ranges, d.submeshes_closed);

@@ -72,8 +72,13 @@ public sealed class ViewerLines(List<string> lines)
     public List<(string name, int x, int y)> DumpAll()
     {
         int from = Mark();
-        EndToEndInputTests.X("keydown", "F9"); Thread.Sleep(400); EndToEndInputTests.X("keyup", "F9");
-        Assert.True(EndToEndInputTests.WaitFor(() => Has("UI dump: ", from), 15), "no layout dump:\n" + Tail());
+        // A press the window missed (still starting, or a slow frame under load) is pressed again.
+        bool dumped = EndToEndInputTests.WaitFor(() =>
+        {
+            EndToEndInputTests.X("keydown", "F9"); Thread.Sleep(400); EndToEndInputTests.X("keyup", "F9");
+            return EndToEndInputTests.WaitFor(() => Has("UI dump: ", from), 5);
+        }, 20);
+        Assert.True(dumped, "no layout dump:\n" + Tail());
         var shown = new List<(string, int, int)>();
         lock (lines)
             foreach (var l in lines.Skip(from))

@@ -208,6 +208,8 @@ public sealed class PartitionedSceneNodeBuildData
                 }
             }
         }
+        // Shown only once the first draws of its materials are warm (see ShaderWarmUp).
+        while (ShaderWarmUp.Holding && !scene_engine_representation.released) yield return null;
         OnAllFrameTasksFinished(combined);
     }
 

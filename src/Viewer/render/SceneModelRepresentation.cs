@@ -104,6 +104,7 @@ public sealed class SceneModelRepresentation : IModelRepresentation, ISceneShade
         };
         // The shared edge material may be new: it takes the section plane's current state like the model materials.
         context.clipping_shader_manager.ApplyCurrentKeyword(EdgeRendering.Material);
+        ShaderWarmUp.QueueModel(representation, scene.scene_material_definitions, context.clipping_shader_manager);
         context.models.Add(this);
         SyncAppearance();
     }

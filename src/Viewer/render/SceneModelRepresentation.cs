@@ -64,6 +64,7 @@ public sealed class SceneRenderContext
         models.RemoveAll(m => m.representation.released);
         foreach (var m in models) m.SyncAppearance();
         clipping_shader_manager.Update(models);
+        ShaderWarmUp.Update();
     }
 
     /// <summary>A fresh category registry (the viewer's return to its initial state).</summary>

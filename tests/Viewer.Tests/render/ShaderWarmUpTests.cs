@@ -39,7 +39,7 @@ public class ShaderWarmUpTests
                 new MaterialDefinition { material_id = 3, normalTextureIdx = 0 },
                 new MaterialDefinition { material_id = 4, alphaMode = MaterialDefinition.kAlphaModeBlend, pbr_metallic_roughness = { baseColorFactor = new[] { 1f, 0f, 0f, 0.5f } } },
             };
-            var rep = new SceneEngineRepresentation("warm", new Bounds(Vector3.Zero, Vector3.One), null, null, new TextureDefinition[1], 0, null);
+            var rep = new SceneEngineRepresentation("warm", new Bounds(Vector3.Zero, Vector3.One), null, null, new TextureDefinition[1], 1, null);
             var tex = new Texture2D(2, 2);
             rep.engine_scene_texture_definitions[0] = tex;
             ShaderWarmUp.QueueModel(rep, defs, null);
@@ -47,6 +47,20 @@ public class ShaderWarmUpTests
             for (int i = 0; i < 100 && Graphics.PendingPrewarms > 0; i++) Application.RunFrame();
             Assert.Equal(0, Graphics.PendingPrewarms);
             Assert.False(ShaderWarmUp.Holding);
+            // The forced-transparent versions wait until the model's loading has settled.
+            rep.engine_scene_nodes[0].BeginLoad();
+            ShaderWarmUp.Update();
+            Assert.Equal(0, Graphics.PendingPrewarms);
+            rep.engine_scene_nodes[0].load_status = SceneObjectManagerStatus.LOADED;
+            var still = System.Diagnostics.Stopwatch.StartNew();
+            while ((ShaderWarmUp.DeferredPending || Graphics.PendingPrewarms > 0) && still.Elapsed.TotalSeconds < 10)
+            {
+                ShaderWarmUp.Update();
+                Application.RunFrame();
+            }
+            Assert.False(ShaderWarmUp.DeferredPending);
+            Assert.Equal(0, Graphics.PendingPrewarms);
+            Assert.True(still.Elapsed.TotalSeconds >= ShaderWarmUp.kRestSeconds);
 
             // A stored piece as the node builds make it: normals, uv, the slot in uv2, then its feature edges.
             var stored = new SerializableMesh

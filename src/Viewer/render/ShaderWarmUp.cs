@@ -33,12 +33,12 @@ public static class ShaderWarmUp
     public static void QueueModel(SceneEngineRepresentation representation, MaterialDefinition[]? definitions, ClippingShaderManager? clipping)
     {
         if (definitions == null || definitions.Length == 0 || !Graphics.CanPrewarm) return;
-        var ids = new int[definitions.Length];
-        for (int i = 0; i < ids.Length; i++) ids[i] = i;
+        // Only the stored records: a missing one would be reported here as a bad id no piece has used yet.
+        var ids = Enumerable.Range(0, definitions.Length).Where(i => definitions[i] != null).ToArray();
         var textures = representation.engine_scene_texture_definitions;
         var opaque = SceneEngineAssets.GetEngineMaterialForIds(ids, textures, definitions, representation.engine_material_instances);
         var transparent = SceneEngineAssets.GetEngineTransparentMaterialForIds(ids, textures, definitions, representation.transparent_engine_material_instances);
-        for (int i = 0; i < ids.Length; i++) Queue(opaque[i], definitions[i]?.normalTextureIdx >= 0, clipping);
+        for (int i = 0; i < ids.Length; i++) Queue(opaque[i], definitions[ids[i]].normalTextureIdx >= 0, clipping);
         if (EdgeRendering.Enabled)
         {
             var edges = EdgeRendering.Material;
@@ -53,7 +53,7 @@ public static class ShaderWarmUp
         s_queued_at = Stopwatch.GetTimestamp();
         // The forced-transparent versions serve the transparency switches: warmed later, at rest (see Update).
         var normal_maps = new bool[ids.Length];
-        for (int i = 0; i < ids.Length; i++) normal_maps[i] = definitions[i]?.normalTextureIdx >= 0;
+        for (int i = 0; i < ids.Length; i++) normal_maps[i] = definitions[ids[i]].normalTextureIdx >= 0;
         s_deferred.Add(new Deferred(representation, transparent, normal_maps, clipping));
     }
 

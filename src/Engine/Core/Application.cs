@@ -139,6 +139,7 @@ public static class Application
         Scene.Current = new Scene();
         // Draw requests made outside a frame would otherwise be drawn in the next test's first frame.
         Graphics.EndFrame();
+        Graphics.ClearPrewarms();
         Renderer = null;
         AfterSceneDrawn = null;
         BeforeSceneDrawn = null;

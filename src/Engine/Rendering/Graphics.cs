@@ -182,4 +182,47 @@ public static class Graphics
 
     /// <summary>Number of requests made this frame so far.</summary>
     public static int PendingRequestCount => _requests.Count;
+
+    /// <summary>A warm-up draw waiting for the renderer; instanced ones carry one placement.</summary>
+    internal sealed class WarmUp
+    {
+        public Mesh mesh = null!;
+        public int submesh;
+        public Material material = null!;
+        public Request? instanced;
+        public bool receiveShadows;
+        public int layer;
+    }
+
+    private static readonly Queue<WarmUp> _warmUps = new();
+    internal static Queue<WarmUp> WarmUps => _warmUps;
+
+    /// <summary>
+    /// Asks for one draw of a sub-mesh with a material, instanced or not, that reaches no pixel: the driver builds
+    /// the program and the pipeline state the same draw of a real mesh with that vertex layout needs (a software
+    /// driver does it on the first draw, taking tens of milliseconds), so that draw comes later without the stall.
+    /// The renderer sends them in the main camera's pass in the order asked, within its warm-up budget per frame.
+    /// Without a GL context nothing would send them: ignored.
+    /// </summary>
+    public static void Prewarm(Mesh mesh, int submeshIndex, Material material, bool instanced, bool receiveShadows = true, int layer = 0)
+    {
+        if (mesh == null || material == null || mesh.IsDestroyed || material.IsDestroyed || !CanPrewarm) return;
+        var w = new WarmUp { mesh = mesh, submesh = submeshIndex, material = material, receiveShadows = receiveShadows, layer = layer };
+        if (instanced)
+        {
+            var r = new Request { mesh = mesh, submesh = submeshIndex, material = material, matrix = Matrix4x4.identity, layer = layer, instanceCount = 1, instanceData = new float[16] };
+            Matrix4x4.identity.CopyTo(r.instanceData);
+            w.instanced = r;
+        }
+        _warmUps.Enqueue(w);
+    }
+
+    /// <summary>Whether <see cref="Prewarm"/> queues anything (there is a GL context to send it to).</summary>
+    public static bool CanPrewarm => GLDevice.Gl != null;
+
+    /// <summary>Warm-up draws asked for and not sent yet.</summary>
+    public static int PendingPrewarms => _warmUps.Count;
+
+    /// <summary>Forgets the warm-up draws not sent yet (a new window, or tests).</summary>
+    public static void ClearPrewarms() => _warmUps.Clear();
 }

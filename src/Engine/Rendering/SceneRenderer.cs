@@ -37,7 +37,7 @@ public struct RenderStatistics
 /// Positions reach the GPU relative to the camera; depth is reversed into a float buffer (our own
 /// framebuffer, blitted to the window or resolved through <see cref="PostAntialiasing"/>) when the context has glClipControl.
 /// </summary>
-public sealed class SceneRenderer : IFrameRenderer, IDisposable
+public sealed partial class SceneRenderer : IFrameRenderer, IDisposable
 {
     public const int TransparentQueueStart = 2501;
     public const int OverlayQueue = 4000;
@@ -467,6 +467,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             _shadowMatrixCam = bias * _shadow.viewProj * shift;
         }
         _state = new GlState { init = false };
+        DrawWarmUps(gl, cam, x, y);
         // Caps need the stencil of our own target; the window's framebuffer may have none.
         bool caps = SectionCaps.enabled && _ownTarget;
         if (caps) gl.StencilMask(0xFF);

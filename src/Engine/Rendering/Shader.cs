@@ -140,6 +140,9 @@ public sealed class Shader
         return p;
     }
 
+    /// <summary>GL programs compiled so far, by every shader (a warm-up is checked by it not rising).</summary>
+    public static int CompiledProgramCount => ShaderCache.CompileCount;
+
     /// <summary>Number of compiled variants (tests check the cache).</summary>
     internal int VariantCount => _variants.Count;
 

@@ -208,6 +208,8 @@ public sealed class PartitionedSceneNodeBuildData
                 }
             }
         }
+        // Shown only once the first draws of its materials are warm (see ShaderWarmUp).
+        while (ShaderWarmUp.Holding && !scene_engine_representation.released) yield return null;
         // Assembling the node (its objects registered, states applied, the object shown) is main-thread work of
         // the build too: nodes finishing together share the frames' budget instead of one frame.
         while (!MeshUploadBudget.TryTake()) yield return null;

@@ -64,6 +64,7 @@ public sealed class SceneRenderContext
         models.RemoveAll(m => m.representation.released);
         foreach (var m in models) m.SyncAppearance();
         clipping_shader_manager.Update(models);
+        ShaderWarmUp.Update();
     }
 
     /// <summary>A fresh category registry (the viewer's return to its initial state).</summary>
@@ -104,6 +105,7 @@ public sealed class SceneModelRepresentation : IModelRepresentation, ISceneShade
         };
         // The shared edge material may be new: it takes the section plane's current state like the model materials.
         context.clipping_shader_manager.ApplyCurrentKeyword(EdgeRendering.Material);
+        ShaderWarmUp.QueueModel(representation, scene.scene_material_definitions, context.clipping_shader_manager);
         context.models.Add(this);
         SyncAppearance();
     }

@@ -22,25 +22,27 @@ public readonly record struct SceneObjectLocation(
 /// </summary>
 public sealed class SceneObjectDB
 {
-    public readonly Dictionary<string, List<SceneObjectLocation>> scene_objects_decomposition = new(StringComparer.Ordinal);
+    // An array per id, not a list: most ids have one location, and a model holds about a hundred thousand of
+    // them (one object each instead of two, for the collector to keep).
+    public readonly Dictionary<string, SceneObjectLocation[]> scene_objects_decomposition = new(StringComparer.Ordinal);
 
     // A small number per distinct id, so isolations test a flag instead of hashing every object's id.
     private readonly Dictionary<string, int> index_of_id = new(StringComparer.Ordinal);
 
     // Ids registered per node, so an unload can take them out without scanning the whole map.
     private readonly Dictionary<int, List<string>> ids_per_node = new();
-    private static readonly List<SceneObjectLocation> kEmpty = new();
 
     public void RegisterObject(string guid, SceneObjectLocation object_location)
     {
         lock (this)
         {
-            if (!scene_objects_decomposition.TryGetValue(guid, out var list))
+            ref var places = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(scene_objects_decomposition, guid, out _);
+            if (places == null) places = [object_location];
+            else
             {
-                list = new List<SceneObjectLocation>(1);
-                scene_objects_decomposition.Add(guid, list);
+                Array.Resize(ref places, places.Length + 1);
+                places[^1] = object_location;
             }
-            list.Add(object_location);
             if (!ids_per_node.TryGetValue(object_location.node_idx, out var ids))
             {
                 ids = new List<string>();
@@ -54,7 +56,7 @@ public sealed class SceneObjectDB
     public IReadOnlyList<SceneObjectLocation> GetObjectDecomposition(string guid)
     {
         lock (this)
-            return scene_objects_decomposition.TryGetValue(guid, out var list) ? list : kEmpty;
+            return scene_objects_decomposition.TryGetValue(guid, out var places) ? places : [];
     }
 
     public bool Contains(string guid)
@@ -70,9 +72,10 @@ public sealed class SceneObjectDB
             if (!ids_per_node.Remove(node_idx, out var ids)) return;
             foreach (var id in ids)
             {
-                if (!scene_objects_decomposition.TryGetValue(id, out var list)) continue;
-                list.RemoveAll(l => l.node_idx == node_idx);
-                if (list.Count == 0) scene_objects_decomposition.Remove(id);
+                if (!scene_objects_decomposition.TryGetValue(id, out var places)) continue;
+                var kept = Array.FindAll(places, l => l.node_idx != node_idx);
+                if (kept.Length == 0) scene_objects_decomposition.Remove(id);
+                else if (kept.Length != places.Length) scene_objects_decomposition[id] = kept;
             }
         }
     }

@@ -152,6 +152,8 @@ public static class Report
             Row($"culling ratio (triangles drawn / loaded, median), {p}", $"viewerpath.{p}.cull_ratio_median");
         }
         Row("frame time p99 while loading, orbit with the default frame target", "viewerpath.orbit_fast.frame_ms_p99_while_loading", " ms");
+        Row("the same after the first geometry (the loading target)", "viewerpath.orbit_fast.frame_ms_p99_after_first_geometry_while_loading", " ms");
+        Row("frames over the target after the first geometry, orbit while loading", "viewerpath.orbit_fast.frames_over_target_while_loading");
         Row("time to first full-detail view from a cold start", "viewerpath.cold_start.full_detail_from_launch_s", " s");
         // Where the time from launch to full detail goes.
         Row("cold start: first frame after launch", "viewerpath.cold_start.first_frame_from_launch_s", " s");

@@ -29,9 +29,15 @@ public class ViewerVrSceneManagerTests : VrRigTestBase
         Assert.False(vr.turn_provider!.enabled);
         Assert.False(vr.left_xr_interactor_line_visual!.enabled);
         Assert.Equal(100f, vr.right_xr_interactor_line_visual!.lineLength);
-        // The panels' text is not run through the antialiasing pass, whatever the quality level.
-        QualitySettings.SetQualityLevel(QualitySettings.kHigh);
-        Assert.Equal(AntialiasingMode.Off, PostAntialiasing.Mode);
+        // The panels' text is not run through the antialiasing pass, whatever the quality level (the level is
+        // process-wide: put back for the tests after this one).
+        int level = QualitySettings.GetQualityLevel();
+        try
+        {
+            QualitySettings.SetQualityLevel(QualitySettings.kHigh);
+            Assert.Equal(AntialiasingMode.Off, PostAntialiasing.Mode);
+        }
+        finally { QualitySettings.SetQualityLevel(level); }
     }
 
     [Fact]

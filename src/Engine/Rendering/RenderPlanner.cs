@@ -321,9 +321,7 @@ internal sealed class RenderPlanner
         {
             ref var d = ref draws[i];
             bool keep = d.cut || d.queue >= SceneRenderer.TransparentQueueStart;
-            // Blended draws among the opaque ones (edges over their surfaces) go before surfaces of their size.
-            float weight = d.blend ? 0.5f : 1f;
-            _drawSizes[i] = keep ? float.PositiveInfinity : weight * PixelsAcross(d.box, 2f * d.box.extents.Length());
+            _drawSizes[i] = keep ? float.PositiveInfinity : RankSize(d.material, d.box);
             if (!keep) candidates++;
         }
         int drop = Math.Min(n - max, candidates);
@@ -468,21 +466,25 @@ internal sealed class RenderPlanner
     {
         var mesh = d.mesh;
         if (mesh.GpuTopology(d.submesh) != MeshTopology.Triangles) return 0;
-        long perPlacement = mesh.GpuIndexCount(d.submesh) / 3;
-        if (d.instanced is { } r)
+        // Counted in placements for an instanced draw, in indices otherwise; the whole draw when it has no runs.
+        long whole = d.instanced is { } r ? r.instanceCount : mesh.GpuIndexCount(d.submesh), units = whole;
+        if (d.rangeLength > 0 || d.heldLength > 0)
         {
-            if (d.rangeLength == 0 && d.heldLength == 0) return perPlacement * r.instanceCount;
-            long placements = 0;
-            for (int k = d.rangeOffset; k < d.rangeOffset + d.rangeLength; k++) placements += RunCounts[k];
-            for (int k = d.heldOffset; k < d.heldOffset + d.heldLength; k++) placements += HeldStarts[k] < 0 ? r.instanceCount : HeldCounts[k];
-            return perPlacement * Math.Min(placements, r.instanceCount);
+            units = 0;
+            for (int k = d.rangeOffset; k < d.rangeOffset + d.rangeLength; k++) units += RunCounts[k];
+            for (int k = d.heldOffset; k < d.heldOffset + d.heldLength; k++) units += HeldStarts[k] < 0 ? whole : HeldCounts[k];
+            units = Math.Min(units, whole);
         }
-        if (d.rangeLength == 0 && d.heldLength == 0) return perPlacement;
-        long indices = 0;
-        for (int k = d.rangeOffset; k < d.rangeOffset + d.rangeLength; k++) indices += RunCounts[k];
-        for (int k = d.heldOffset; k < d.heldOffset + d.heldLength; k++) indices += HeldStarts[k] < 0 ? mesh.GpuIndexCount(d.submesh) : HeldCounts[k];
-        return Math.Min(indices, mesh.GpuIndexCount(d.submesh)) / 3;
+        return d.instanced != null ? units * (mesh.GpuIndexCount(d.submesh) / 3) : units / 3;
     }
+
+    /// <summary>
+    /// What a capped pass ranks a draw of the material by: its size on screen, blended ones among the opaque
+    /// (edges over their surfaces) at half theirs, so they go before surfaces of their size; transparent ones,
+    /// which always stay, first.
+    /// </summary>
+    private float RankSize(Material m, in Bounds box) => m.renderQueue >= SceneRenderer.TransparentQueueStart ? float.PositiveInfinity
+        : (m.Blends ? 0.5f : 1f) * PixelsAcross(box, 2f * box.extents.Length());
 
     private float[] _rankKeys = Array.Empty<float>();
     private int[] _rankIds = Array.Empty<int>();
@@ -513,11 +515,8 @@ internal sealed class RenderPlanner
         {
             var r = requests[i];
             if (((1 << (r.layer & 31)) & mask) == 0 || (cam != null && r.camera != null && r.camera != cam)) continue;
-            var wb = RequestBox(r, ox, oy, oz, out _);
             // Transparent draws always stay: first, so that they count against the cap before it fills.
-            float size = r.material.renderQueue >= SceneRenderer.TransparentQueueStart ? float.PositiveInfinity
-                : (r.material.Blends ? 0.5f : 1f) * PixelsAcross(wb, 2f * wb.extents.Length());
-            _rankKeys[w] = -size; _rankIds[w++] = ~i;
+            _rankKeys[w] = -RankSize(r.material, RequestBox(r, ox, oy, oz, out _)); _rankIds[w++] = ~i;
         }
         Array.Sort(_rankKeys, _rankIds, 0, w);
         return w;

@@ -79,6 +79,9 @@ public static class MeshUploadBudget
 
     /// <summary>Records main-thread time spent on an upload that <see cref="TryTake"/> allowed.</summary>
     public static void Spent(long startTimestamp) => StreamingTimings.AddUpload(uploads.Spent(startTimestamp));
+
+    /// <summary>Records main-thread time of other build work that <see cref="TryTake"/> allowed (not counted as uploads).</summary>
+    public static void SpentBuilding(long startTimestamp) => uploads.Spent(startTimestamp);
 }
 
 /// <summary>
@@ -215,7 +218,7 @@ public sealed class PartitionedSceneNodeBuildData
         while (!MeshUploadBudget.TryTake()) yield return null;
         long tf = Stopwatch.GetTimestamp();
         OnAllFrameTasksFinished(combined);
-        MeshUploadBudget.Spent(tf);
+        MeshUploadBudget.SpentBuilding(tf);
     }
 
     public void OnSuccessCombinedMesh(Engine.Bundle? bundle, int bundle_group_idx)
